@@ -1,0 +1,73 @@
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// Base class of every behaviour. Call order, kept true by <see cref="Host"/>:
+/// <code>
+///  assembled  fields set by a builder or template; no callback has run
+///  OnCreate   the object became live and is shown (a hidden object waits until first shown)
+///  OnStart    once, before the component's first step or frame
+///  per frame: OnStep (each fixed 0.02 s step) and OnContact (after each step),
+///             OnFrame, routines, OnAfterFrame
+///  OnShow / OnHide   the object's active-in-hierarchy flag changed after creation
+///  OnDestroyed       at the end of the frame in which the object was destroyed
+///  OnQuit            the host is shutting down
+/// </code>
+/// Hidden objects get no step, frame or contact callbacks; they resume when shown.
+/// </summary>
+public abstract class Component
+{
+    private static long s_nextCreationId;
+
+    internal readonly long CreationId = Interlocked.Increment(ref s_nextCreationId);
+    internal ComponentState State = ComponentState.Assembled;
+    internal SceneObject? OwnerObject;
+
+    public SceneObject Object => OwnerObject ?? throw new InvalidOperationException("Component is not attached to an object.");
+    public Transform Transform => Object.Transform;
+
+    /// <summary>The host this component runs on; only valid once the object is live.</summary>
+    public Host Host => Object.Host ?? throw new InvalidOperationException("Object is not live yet.");
+
+    /// <summary>True once OnCreate has run and until the object is removed.</summary>
+    public bool IsLive => State is ComponentState.Created or ComponentState.Started;
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    public Coroutine StartRoutine(IEnumerable<RoutineWait?> routine) => Host.Routines.Start(this, routine);
+
+    public virtual void OnCreate() { }
+    public virtual void OnStart() { }
+    public virtual void OnStep() { }
+    public virtual void OnFrame() { }
+    public virtual void OnAfterFrame() { }
+    public virtual void OnContact(Contact contact) { }
+    public virtual void OnShow() { }
+    public virtual void OnHide() { }
+    public virtual void OnDestroyed() { }
+    public virtual void OnQuit() { }
+
+    internal void TransitionTo(ComponentState next)
+    {
+        var ok = (State, next) switch
+        {
+            (ComponentState.Assembled, ComponentState.Created) => true,
+            (ComponentState.Created, ComponentState.Started) => true,
+            (_, ComponentState.Destroyed) => State != ComponentState.Destroyed,
+            _ => false,
+        };
+        if (!ok)
+        {
+            throw new InvalidOperationException($"{GetType().Name}: lifecycle cannot go from {State} to {next}.");
+        }
+
+        State = next;
+    }
+}
+
+internal enum ComponentState
+{
+    Assembled,
+    Created,
+    Started,
+    Destroyed,
+}

@@ -1,0 +1,578 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Bonecrash.Engine;
+
+/// <summary>How a host is put together. Every part has a real default; tests swap in scripted parts.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Data folder (settings, level file, log, analytics). Null: resolved from the environment.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Seed of <see cref="Host.Random"/>.</summary>
+    public int Seed { get; set; } = 1;
+
+    public IInputSource? Input { get; set; }
+    public ISoundDevice? SoundDevice { get; set; }
+    public ILog? Log { get; set; }
+    public IDevice? Device { get; set; }
+    public IHttp? Http { get; set; }
+    public IAdvertService? Adverts { get; set; }
+    public IAnalyticsService? Analytics { get; set; }
+
+    /// <summary>Keep stored settings in memory only (no file).</summary>
+    public bool InMemorySettings { get; set; }
+
+    /// <summary>Screen size in pixels until the backend reports the window's.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>At most this many fixed steps per frame; a longer backlog is dropped.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Real frame times are clamped to this many seconds, so a stall does not explode the physics.</summary>
+    public float MaxFrameTime { get; set; } = 0.25f;
+}
+
+/// <summary>One running game: clock, input, settings, scenes, physics, UI, sound and services.</summary>
+public sealed partial class Host : IDisposable
+{
+    private static readonly ConcurrentDictionary<Type, Callbacks> s_callbacks = new();
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _stepList = new();
+    private readonly List<Component> _frameList = new();
+    private readonly List<Component> _afterList = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly IInputSource _inputSource;
+    private readonly int _maxSteps;
+    private readonly float _maxFrameTime;
+    private double _accumulator;
+    private bool _disposed;
+
+    public Host(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        _maxSteps = Math.Max(1, options.MaxStepsPerFrame);
+        _maxFrameTime = options.MaxFrameTime > 0 ? options.MaxFrameTime : 0.25f;
+        _inputSource = options.Input ?? new NoInput();
+
+        DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        Log = options.Log ?? new FileLog(Path.Combine(DataDirectory, "bonecrash.log"), echoToConsole: !Console.IsOutputRedirected);
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Input = new InputState(Time);
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Scenes = new Scenes(this);
+        Templates = new Templates(this);
+        Routines = new Routines(this);
+        Settings = options.InMemorySettings
+            ? StoredSettings.InMemory()
+            : StoredSettings.Open(Path.Combine(DataDirectory, "settings.json"), Log);
+        Device = options.Device ?? new LocalDevice(Log);
+        Http = options.Http ?? new HttpService(Log);
+        Analytics = options.Analytics ?? new LocalAnalytics(Path.Combine(DataDirectory, "analytics.jsonl"), Log);
+        Adverts = options.Adverts ?? new LocalAdverts(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this, options.SoundDevice ?? new SilentSoundDevice());
+        Ui = new UiSystem(this);
+        Renderer = new Renderer(this);
+    }
+
+    public HostOptions Options { get; }
+    public string DataDirectory { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public Screen Screen { get; }
+    public Scenes Scenes { get; }
+    public Templates Templates { get; }
+    public Routines Routines { get; }
+    public StoredSettings Settings { get; }
+    public ILog Log { get; }
+    public IDevice Device { get; }
+    public IHttp Http { get; }
+    public IAnalyticsService Analytics { get; }
+    public IAdvertService Adverts { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public Renderer Renderer { get; }
+
+    /// <summary>The draw list of the last frame (rebuilt every frame).</summary>
+    public DrawList DrawList => Renderer.Current;
+
+    /// <summary>Live objects in creation order (hidden ones included).</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>
+    /// Advances one frame of <paramref name="dt"/> real seconds: input, pending scene load, starts,
+    /// fixed steps with their contacts, frame step, routines, after-frame step, drawing,
+    /// end-of-frame routines, removals, durable settings.
+    /// </summary>
+    public void RunFrame(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!float.IsFinite(dt) || dt < 0)
+        {
+            dt = 0;
+        }
+
+        dt = Math.Min(dt, _maxFrameTime);
+        Time.BeginFrame(dt);
+
+        // 1. input, then any scene load asked for earlier
+        Input.BeginFrame(_inputSource.Poll());
+        Ui.ProcessInput();
+        if (Scenes.TakePending() is { } scene)
+        {
+            LoadSceneNow(scene);
+        }
+
+        // 2. starts
+        RunStarts();
+
+        // 3. fixed steps in game time
+        _accumulator += (double)dt * Time.TimeScale;
+        var steps = 0;
+        while (_accumulator >= GameTime.FixedStep - 1e-7)
+        {
+            if (steps == _maxSteps)
+            {
+                _accumulator = 0; // drop the backlog rather than spiral
+                break;
+            }
+
+            _accumulator -= GameTime.FixedStep;
+            steps++;
+            Time.InStep = true;
+            try
+            {
+                RunStarts();
+                Call(_stepList, static c => c.OnStep());
+                Physics.Step(GameTime.FixedStep);
+            }
+            finally
+            {
+                Time.InStep = false;
+            }
+
+            Time.CountStep();
+            Input.EndStep();
+        }
+
+        // 4. frame step and routines
+        RunStarts();
+        Call(_frameList, static c => c.OnFrame());
+        Routines.Resume(endOfFrame: false);
+
+        // 5. after-frame step
+        Call(_afterList, static c => c.OnAfterFrame());
+
+        // 6. draw, end-of-frame routines, sound, removals, durable settings
+        Renderer.Build();
+        Routines.Resume(endOfFrame: true);
+        Audio.Update();
+        ProcessRemovals();
+        Settings.Flush();
+    }
+
+    /// <summary>Makes an assembled tree live: every object joins the host, then OnCreate runs in creation order.</summary>
+    public SceneObject MakeLive(SceneObject root)
+    {
+        if (root.Host != null)
+        {
+            throw new InvalidOperationException($"{root.Name} is live already.");
+        }
+
+        var objects = root.SelfAndDescendants().ToList();
+        foreach (var o in objects)
+        {
+            o.Host = this;
+            _objects.Add(o);
+        }
+
+        var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
+        foreach (var c in components)
+        {
+            if (c.State == ComponentState.Assembled && c.Object.ActiveInHierarchy && !c.Object.IsDestroying)
+            {
+                CreateComponent(c);
+            }
+        }
+
+        return root;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroying || obj.IsRemoved)
+        {
+            return;
+        }
+
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            o.IsDestroying = true;
+        }
+
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>First shown object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Tag == tag && !o.IsDestroying && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every shown object with the tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        _objects.Where(o => o.Tag == tag && !o.IsDestroying && o.ActiveInHierarchy).ToList();
+
+    /// <summary>First component of the type on a shown object, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroying && o.ActiveInHierarchy && o.GetComponent<T>() is { } c)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class =>
+        _objects.Where(o => !o.IsDestroying && o.ActiveInHierarchy)
+            .SelectMany(o => o.Components.OfType<T>()).ToList();
+
+    /// <summary>Runs OnQuit everywhere, flushes analytics and settings. Idempotent.</summary>
+    public void Quit()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var c in _objects.SelectMany(o => o.Components).Where(c => c.IsLive).ToList())
+        {
+            Guard(c, static x => x.OnQuit());
+        }
+
+        Analytics.Flush();
+        Settings.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Quit();
+        _disposed = true;
+        Audio.Dispose();
+        (Http as IDisposable)?.Dispose();
+        (Log as IDisposable)?.Dispose();
+    }
+
+    internal void MakeComponentLive(Component c)
+    {
+        if (c.Object.ActiveInHierarchy && !c.Object.IsDestroying && c.State == ComponentState.Assembled)
+        {
+            CreateComponent(c);
+        }
+    }
+
+    internal void OnActivationChanged(SceneObject root, bool nowActive)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o != root && !o.ActiveSelf)
+            {
+                continue; // stays hidden under its own flag
+            }
+
+            if (o.ActiveInHierarchy != nowActive)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components.ToList())
+            {
+                if (nowActive && c.State == ComponentState.Assembled && !o.IsDestroying)
+                {
+                    CreateComponent(c);
+                }
+                else if (c.IsLive)
+                {
+                    if (nowActive)
+                    {
+                        Guard(c, static x => x.OnShow());
+                    }
+                    else
+                    {
+                        Guard(c, static x => x.OnHide());
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Hands a contact to the live components of an object that want contacts.</summary>
+    internal void DeliverContact(SceneObject obj, in Contact contact)
+    {
+        if (obj.IsDestroying || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsLive && CallbacksOf(c).Contact)
+            {
+                try
+                {
+                    c.OnContact(contact);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{c.GetType().Name}.OnContact failed: {ex}");
+                }
+            }
+        }
+    }
+
+    private void CreateComponent(Component c)
+    {
+        c.TransitionTo(ComponentState.Created);
+        var cb = CallbacksOf(c);
+        if (cb.Step)
+        {
+            _stepList.Add(c);
+        }
+
+        if (cb.Frame)
+        {
+            _frameList.Add(c);
+        }
+
+        if (cb.After)
+        {
+            _afterList.Add(c);
+        }
+
+        _pendingStart.Add(c);
+        Guard(c, static x => x.OnCreate());
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // OnStart may clone objects; those start in the same pass.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.State != ComponentState.Created || c.Object.IsDestroying)
+            {
+                continue;
+            }
+
+            if (!c.Object.ActiveInHierarchy)
+            {
+                continue; // starts when shown; kept below
+            }
+
+            c.TransitionTo(ComponentState.Started);
+            Guard(c, static x => x.OnStart());
+        }
+
+        _pendingStart.RemoveAll(c => c.State != ComponentState.Created || c.Object.IsDestroying);
+    }
+
+    private void Call(List<Component> list, Action<Component> callback)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.State != ComponentState.Started)
+            {
+                continue;
+            }
+
+            var o = c.OwnerObject!;
+            if (o.IsDestroying || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            try
+            {
+                callback(c);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{c.GetType().Name} on {o.Name} failed: {ex}");
+            }
+        }
+    }
+
+    private void Guard(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.GetType().Name} on {c.OwnerObject?.Name} failed: {ex}");
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        if (_pendingDestroy.Count == 0)
+        {
+            return;
+        }
+
+        var batch = _pendingDestroy.ToList();
+        _pendingDestroy.Clear();
+        RemoveNow(batch);
+    }
+
+    private void RemoveNow(IReadOnlyList<SceneObject> roots)
+    {
+        var doomed = new List<SceneObject>();
+        foreach (var r in roots)
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                if (!o.IsRemoved)
+                {
+                    o.IsDestroying = true;
+                    doomed.Add(o);
+                }
+            }
+        }
+
+        foreach (var o in doomed)
+        {
+            foreach (var c in o.Components)
+            {
+                var wasLive = c.IsLive;
+                if (c.State != ComponentState.Destroyed)
+                {
+                    c.TransitionTo(ComponentState.Destroyed);
+                }
+
+                if (wasLive)
+                {
+                    Guard(c, static x => x.OnDestroyed());
+                }
+            }
+
+            Routines.StopAllOf(o);
+            o.IsRemoved = true;
+        }
+
+        foreach (var r in roots)
+        {
+            if (r.Transform.Parent is { } p && !p.Object.IsRemoved)
+            {
+                r.Transform.SetParent(null, keepWorldPose: true);
+            }
+        }
+
+        var set = doomed.ToHashSet();
+        _objects.RemoveAll(set.Contains);
+        _stepList.RemoveAll(c => c.State == ComponentState.Destroyed);
+        _frameList.RemoveAll(c => c.State == ComponentState.Destroyed);
+        _afterList.RemoveAll(c => c.State == ComponentState.Destroyed);
+        _pendingStart.RemoveAll(c => c.State == ComponentState.Destroyed);
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        var builder = Scenes.BuilderOf(name);
+        if (builder == null)
+        {
+            Log.Error($"unknown scene: {name}");
+            return;
+        }
+
+        var leaving = _objects.Where(o => o.Transform.Parent == null && !KeptRoot(o)).ToList();
+        _pendingDestroy.RemoveAll(leaving.Contains);
+        RemoveNow(leaving);
+        ProcessRemovals();
+
+        Scenes.Current = name;
+        var ctx = new SceneBuilder(this);
+        try
+        {
+            builder(ctx);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"scene {name} failed to build: {ex}");
+        }
+
+        foreach (var root in ctx.Roots)
+        {
+            if (root.Host == null)
+            {
+                MakeLive(root);
+            }
+        }
+
+        Log.Info($"scene loaded: {name}");
+    }
+
+    private static bool KeptRoot(SceneObject o) => o.KeepAcrossScenes && !o.IsDestroying;
+
+    private static Callbacks CallbacksOf(Component c) => s_callbacks.GetOrAdd(c.GetType(), static t => new Callbacks(
+        Overrides(t, nameof(Component.OnStep)),
+        Overrides(t, nameof(Component.OnFrame)),
+        Overrides(t, nameof(Component.OnAfterFrame)),
+        Overrides(t, nameof(Component.OnContact))));
+
+    private static bool Overrides(Type t, string method) =>
+        t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance)?.DeclaringType != typeof(Component);
+
+    private sealed record Callbacks(bool Step, bool Frame, bool After, bool Contact);
+}
+
+/// <summary>The window's size in pixels, as the backend last reported it.</summary>
+public sealed class Screen
+{
+    internal Screen(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

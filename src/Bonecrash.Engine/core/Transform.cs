@@ -1,0 +1,305 @@
+using System.Numerics;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// Position (world units, metres), rotation (Euler angles in degrees; 2D turns about z) and scale
+/// of a <see cref="SceneObject"/>, relative to its parent. Angles about z read back in [0, 360).
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix3x2 _world = Matrix3x2.Identity;
+    private bool _worldDirty = true;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+
+    /// <summary>Bumped whenever this transform or any ancestor changes; the physics adapter syncs on it.</summary>
+    public int ChangeStamp { get; private set; }
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>A direct child by object name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Object.Name == name)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    /// <summary>Local Euler angles in degrees; z reads back in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => new(_localEuler.X, _localEuler.Y, NormalizeAngle(_localEuler.Z));
+        set
+        {
+            _localEuler = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
+
+    /// <summary>World position; z adds up along the parent chain.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            var m = WorldMatrix;
+            return new Vector3(m.M31, m.M32, WorldZ());
+        }
+        set
+        {
+            if (Parent == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            LocalPosition = new Vector3(p.X, p.Y, value.Z - Parent.WorldZ());
+        }
+    }
+
+    /// <summary>World Euler angles in degrees (sum along the parent chain); z reads back in [0, 360).</summary>
+    public Vector3 EulerAngles
+    {
+        get
+        {
+            var e = RawWorldEuler();
+            return new Vector3(e.X, e.Y, NormalizeAngle(e.Z));
+        }
+        set => LocalEulerAngles = Parent == null ? value : value - Parent.RawWorldEuler();
+    }
+
+    /// <summary>World angle about z in degrees, [0, 360).</summary>
+    public float Angle
+    {
+        get => EulerAngles.Z;
+        set => EulerAngles = new Vector3(0, 0, value);
+    }
+
+    /// <summary>Scale in world terms (product of local scales; exact without rotation-shear).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                s *= p._localScale;
+            }
+
+            return s;
+        }
+    }
+
+    /// <summary>The world x axis of this transform (unit length, from rotation only).</summary>
+    public Vector2 Right
+    {
+        get
+        {
+            var a = RawWorldEuler().Z * (MathF.PI / 180f);
+            return new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+    }
+
+    /// <summary>The world y axis of this transform (unit length, from rotation only).</summary>
+    public Vector2 Up
+    {
+        get
+        {
+            var r = Right;
+            return new Vector2(-r.Y, r.X);
+        }
+    }
+
+    /// <summary>Local-to-world 2D matrix (row-vector convention of System.Numerics).</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                    * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+                _world = Parent == null ? local : local * Parent.WorldMatrix;
+                _worldDirty = false;
+            }
+
+            return _world;
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    /// <summary>Moves by <paramref name="delta"/>, along this transform's own axes when <paramref name="selfSpace"/>.</summary>
+    public void Translate(Vector3 delta, bool selfSpace = true)
+    {
+        if (selfSpace)
+        {
+            var r = Right;
+            var u = Up;
+            var d = r * delta.X + u * delta.Y;
+            Position += new Vector3(d.X, d.Y, delta.Z);
+        }
+        else
+        {
+            Position += delta;
+        }
+    }
+
+    /// <summary>
+    /// Re-parents. With <paramref name="keepWorldPose"/> the world position, rotation and scale stay
+    /// as they were; otherwise the local values are kept and the world pose follows the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("A transform cannot become its own descendant.");
+            }
+        }
+
+        var wasActive = Object.ActiveInHierarchy;
+        var worldPos = Position;
+        var worldEuler = RawWorldEuler();
+        var worldScale = LossyScale;
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+
+        if (keepWorldPose)
+        {
+            _localEuler = parent == null ? worldEuler : worldEuler - parent.RawWorldEuler();
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(
+                ps.X == 0 ? worldScale.X : worldScale.X / ps.X,
+                ps.Y == 0 ? worldScale.Y : worldScale.Y / ps.Y,
+                ps.Z == 0 ? worldScale.Z : worldScale.Z / ps.Z);
+            Changed();
+            Position = worldPos;
+        }
+        else
+        {
+            Changed();
+        }
+
+        var isActive = Object.ActiveInHierarchy;
+        if (wasActive != isActive && Object.Host != null)
+        {
+            Object.Host.OnActivationChanged(Object, isActive);
+        }
+    }
+
+    public static float NormalizeAngle(float degrees)
+    {
+        var a = degrees % 360f;
+        if (a < 0)
+        {
+            a += 360f;
+        }
+
+        return a >= 360f ? 0f : a;
+    }
+
+    internal Vector3 RawWorldEuler()
+    {
+        var e = _localEuler;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            e += p._localEuler;
+        }
+
+        return e;
+    }
+
+    /// <summary>Sets the world pose from physics without touching the change stamp chain twice.</summary>
+    internal void SetWorldPose2D(float x, float y, float angleDegrees)
+    {
+        if (Parent == null)
+        {
+            _localPosition = new Vector3(x, y, _localPosition.Z);
+            _localEuler = new Vector3(_localEuler.X, _localEuler.Y, angleDegrees);
+            Changed();
+            return;
+        }
+
+        var z = _localPosition.Z;
+        var parentEuler = Parent.RawWorldEuler();
+        _localEuler = new Vector3(_localEuler.X, _localEuler.Y, angleDegrees - parentEuler.Z);
+        Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
+        var p = Vector2.Transform(new Vector2(x, y), inv);
+        _localPosition = new Vector3(p.X, p.Y, z);
+        Changed();
+    }
+
+    private float WorldZ()
+    {
+        var z = _localPosition.Z;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            z += p._localPosition.Z;
+        }
+
+        return z;
+    }
+
+    private void Changed()
+    {
+        ChangeStamp++;
+        _worldDirty = true;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].Changed();
+        }
+    }
+}

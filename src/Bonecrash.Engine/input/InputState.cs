@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// The input the game reads. Edges are latched once per frame: frame code sees a press in the frame
+/// it happened; step code sees it in exactly one step (the next one, even when this frame has none).
+/// </summary>
+public sealed class InputState
+{
+    private readonly GameTime _time;
+    private readonly List<Touch> _touches = new();
+    private InputFrame _frame = new();
+    private Vector2 _lastPointer;
+    private bool _hadPointer;
+    private bool _stepDown;
+    private bool _stepUp;
+    private readonly HashSet<Key> _stepKeysDown = new();
+    private readonly HashSet<Key> _stepKeysUp = new();
+
+    internal InputState(GameTime time) => _time = time;
+
+    public Vector2 PointerPosition => _frame.PointerPosition;
+    public bool PointerHeld => _frame.PointerHeld;
+    public bool PointerDown => _time.InStep ? _stepDown : _frame.PointerWentDown;
+    public bool PointerUp => _time.InStep ? _stepUp : _frame.PointerWentUp;
+    public float Wheel => _frame.Wheel;
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public bool GetKey(Key key) => _frame.KeysHeld.Contains(key);
+    public bool GetKeyDown(Key key) => _time.InStep ? _stepKeysDown.Contains(key) : _frame.KeysWentDown.Contains(key);
+    public bool GetKeyUp(Key key) => _time.InStep ? _stepKeysUp.Contains(key) : _frame.KeysWentUp.Contains(key);
+
+    internal InputFrame Frame => _frame;
+
+    internal void BeginFrame(InputFrame frame)
+    {
+        _frame = frame;
+        _stepDown |= frame.PointerWentDown;
+        _stepUp |= frame.PointerWentUp;
+        _stepKeysDown.UnionWith(frame.KeysWentDown);
+        _stepKeysUp.UnionWith(frame.KeysWentUp);
+
+        _touches.Clear();
+        if (frame.Touches != null)
+        {
+            _touches.AddRange(frame.Touches);
+        }
+        else if (frame.PointerHeld || frame.PointerWentDown || frame.PointerWentUp)
+        {
+            var delta = _hadPointer ? frame.PointerPosition - _lastPointer : Vector2.Zero;
+            var phase = frame.PointerWentDown ? TouchPhase.Began
+                : !frame.PointerHeld ? TouchPhase.Ended
+                : delta != Vector2.Zero ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            _touches.Add(new Touch(0, phase, frame.PointerPosition, frame.PointerWentDown ? Vector2.Zero : delta));
+        }
+
+        _lastPointer = frame.PointerPosition;
+        _hadPointer = true;
+    }
+
+    internal void EndStep()
+    {
+        _stepDown = _stepUp = false;
+        _stepKeysDown.Clear();
+        _stepKeysUp.Clear();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Bonecrash.Engine;
+
+/// <summary>An sRGB colour with straight alpha, 0..255 per channel.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color White = new(255, 255, 255);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Transparent = new(0, 0, 0, 0);
+
+    /// <summary>The colour with its alpha multiplied by <paramref name="opacity"/> (0..1).</summary>
+    public Color WithOpacity(float opacity) =>
+        this with { A = (byte)Math.Clamp(MathF.Round(A * Math.Clamp(opacity, 0f, 1f)), 0, 255) };
+
+    public Color Multiply(Color tint) => new(
+        (byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
+
+    public static Color FromHex(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+}
+
+/// <summary>RGBA pixels made by the game or decoded from a download. Backends cache textures by Id and Version.</summary>
+public sealed class Bitmap
+{
+    private static int s_nextId;
+
+    public Bitmap(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "Bitmaps need a positive size.");
+        }
+
+        Width = width;
+        Height = height;
+        Rgba = rgba ?? new byte[width * height * 4];
+        if (Rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("Pixel buffer does not match the size.", nameof(rgba));
+        }
+
+        Id = Interlocked.Increment(ref s_nextId);
+    }
+
+    public int Id { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Row-major RGBA, top row first.</summary>
+    public byte[] Rgba { get; }
+
+    /// <summary>Bump after changing pixels so backends upload again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var i = (y * Width + x) * 4;
+        Rgba[i] = c.R;
+        Rgba[i + 1] = c.G;
+        Rgba[i + 2] = c.B;
+        Rgba[i + 3] = c.A;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        var i = (y * Width + x) * 4;
+        return new Color(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+}
+
+public enum DrawKind
+{
+    /// <summary>Convex polygon filled with one colour: <see cref="DrawCommand.VertexCount"/> points from <see cref="DrawCommand.VertexStart"/>.</summary>
+    Polygon,
+
+    /// <summary>Filled circle at <see cref="DrawCommand.Center"/> with <see cref="DrawCommand.Radius"/>.</summary>
+    Circle,
+
+    /// <summary>Line of <see cref="DrawCommand.Width"/> pixels between the two vertices at <see cref="DrawCommand.VertexStart"/>.</summary>
+    Line,
+
+    /// <summary>
+    /// <see cref="DrawCommand.Bitmap"/>'s <see cref="DrawCommand.Source"/> rectangle (pixels) mapped onto the quad of
+    /// four vertices (top-left, top-right, bottom-right, bottom-left), tinted with <see cref="DrawCommand.Color"/>.
+    /// </summary>
+    Bitmap,
+
+    /// <summary>One line of <see cref="DrawCommand.Text"/>, top-left at <see cref="DrawCommand.Center"/>, <see cref="DrawCommand.FontSize"/> pixels high.</summary>
+    Text,
+}
+
+/// <summary>Which pass a command belongs to: the world through the main camera, the screen canvas, or advert overlays.</summary>
+public enum DrawLayer
+{
+    World,
+    Screen,
+    Overlay,
+}
+
+/// <summary>One primitive in window pixels (origin top-left, y down). Layout and camera maths are already done.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public DrawLayer Layer;
+    public Color Color;
+    public int VertexStart;
+    public int VertexCount;
+    public Vector2 Center;
+    public float Radius;
+    public float Width;
+    public Bitmap? Bitmap;
+
+    /// <summary>Source rectangle in bitmap pixels: x, y, width, height.</summary>
+    public Vector4 Source;
+    public string? Text;
+    public float FontSize;
+}
+
+/// <summary>Everything a backend draws for one frame, in order, in window pixels.</summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new();
+    private readonly List<Vector2> _vertices = new();
+
+    public int Width { get; private set; } = 1;
+    public int Height { get; private set; } = 1;
+
+    /// <summary>Clear colour of the frame (the main camera's background).</summary>
+    public Color Background { get; set; } = Black;
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public IReadOnlyList<Vector2> Vertices => _vertices;
+
+    private static Color Black => Color.Black;
+
+    public void Reset(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        _commands.Clear();
+        _vertices.Clear();
+    }
+
+    public void AddPolygon(DrawLayer layer, ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3 || color.A == 0)
+        {
+            return;
+        }
+
+        var start = _vertices.Count;
+        foreach (var p in points)
+        {
+            _vertices.Add(p);
+        }
+
+        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Layer = layer, Color = color, VertexStart = start, VertexCount = points.Length });
+    }
+
+    public void AddCircle(DrawLayer layer, Vector2 center, float radius, Color color)
+    {
+        if (radius <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        _commands.Add(new DrawCommand { Kind = DrawKind.Circle, Layer = layer, Color = color, Center = center, Radius = radius });
+    }
+
+    public void AddLine(DrawLayer layer, Vector2 a, Vector2 b, float width, Color color)
+    {
+        if (width <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        var start = _vertices.Count;
+        _vertices.Add(a);
+        _vertices.Add(b);
+        _commands.Add(new DrawCommand { Kind = DrawKind.Line, Layer = layer, Color = color, VertexStart = start, VertexCount = 2, Width = width });
+    }
+
+    /// <summary>Corners in order top-left, top-right, bottom-right, bottom-left.</summary>
+    public void AddBitmap(DrawLayer layer, Bitmap bitmap, Vector4 source, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color tint)
+    {
+        if (tint.A == 0 || source.Z <= 0 || source.W <= 0)
+        {
+            return;
+        }
+
+        var start = _vertices.Count;
+        _vertices.Add(tl);
+        _vertices.Add(tr);
+        _vertices.Add(br);
+        _vertices.Add(bl);
+        _commands.Add(new DrawCommand { Kind = DrawKind.Bitmap, Layer = layer, Color = tint, VertexStart = start, VertexCount = 4, Bitmap = bitmap, Source = source });
+    }
+
+    public void AddText(DrawLayer layer, string text, Vector2 topLeft, float fontSize, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, Layer = layer, Color = color, Center = topLeft, Text = text, FontSize = fontSize });
+    }
+}

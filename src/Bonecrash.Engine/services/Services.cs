@@ -1,0 +1,46 @@
+namespace Bonecrash.Engine;
+
+/// <summary>The platform log.</summary>
+public interface ILog
+{
+    void Info(string message);
+    void Warn(string message);
+    void Error(string message);
+}
+
+/// <summary>Device services: network, language, date, quitting, links.</summary>
+public interface IDevice
+{
+    bool HasNetwork { get; }
+
+    /// <summary>Two-letter ISO language of the system, lower case ("ru", "en").</summary>
+    string SystemLanguage { get; }
+
+    DateTime Today { get; }
+
+    bool QuitRequested { get; }
+
+    void Quit();
+
+    /// <summary>Opens an http or https link; anything else is logged and refused (false).</summary>
+    bool OpenLink(string url);
+}
+
+/// <summary>HTTP GET for text and pictures, with time-outs and size limits.</summary>
+public interface IHttp
+{
+    Task<string?> GetTextAsync(string url, CancellationToken cancel = default);
+    Task<Bitmap?> GetPictureAsync(string url, CancellationToken cancel = default);
+}
+
+/// <summary>Named events with text parameters.</summary>
+public interface IAnalyticsService
+{
+    void Report(string name, IReadOnlyDictionary<string, string> parameters);
+    void Flush();
+}
+
+/// <summary>Interstitial and rewarded adverts.</summary>
+public interface IAdvertService
+{
+}
