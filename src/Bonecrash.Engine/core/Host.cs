@@ -125,6 +125,11 @@ public sealed partial class Host : IDisposable
 
         // 1. input, then any scene load asked for earlier
         Input.BeginFrame(_inputSource.Poll());
+        foreach (var service in FrameServices())
+        {
+            service.OnFrame(dt);
+        }
+
         Ui.ProcessInput();
         if (Scenes.TakePending() is { } scene)
         {
@@ -546,6 +551,19 @@ public sealed partial class Host : IDisposable
         }
 
         Log.Info($"scene loaded: {name}");
+    }
+
+    private IEnumerable<IFrameService> FrameServices()
+    {
+        if (Adverts is IFrameService a)
+        {
+            yield return a;
+        }
+
+        if (Analytics is IFrameService b)
+        {
+            yield return b;
+        }
     }
 
     private static bool KeptRoot(SceneObject o) => o.KeepAcrossScenes && !o.IsDestroying;

@@ -44,3 +44,22 @@ public interface IAnalyticsService
 public interface IAdvertService
 {
 }
+
+/// <summary>A service the host advances once per frame, right after input (advert timers, for example).</summary>
+public interface IFrameService
+{
+    /// <summary>Called with the frame's real (unscaled) seconds.</summary>
+    void OnFrame(float unscaledDt);
+}
+
+/// <summary>Something drawn over the whole game (an advert) that takes the pointer while it shows.</summary>
+public interface IOverlay
+{
+    bool IsShowing { get; }
+
+    /// <summary>Adds the overlay's primitives to the <see cref="DrawLayer.Overlay"/> pass.</summary>
+    void Draw(DrawList list, Screen screen);
+
+    /// <summary>Handles this frame's pointer; true when the overlay took it (the game then sees no press).</summary>
+    bool HandleInput(InputState input, Screen screen);
+}
