@@ -48,6 +48,9 @@ public sealed class Coroutine
     internal RoutineWait? Waiting { get; set; }
     internal double WaitUntil { get; set; }
 
+    /// <summary>Frame in which the current wait began; "next frame" means a later one.</summary>
+    internal long WaitFrame { get; set; }
+
     public bool IsDone { get; internal set; }
 
     public void Stop() => IsDone = true;
@@ -85,10 +88,10 @@ public sealed class Routines
             var w = co.Waiting;
             var ready = w?.Kind switch
             {
-                null or RoutineWaitKind.NextFrame => !endOfFrame,
+                null or RoutineWaitKind.NextFrame => !endOfFrame && _host.Time.FrameCount > co.WaitFrame,
                 RoutineWaitKind.EndOfFrame => endOfFrame,
                 RoutineWaitKind.Task => !endOfFrame && w.Task!.IsCompleted,
-                RoutineWaitKind.Seconds => !endOfFrame && _host.Time.Time >= co.WaitUntil,
+                RoutineWaitKind.Seconds => !endOfFrame && _host.Time.Time >= co.WaitUntil - 1e-6,
                 _ => false,
             };
             if (ready)
@@ -135,6 +138,7 @@ public sealed class Routines
         }
 
         co.Waiting = co.Steps.Current;
+        co.WaitFrame = _host.Time.FrameCount;
         if (co.Waiting?.Kind == RoutineWaitKind.Seconds)
         {
             co.WaitUntil = _host.Time.Time + co.Waiting.Seconds;
