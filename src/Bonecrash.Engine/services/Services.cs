@@ -40,11 +40,6 @@ public interface IAnalyticsService
     void Flush();
 }
 
-/// <summary>Interstitial and rewarded adverts.</summary>
-public interface IAdvertService
-{
-}
-
 /// <summary>A service the host advances once per frame, right after input (advert timers, for example).</summary>
 public interface IFrameService
 {

@@ -1,26 +1,140 @@
+using System.Globalization;
+
 namespace Bonecrash.Engine;
 
-/// <summary>Persistent named 32-bit ints and floats; an absent key reads 0.</summary>
+/// <summary>
+/// Persistent named 32-bit ints and floats; an absent key reads 0. Keys are case-sensitive.
+/// Changes are made durable by the host at the end of the frame that made them.
+/// </summary>
 public sealed class StoredSettings
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+    private readonly SettingsFile? _file;
+    private bool _dirty;
 
-    private StoredSettings() { }
+    private StoredSettings(SettingsFile? file) => _file = file;
 
-    public static StoredSettings InMemory() => new();
+    /// <summary>Settings that live only as long as this object (tests, tools).</summary>
+    public static StoredSettings InMemory() => new(null);
 
+    /// <summary>
+    /// Opens the settings file at <paramref name="path"/> (usually "settings.json" in the data folder).
+    /// A damaged or foreign file is set aside and reported; the last good copy is used instead.
+    /// </summary>
     public static StoredSettings Open(string path, ILog log)
     {
-        _ = path;
-        _ = log;
-        return new StoredSettings();
+        var file = new SettingsFile(Path.GetFullPath(path), log);
+        var settings = new StoredSettings(file);
+        var loaded = file.Load();
+        if (loaded.Data is { } data)
+        {
+            foreach (var (k, v) in data.Ints)
+            {
+                settings._ints[k] = v;
+            }
+
+            foreach (var (k, v) in data.Floats)
+            {
+                settings._floats[k] = v;
+            }
+        }
+
+        // A state recovered from the backup is written back at once, so the main file is whole again.
+        settings._dirty = loaded.NeedsRewrite;
+        return settings;
     }
 
-    public int GetInt(string key) => _ints.GetValueOrDefault(key);
-    public void SetInt(string key, int value) => _ints[key] = value;
-    public float GetFloat(string key) => _floats.GetValueOrDefault(key);
-    public void SetFloat(string key, float value) => _floats[key] = value;
+    /// <summary>Full path of the backing file, or null for in-memory settings.</summary>
+    public string? FilePath => _file?.Path;
 
-    internal void Flush() { }
+    public int GetInt(string key)
+    {
+        lock (_gate)
+        {
+            return _ints.GetValueOrDefault(key);
+        }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_ints.TryGetValue(key, out var old) || old != value)
+            {
+                _ints[key] = value;
+                _dirty = true;
+            }
+        }
+    }
+
+    public float GetFloat(string key)
+    {
+        lock (_gate)
+        {
+            return _floats.GetValueOrDefault(key);
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> bit for bit (-0 and subnormals included; NaN and infinities are kept as such).</summary>
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (!_floats.TryGetValue(key, out var old) || BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value))
+            {
+                _floats[key] = value;
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>True when a key of either kind has been written.</summary>
+    public bool HasKey(string key)
+    {
+        lock (_gate)
+        {
+            return _ints.ContainsKey(key) || _floats.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Writes the settings to disk when something changed since the last write.</summary>
+    internal void Flush()
+    {
+        if (_file == null)
+        {
+            lock (_gate)
+            {
+                _dirty = false;
+            }
+
+            return;
+        }
+
+        SettingsData snapshot;
+        lock (_gate)
+        {
+            if (!_dirty)
+            {
+                return;
+            }
+
+            snapshot = new SettingsData(new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, float>(_floats, StringComparer.Ordinal));
+            _dirty = false;
+        }
+
+        if (!_file.Save(snapshot))
+        {
+            lock (_gate)
+            {
+                _dirty = true; // try again at the end of the next frame
+            }
+        }
+    }
+
+    /// <summary>Text of a float that parses back to the same bits under any culture.</summary>
+    internal static string FormatFloat(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// The platform log: timestamped lines in a file of the data folder ("bonecrash.log"), echoed to the
+/// console when run from a terminal. Safe from any thread; never throws into the game. A file that
+/// cannot be opened or written leaves the console as the only output.
+/// </summary>
+public sealed class FileLog : ILog, IDisposable
+{
+    /// <summary>A log larger than this at start-up is moved to "bonecrash.log.1" and a new one begun.</summary>
+    public const long RollOverBytes = 2 * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private readonly bool _echo;
+    private StreamWriter? _writer;
+    private bool _consoleFallback;
+
+    /// <param name="path">Log file, usually "bonecrash.log" in the data folder.</param>
+    /// <param name="echoToConsole">Also write every line to the console (stderr for errors).</param>
+    public FileLog(string path, bool echoToConsole)
+    {
+        Path = path;
+        _echo = echoToConsole;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > RollOverBytes)
+            {
+                File.Move(path, path + ".1", overwrite: true);
+            }
+
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _consoleFallback = true;
+            WriteConsole(Format("WARN", $"log file {path} could not be opened ({ex.Message}); logging to the console only"), error: true);
+        }
+    }
+
+    public string Path { get; }
+
+    /// <summary>False when lines only go to the console (the file could not be opened or written).</summary>
+    public bool WritesToFile
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _writer != null;
+            }
+        }
+    }
+
+    public void Info(string message) => Write("INFO", message, error: false);
+    public void Warn(string message) => Write("WARN", message, error: false);
+    public void Error(string message) => Write("ERROR", message, error: true);
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            try
+            {
+                _writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                // closing a log must not fail the shutdown
+            }
+
+            _writer = null;
+        }
+    }
+
+    /// <summary>"2026-12-22 19:40:01.250 INFO  text"; continuation lines of a multi-line message are indented.</summary>
+    internal static string Format(string level, string? message, DateTime? at = null)
+    {
+        var time = (at ?? DateTime.Now).ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        var text = (message ?? string.Empty).ReplaceLineEndings("\n").TrimEnd('\n').Replace("\n", "\n    ", StringComparison.Ordinal);
+        return $"{time} {level,-5} {text}";
+    }
+
+    private void Write(string level, string message, bool error)
+    {
+        var line = Format(level, message);
+        lock (_gate)
+        {
+            if (_writer != null)
+            {
+                try
+                {
+                    _writer.WriteLine(line);
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    _writer = null;
+                    _consoleFallback = true;
+                    WriteConsole(Format("WARN", $"log file {Path} failed ({ex.Message}); logging to the console only"), error: true);
+                }
+            }
+
+            if (_echo || _consoleFallback)
+            {
+                WriteConsole(line, error);
+            }
+        }
+    }
+
+    private static void WriteConsole(string line, bool error)
+    {
+        try
+        {
+            (error ? Console.Error : Console.Out).WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // a closed terminal is no reason to stop the game
+        }
+    }
+}

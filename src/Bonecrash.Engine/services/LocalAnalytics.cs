@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// Analytics kept on this machine: <see cref="Report"/> buffers an event, <see cref="Flush"/> appends the
+/// buffer to "analytics.jsonl" in the data folder, one JSON object a line:
+/// {"event":"level_start","params":{"level_name":"LVL1"},"time":"2026-12-22T19:40:01.2500000+00:00"}.
+/// </summary>
+public sealed class LocalAnalytics : IAnalyticsService
+{
+    /// <summary>Events kept while the file cannot be written; the oldest go first beyond this.</summary>
+    public const int MaxBuffered = 1000;
+
+    private static readonly JsonWriterOptions s_writerOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // level names stay readable; the file is never embedded in HTML
+    };
+
+    private readonly List<Event> _buffer = new();
+    private readonly ILog _log;
+    private readonly Func<DateTimeOffset> _clock;
+    private bool _failing;
+
+    /// <param name="path">The events file, usually "analytics.jsonl" in the data folder.</param>
+    /// <param name="log">Where write failures are reported.</param>
+    /// <param name="clock">Time stamp of each report; null uses the local clock.</param>
+    public LocalAnalytics(string path, ILog log, Func<DateTimeOffset>? clock = null)
+    {
+        Path = path;
+        _log = log;
+        _clock = clock ?? (() => DateTimeOffset.Now);
+    }
+
+    public string Path { get; }
+
+    /// <summary>Events reported and not yet written.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_buffer)
+            {
+                return _buffer.Count;
+            }
+        }
+    }
+
+    /// <summary>Buffers one event; the parameters are copied in their enumeration order.</summary>
+    public void Report(string name, IReadOnlyDictionary<string, string> parameters)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var copy = parameters?.ToArray() ?? [];
+        lock (_buffer)
+        {
+            if (_buffer.Count == MaxBuffered)
+            {
+                _buffer.RemoveAt(0);
+            }
+
+            _buffer.Add(new Event(name, copy, _clock()));
+        }
+    }
+
+    /// <summary>Appends the buffered events to the file; on failure they stay buffered for the next flush.</summary>
+    public void Flush()
+    {
+        Event[] batch;
+        lock (_buffer)
+        {
+            if (_buffer.Count == 0)
+            {
+                return;
+            }
+
+            batch = _buffer.ToArray();
+        }
+
+        var text = new StringBuilder();
+        foreach (var e in batch)
+        {
+            text.Append(ToLine(e)).Append('\n');
+        }
+
+        try
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
+            using (var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+
+            lock (_buffer)
+            {
+                _buffer.RemoveRange(0, Math.Min(batch.Length, _buffer.Count));
+            }
+
+            _failing = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_failing)
+            {
+                _failing = true;
+                _log.Error($"analytics could not be written to {Path}: {ex.Message}");
+            }
+        }
+    }
+
+    internal static string ToLine(Event e)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, s_writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", e.Name);
+            w.WriteStartObject("params");
+            foreach (var (k, v) in e.Parameters)
+            {
+                w.WriteString(k, v);
+            }
+
+            w.WriteEndObject();
+            w.WriteString("time", e.Time.ToString("o", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    internal sealed record Event(string Name, KeyValuePair<string, string>[] Parameters, DateTimeOffset Time);
+}

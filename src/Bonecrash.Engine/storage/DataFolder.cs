@@ -1,0 +1,67 @@
+namespace Bonecrash.Engine;
+
+/// <summary>Where the game keeps its settings, level file, log and analytics.</summary>
+public static class DataFolder
+{
+    /// <summary>Environment variable that names the data folder when no override is given.</summary>
+    public const string EnvironmentVariable = "BONECRASH_DATA_DIR";
+
+    /// <summary>Command-line option that names the data folder ("--data-dir PATH" or "--data-dir=PATH").</summary>
+    public const string Option = "--data-dir";
+
+    /// <summary>
+    /// The data folder, created if needed: <paramref name="overridePath"/> when given, else
+    /// BONECRASH_DATA_DIR, else the per-user application data folder + "Bonecrash"
+    /// (~/.local/share/Bonecrash on Linux, %LOCALAPPDATA%\Bonecrash on Windows).
+    /// </summary>
+    public static string Resolve(string? overridePath)
+    {
+        var dir = Choose(overridePath, Environment.GetEnvironmentVariable);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The value of --data-dir in <paramref name="args"/>, or null when absent.</summary>
+    public static string? FromCommandLine(IReadOnlyList<string> args)
+    {
+        string? found = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == Option && i + 1 < args.Count)
+            {
+                found = args[++i];
+            }
+            else if (a.StartsWith(Option + "=", StringComparison.Ordinal))
+            {
+                found = a[(Option.Length + 1)..];
+            }
+        }
+
+        return string.IsNullOrWhiteSpace(found) ? null : found;
+    }
+
+    /// <summary>The folder the resolution order picks, as a full path, without creating it.</summary>
+    internal static string Choose(string? overridePath, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(overridePath))
+        {
+            return Path.GetFullPath(overridePath);
+        }
+
+        var fromEnv = environment(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv))
+        {
+            return Path.GetFullPath(fromEnv);
+        }
+
+        var appData = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(appData))
+        {
+            // No home folder (a bare service account): a per-user temp folder still beats crashing.
+            appData = Path.GetTempPath();
+        }
+
+        return Path.Combine(appData, "Bonecrash");
+    }
+}
