@@ -63,6 +63,26 @@ public sealed class InputState
         _hadPointer = true;
     }
 
+    /// <summary>Hides this frame's pointer, touches, wheel and keys from the game: an overlay took them.</summary>
+    internal void Swallow()
+    {
+        var taken = _frame;
+        if (taken.PointerWentDown)
+        {
+            _stepDown = false;
+        }
+
+        if (taken.PointerWentUp)
+        {
+            _stepUp = false;
+        }
+
+        _stepKeysDown.ExceptWith(taken.KeysWentDown);
+        _stepKeysUp.ExceptWith(taken.KeysWentUp);
+        _touches.Clear();
+        _frame = new InputFrame { PointerPosition = taken.PointerPosition };
+    }
+
     internal void EndStep()
     {
         _stepDown = _stepUp = false;

@@ -1,16 +1,162 @@
+using System.Numerics;
+
 namespace Bonecrash.Engine;
 
-/// <summary>Builds the frame's <see cref="DrawList"/>: world sprites and lines through the main camera, then the screen canvas, then overlays.</summary>
+/// <summary>
+/// Builds the frame's <see cref="DrawList"/> once per frame: every shown <see cref="SpriteView"/> by
+/// sorting order, then lines, through the main camera; then the screen canvases; then a showing overlay.
+/// </summary>
 public sealed class Renderer
 {
     private readonly Host _host;
+    private readonly List<Camera> _cameras = new();
+    private readonly List<SpriteView> _sprites = new();
+    private readonly List<LineView> _lines = new();
+    private readonly List<SpriteView> _sorted = new();
 
     internal Renderer(Host host) => _host = host;
 
     public DrawList Current { get; } = new();
 
+    /// <summary>The shown camera with the lowest depth (ties: the first created), or null when none is shown.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in _cameras)
+            {
+                if (Shown(c) && (best == null || c.Depth < best.Depth))
+                {
+                    best = c;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    /// <summary>Sorting order of the sprite that draws the object (its own, else its nearest ancestor's); 0 without one.</summary>
+    internal static int SortingOrderOf(SceneObject o) => DrawRankOf(o).Order;
+
+    /// <summary>Draw rank of an object's sprite: later ranks draw on top (order first, then creation sequence).</summary>
+    internal static (int Order, long Sequence) DrawRankOf(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<SpriteView>() is { } view)
+            {
+                return (view.SortingOrder, view.Sequence);
+            }
+        }
+
+        return (0, 0);
+    }
+
+    internal void Register(Camera c) => InsertBySequence(_cameras, c);
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+    internal void Register(SpriteView v) => _sprites.Add(v);
+    internal void Unregister(SpriteView v) => _sprites.Remove(v);
+    internal void Register(LineView v) => _lines.Add(v);
+    internal void Unregister(LineView v) => _lines.Remove(v);
+
     internal void Build()
     {
-        Current.Reset(_host.Screen.Width, _host.Screen.Height);
+        var list = Current;
+        list.Reset(_host.Screen.Width, _host.Screen.Height);
+        var camera = MainCamera;
+        list.Background = camera?.Background ?? Color.Black;
+        if (camera != null)
+        {
+            DrawWorld(list, camera);
+        }
+
+        _host.Ui.Draw(list);
+
+        if (_host.Adverts is IOverlay overlay && overlay.IsShowing)
+        {
+            try
+            {
+                overlay.Draw(list, _host.Screen);
+            }
+            catch (Exception ex)
+            {
+                _host.Log.Error($"overlay drawing failed: {ex}");
+            }
+        }
+    }
+
+    private void DrawWorld(DrawList list, Camera camera)
+    {
+        var toPixels = camera.WorldToPixels();
+        _sorted.Clear();
+        foreach (var v in _sprites)
+        {
+            if (v.Sprite != null && Shown(v))
+            {
+                _sorted.Add(v);
+            }
+        }
+
+        _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.Sequence.CompareTo(b.Sequence));
+
+        foreach (var v in _sorted)
+        {
+            var m = v.LocalToWorld() * toPixels;
+            var sprite = v.Sprite!;
+            if (OffScreen(sprite, m, list.Width, list.Height))
+            {
+                continue;
+            }
+
+            sprite.Emit(list, DrawLayer.World, m, v.Color);
+        }
+
+        var ppu = camera.PixelsPerUnit;
+        foreach (var line in _lines)
+        {
+            if (!Shown(line) || line.PositionCount < 2)
+            {
+                continue;
+            }
+
+            var width = line.Width * ppu;
+            for (var i = 0; i + 1 < line.PositionCount; i++)
+            {
+                list.AddLine(DrawLayer.World,
+                    Vector2.Transform(line.WorldPoint(i), toPixels),
+                    Vector2.Transform(line.WorldPoint(i + 1), toPixels),
+                    width, line.Color);
+            }
+        }
+    }
+
+    private static bool OffScreen(Sprite sprite, in Matrix3x2 m, int width, int height)
+    {
+        var min = sprite.BoundsMin;
+        var max = sprite.BoundsMax;
+        Span<Vector2> c = stackalloc Vector2[4];
+        c[0] = Vector2.Transform(min, m);
+        c[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        c[2] = Vector2.Transform(max, m);
+        c[3] = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var lo = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var hi = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return hi.X < 0 || hi.Y < 0 || lo.X > width || lo.Y > height;
+    }
+
+    private static bool Shown(Component c) => c.IsLive && !c.Object.IsDestroying && c.Object.ActiveInHierarchy;
+
+    private static void InsertBySequence(List<Camera> list, Camera c)
+    {
+        var i = list.Count;
+        while (i > 0 && list[i - 1].CreationId > c.CreationId)
+        {
+            i--;
+        }
+
+        list.Insert(i, c);
     }
 }

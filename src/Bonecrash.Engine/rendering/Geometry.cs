@@ -1,0 +1,254 @@
+using System.Numerics;
+
+namespace Bonecrash.Engine;
+
+/// <summary>Keeps the points p with Normal · p ≤ Offset.</summary>
+internal readonly record struct HalfPlane(Vector2 Normal, float Offset)
+{
+    public float Distance(Vector2 p) => Vector2.Dot(Normal, p) - Offset;
+}
+
+/// <summary>A union of convex regions (each the intersection of its half-planes) that a drawing is clipped to.</summary>
+internal sealed class ClipRegions
+{
+    public List<HalfPlane[]> Regions { get; } = new();
+}
+
+/// <summary>Shared maths of the draw passes: convex clipping, round shapes as polygons, matrix scale checks.</summary>
+internal static class Geometry
+{
+    public const int MaxRoundPoints = 96;
+
+    public static bool IsConvex(ReadOnlySpan<Vector2> pts)
+    {
+        var sign = 0;
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Length];
+            var c = pts[(i + 2) % pts.Length];
+            var cross = Cross(b - a, c - b);
+            if (MathF.Abs(cross) < 1e-9f)
+            {
+                continue;
+            }
+
+            var s = cross > 0 ? 1 : -1;
+            if (sign != 0 && s != sign)
+            {
+                return false;
+            }
+
+            sign = s;
+        }
+
+        return true;
+    }
+
+    public static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>True when the matrix scales both axes alike (rotation and mirroring allowed); <paramref name="scale"/> is that factor.</summary>
+    public static bool UniformScale(in Matrix3x2 m, out float scale)
+    {
+        var x = new Vector2(m.M11, m.M12);
+        var y = new Vector2(m.M21, m.M22);
+        var lx = x.Length();
+        var ly = y.Length();
+        scale = (lx + ly) / 2f;
+        var tolerance = 1e-3f * Math.Max(lx, ly);
+        return MathF.Abs(lx - ly) <= tolerance && MathF.Abs(Vector2.Dot(x, y)) <= tolerance * Math.Max(lx, ly);
+    }
+
+    public static float MaxScale(in Matrix3x2 m) =>
+        Math.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+
+    /// <summary>Sides for a round edge of <paramref name="pixelRadius"/>: smooth on screen, cheap when small.</summary>
+    public static int RoundSegments(float pixelRadius) =>
+        Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(Math.Max(pixelRadius, 0f)) * 4f), 12, MaxRoundPoints - 2);
+
+    public static ReadOnlySpan<Vector2> CirclePoints(Span<Vector2> buffer, Vector2 center, float radius, int segments)
+    {
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            buffer[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
+
+        return buffer[..segments];
+    }
+
+    public static ReadOnlySpan<Vector2> CapsulePoints(Span<Vector2> buffer, Vector2 a, Vector2 b, float radius, int segments)
+    {
+        var d = b - a;
+        var baseAngle = d.LengthSquared() > 0 ? MathF.Atan2(d.Y, d.X) : 0f;
+        var half = Math.Max(segments / 2, 6);
+        var n = 0;
+        // b's cap from +90° to -90° around the direction a->b, then a's cap on the other side.
+        for (var i = 0; i <= half; i++)
+        {
+            var t = baseAngle + MathF.PI / 2f - i * MathF.PI / half;
+            buffer[n++] = b + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+
+        for (var i = 0; i <= half; i++)
+        {
+            var t = baseAngle - MathF.PI / 2f - i * MathF.PI / half;
+            buffer[n++] = a + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+
+        return buffer[..n];
+    }
+
+    /// <summary>Transforms a local convex polygon to pixels and adds it, clipped to <paramref name="clip"/> if given.</summary>
+    public static void EmitPolygon(DrawList list, DrawLayer layer, ReadOnlySpan<Vector2> local, in Matrix3x2 toPixels, Color color, ClipRegions? clip)
+    {
+        if (clip == null)
+        {
+            Span<Vector2> px = local.Length <= 128 ? stackalloc Vector2[local.Length] : new Vector2[local.Length];
+            for (var i = 0; i < local.Length; i++)
+            {
+                px[i] = Vector2.Transform(local[i], toPixels);
+            }
+
+            list.AddPolygon(layer, px, color);
+            return;
+        }
+
+        var piece = new List<Vector2>();
+        foreach (var region in clip.Regions)
+        {
+            piece.Clear();
+            if (!ClipConvex(local, region, piece))
+            {
+                continue;
+            }
+
+            var px = new Vector2[piece.Count];
+            for (var i = 0; i < px.Length; i++)
+            {
+                px[i] = Vector2.Transform(piece[i], toPixels);
+            }
+
+            list.AddPolygon(layer, px, color);
+        }
+    }
+
+    /// <summary>Sutherland-Hodgman: the part of a convex polygon inside every half-plane; false when nothing is left.</summary>
+    public static bool ClipConvex(ReadOnlySpan<Vector2> polygon, HalfPlane[] planes, List<Vector2> result)
+    {
+        result.Clear();
+        foreach (var p in polygon)
+        {
+            result.Add(p);
+        }
+
+        var scratch = new List<Vector2>(result.Count + planes.Length);
+        foreach (var plane in planes)
+        {
+            scratch.Clear();
+            for (var i = 0; i < result.Count; i++)
+            {
+                var a = result[i];
+                var b = result[(i + 1) % result.Count];
+                var da = plane.Distance(a);
+                var db = plane.Distance(b);
+                if (da <= 0)
+                {
+                    scratch.Add(a);
+                }
+
+                if ((da < 0 && db > 0) || (da > 0 && db < 0))
+                {
+                    scratch.Add(a + (b - a) * (da / (da - db)));
+                }
+            }
+
+            result.Clear();
+            result.AddRange(scratch);
+            if (result.Count < 3)
+            {
+                result.Clear();
+                return false;
+            }
+        }
+
+        return PolygonArea(result) > 1e-12f;
+    }
+
+    public static float PolygonArea(IReadOnlyList<Vector2> pts)
+    {
+        var a = 0f;
+        for (var i = 0; i < pts.Count; i++)
+        {
+            a += Cross(pts[i], pts[(i + 1) % pts.Count]);
+        }
+
+        return MathF.Abs(a) / 2f;
+    }
+
+    public static (Vector2 Min, Vector2 Max) BoundsOf(IReadOnlyList<Vector2> pts)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in pts)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
+    }
+
+    public static bool IsAxisAlignedRect(IReadOnlyList<Vector2> pts, out Vector2 min, out Vector2 max)
+    {
+        (min, max) = BoundsOf(pts);
+        var area = (max.X - min.X) * (max.Y - min.Y);
+        return area > 0 && MathF.Abs(PolygonArea(pts) - area) <= area * 1e-4f;
+    }
+
+    /// <summary>Where the horizontal line at <paramref name="y"/> crosses a convex polygon.</summary>
+    public static bool SpanAtY(IReadOnlyList<Vector2> pts, float y, out float x0, out float x1)
+    {
+        x0 = float.MaxValue;
+        x1 = float.MinValue;
+        for (var i = 0; i < pts.Count; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % pts.Count];
+            if ((a.Y <= y && b.Y >= y) || (b.Y <= y && a.Y >= y))
+            {
+                var x = MathF.Abs(b.Y - a.Y) < 1e-12f ? a.X : a.X + (b.X - a.X) * ((y - a.Y) / (b.Y - a.Y));
+                x0 = Math.Min(x0, Math.Min(x, MathF.Abs(b.Y - a.Y) < 1e-12f ? b.X : x));
+                x1 = Math.Max(x1, Math.Max(x, MathF.Abs(b.Y - a.Y) < 1e-12f ? b.X : x));
+            }
+        }
+
+        return x1 >= x0;
+    }
+
+    /// <summary>Point in a convex quad (or any convex polygon) in either winding.</summary>
+    public static bool Contains(ReadOnlySpan<Vector2> convex, Vector2 p)
+    {
+        var sign = 0;
+        for (var i = 0; i < convex.Length; i++)
+        {
+            var a = convex[i];
+            var b = convex[(i + 1) % convex.Length];
+            var c = Cross(b - a, p - a);
+            if (MathF.Abs(c) < 1e-6f)
+            {
+                continue;
+            }
+
+            var s = c > 0 ? 1 : -1;
+            if (sign != 0 && s != sign)
+            {
+                return false;
+            }
+
+            sign = s;
+        }
+
+        return sign != 0;
+    }
+}

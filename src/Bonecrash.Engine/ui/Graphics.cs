@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Bonecrash.Engine;
+
+/// <summary>Base of drawn controls: colour, opacity and whether the control catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    private float _opacity = 1f;
+
+    /// <summary>Colour (or tint of a picture); white leaves a picture as drawn.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Opacity 0..1 multiplied into <see cref="Color"/>'s alpha; kept exactly as set (clamped).</summary>
+    public float Opacity
+    {
+        get => _opacity;
+        set => _opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _opacity;
+    }
+
+    /// <summary>True: the control's rectangle takes pointer presses, so what lies below gets none (even when transparent).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    internal Color EffectiveColor(Color stateTint) => Color.Multiply(stateTint).WithOpacity(_opacity);
+
+    internal abstract void Draw(DrawList list, in UiPlacement place, Color stateTint);
+}
+
+public enum FillMethod
+{
+    /// <summary>The whole picture; <see cref="Image.FillAmount"/> is not used.</summary>
+    None,
+
+    /// <summary>Shown from the left (origin 0) or the right (origin 1) edge.</summary>
+    Horizontal,
+
+    /// <summary>Shown from the bottom (origin 0) or the top (origin 1) edge.</summary>
+    Vertical,
+
+    /// <summary>A sweep around the centre starting at the bottom (0), right (1), top (2) or left (3).</summary>
+    Radial360,
+}
+
+/// <summary>A sprite or a plain colour filling the control's rectangle, optionally partly filled.</summary>
+public sealed class Image : Graphic
+{
+    private float _fill = 1f;
+
+    public Image()
+    {
+    }
+
+    public Image(Sprite? sprite) => Sprite = sprite;
+
+    public Image(Color color) => Color = color;
+
+    /// <summary>The picture stretched over the rectangle; null draws a plain rectangle of <see cref="Graphic.Color"/>.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Keeps the sprite's proportions, centred inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>Edge or side the fill starts from; see <see cref="Engine.FillMethod"/>.</summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>Radial fills sweep clockwise when true.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>Shown part 0..1 when a <see cref="FillMethod"/> is set.</summary>
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _fill;
+    }
+
+    internal override void Draw(DrawList list, in UiPlacement place, Color stateTint)
+    {
+        var color = EffectiveColor(stateTint);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var rect = DrawnRect(place.Rect);
+        ClipRegions? clip = null;
+        if (FillMethod != FillMethod.None && _fill < 1f)
+        {
+            if (_fill <= 0f)
+            {
+                return;
+            }
+
+            clip = FillRegions(rect);
+        }
+
+        if (Sprite is { } sprite && sprite.Size.X > 0 && sprite.Size.Y > 0)
+        {
+            // sprite-local -> rectangle: a scale and a shift, so fill half-planes map across exactly
+            var k = rect.Size / sprite.Size;
+            var shift = rect.Min - sprite.BoundsMin * k;
+            var toRect = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(shift);
+            if (clip != null)
+            {
+                var local = new ClipRegions();
+                foreach (var region in clip.Regions)
+                {
+                    local.Regions.Add(region.Select(p => new HalfPlane(p.Normal * k, p.Offset - Vector2.Dot(p.Normal, shift))).ToArray());
+                }
+
+                clip = local;
+            }
+
+            sprite.Emit(list, DrawLayer.Screen, toRect * place.ToPixels, color, clip);
+            return;
+        }
+
+        Span<Vector2> quad = stackalloc Vector2[4];
+        quad[0] = rect.Min;
+        quad[1] = new Vector2(rect.Max.X, rect.Min.Y);
+        quad[2] = rect.Max;
+        quad[3] = new Vector2(rect.Min.X, rect.Max.Y);
+        Geometry.EmitPolygon(list, DrawLayer.Screen, quad, place.ToPixels, color, clip);
+    }
+
+    /// <summary>The rectangle the picture occupies: the whole one, or the centred fit for <see cref="PreserveAspect"/>.</summary>
+    internal LayoutRect DrawnRect(LayoutRect rect)
+    {
+        if (!PreserveAspect || Sprite is not { } sprite || sprite.Size.X <= 0 || sprite.Size.Y <= 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return rect;
+        }
+
+        var k = Math.Min(rect.Width / sprite.Size.X, rect.Height / sprite.Size.Y);
+        var half = sprite.Size * k / 2f;
+        return new LayoutRect(rect.Center - half, rect.Center + half);
+    }
+
+    /// <summary>The shown part of <paramref name="r"/> as convex regions (radial sweeps split into quarter turns).</summary>
+    internal ClipRegions FillRegions(LayoutRect r)
+    {
+        var clip = new ClipRegions();
+        var a = _fill;
+        switch (FillMethod)
+        {
+            case FillMethod.Horizontal:
+                clip.Regions.Add(FillOrigin == 1
+                    ? [new HalfPlane(new Vector2(-1, 0), -(r.Max.X - a * r.Width))]
+                    : [new HalfPlane(new Vector2(1, 0), r.Min.X + a * r.Width)]);
+                break;
+            case FillMethod.Vertical:
+                clip.Regions.Add(FillOrigin == 1
+                    ? [new HalfPlane(new Vector2(0, -1), -(r.Max.Y - a * r.Height))]
+                    : [new HalfPlane(new Vector2(0, 1), r.Min.Y + a * r.Height)]);
+                break;
+            default:
+                var start = (FillOrigin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f };
+                var sweep = a * 360f;
+                var lo = FillClockwise ? start - sweep : start;
+                var hi = lo + sweep;
+                var c = r.Center;
+                for (var from = lo; from < hi - 1e-4f; from += 90f)
+                {
+                    var to = Math.Min(from + 90f, hi);
+                    var d0 = Direction(from);
+                    var d1 = Direction(to);
+                    var left = new Vector2(d0.Y, -d0.X);
+                    var right = new Vector2(-d1.Y, d1.X);
+                    clip.Regions.Add([new HalfPlane(left, Vector2.Dot(left, c)), new HalfPlane(right, Vector2.Dot(right, c))]);
+                }
+
+                break;
+        }
+
+        return clip;
+    }
+
+    private static Vector2 Direction(float degrees)
+    {
+        var rad = degrees * (MathF.PI / 180f);
+        return new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+    }
+}
+
+/// <summary>A bitmap (a downloaded picture, for example) stretched over the control's rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    /// <summary>The pixels; null draws nothing.</summary>
+    public Bitmap? Texture { get; set; }
+
+    /// <summary>Part of the bitmap shown, 0..1: x, y (from the top-left), width, height.</summary>
+    public Vector4 UvRect { get; set; } = new(0, 0, 1, 1);
+
+    internal override void Draw(DrawList list, in UiPlacement place, Color stateTint)
+    {
+        if (Texture is not { } tex)
+        {
+            return;
+        }
+
+        var r = place.Rect;
+        var m = place.ToPixels;
+        var src = new Vector4(UvRect.X * tex.Width, UvRect.Y * tex.Height, UvRect.Z * tex.Width, UvRect.W * tex.Height);
+        list.AddBitmap(DrawLayer.Screen, tex, src,
+            Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m),
+            Vector2.Transform(r.Max, m),
+            Vector2.Transform(new Vector2(r.Max.X, r.Min.Y), m),
+            Vector2.Transform(r.Min, m),
+            EffectiveColor(stateTint));
+    }
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Bonecrash.Engine;
+
+public enum TextAlign
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>
+/// Text in the bundled font inside the control's rectangle: "\n" breaks lines, <see cref="Wrap"/>
+/// breaks long lines at spaces, and <see cref="BestFit"/> shrinks the size until the text fits.
+/// Sizes are in reference pixels: one line is <see cref="FontSize"/> high.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+    private LayoutCache _cache;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    public Label(string text, float fontSize = 32f) : this()
+    {
+        Text = text;
+        FontSize = fontSize;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The designed size in reference pixels per line, e.g. 32; best fit never grows past it.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Breaks lines at spaces (or inside a word longer than the width) to stay within the rectangle's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Shrinks the text, in whole sizes, until it fits the rectangle; never below <see cref="MinFontSize"/>.</summary>
+    public bool BestFit { get; set; }
+
+    /// <summary>Smallest size best fit may choose, e.g. 10.</summary>
+    public float MinFontSize { get; set; } = 10f;
+
+    /// <summary>Largest size best fit may choose; 0 or more than <see cref="FontSize"/> means <see cref="FontSize"/>.</summary>
+    public float MaxFontSize { get; set; }
+
+    /// <summary>Line pitch as a multiple of the size; 1 puts lines edge to edge.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Turns best fit on with the designed size as its ceiling, so a longer text shrinks and none grows.</summary>
+    public void FitToDesignedSize()
+    {
+        BestFit = true;
+        MaxFontSize = FontSize;
+    }
+
+    /// <summary>The size the text is shown at in its current rectangle (after best fit).</summary>
+    public float ShownFontSize => Layout().Size;
+
+    /// <summary>The lines as shown in the current rectangle.</summary>
+    public IReadOnlyList<string> ShownLines => Layout().Lines;
+
+    /// <summary>Lays the text out in a box of <paramref name="box"/> reference pixels.</summary>
+    internal TextLayoutResult LayoutIn(Vector2 box)
+    {
+        var ceiling = MaxFontSize > 0 ? Math.Min(MaxFontSize, FontSize) : FontSize;
+        var key = new LayoutKey(_text, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
+        if (_cache.Result != null && _cache.Key == key)
+        {
+            return _cache.Result;
+        }
+
+        TextLayoutResult result;
+        if (!BestFit)
+        {
+            result = TextLayout.Lay(_text, FontSize, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+        }
+        else
+        {
+            var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
+            result = TextLayout.Lay(_text, floor, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+            foreach (var size in Candidates(ceiling, floor))
+            {
+                var attempt = TextLayout.Lay(_text, size, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+                if (attempt.Width <= box.X + 0.01f && attempt.Height <= box.Y + 0.01f)
+                {
+                    result = attempt;
+                    break;
+                }
+            }
+        }
+
+        _cache = new LayoutCache(key, result);
+        return result;
+    }
+
+    internal override void Draw(DrawList list, in UiPlacement place, Color stateTint)
+    {
+        var color = EffectiveColor(stateTint);
+        if (color.A == 0 || _text.Length == 0)
+        {
+            return;
+        }
+
+        var r = place.Rect;
+        var layout = LayoutIn(r.Size);
+        var m = place.ToPixels;
+        var pixelSize = layout.Size * new Vector2(m.M21, m.M22).Length();
+        var lineStep = layout.Size * LineSpacing;
+        var vertical = (int)Alignment / 3;
+        var horizontal = (int)Alignment % 3;
+        var top = vertical switch
+        {
+            0 => r.Max.Y,
+            1 => r.Center.Y + layout.Height / 2f,
+            _ => r.Min.Y + layout.Height,
+        };
+
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            var w = layout.LineWidths[i];
+            var x = horizontal switch
+            {
+                0 => r.Min.X,
+                1 => r.Center.X - w / 2f,
+                _ => r.Max.X - w,
+            };
+            var y = top - i * lineStep;
+            list.AddText(DrawLayer.Screen, line, Vector2.Transform(new Vector2(x, y), m), pixelSize, color);
+        }
+    }
+
+    /// <summary>Sizes best fit tries, largest first: the ceiling itself, then whole sizes down to just above the floor.</summary>
+    private static IEnumerable<float> Candidates(float ceiling, float floor)
+    {
+        if (ceiling > floor)
+        {
+            yield return ceiling;
+        }
+
+        for (var size = MathF.Ceiling(ceiling) - 1; size > floor; size--)
+        {
+            yield return size;
+        }
+    }
+
+    private TextLayoutResult Layout()
+    {
+        if (Object.Host != null && UiLayout.RootCanvasOf(Object) != null)
+        {
+            return LayoutIn(UiLayout.Resolve(Object).Rect.Size);
+        }
+
+        var rect = GetComponent<RectLayout>()?.Rect.Size ?? new Vector2(float.PositiveInfinity);
+        return LayoutIn(rect);
+    }
+
+    private readonly record struct LayoutKey(string Text, Vector2 Box, float Size, float Ceiling, float Floor, bool Wrap, bool Fit, float Spacing);
+
+    private readonly record struct LayoutCache(LayoutKey Key, TextLayoutResult? Result);
+}
+
+/// <summary>Lines of a laid-out text with their widths, all in reference pixels.</summary>
+internal sealed record TextLayoutResult(float Size, IReadOnlyList<string> Lines, IReadOnlyList<float> LineWidths, float Width, float Height);
+
+/// <summary>Line breaking with the bundled font's advances.</summary>
+internal static class TextLayout
+{
+    public static TextLayoutResult Lay(string text, float size, float maxWidth, float spacing)
+    {
+        var font = FontMetrics.Default;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (float.IsPositiveInfinity(maxWidth) || font.MeasureLine(paragraph, size) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+
+            WrapParagraph(paragraph, size, maxWidth, font, lines);
+        }
+
+        var widths = lines.Select(l => font.MeasureLine(l, size)).ToList();
+        var width = widths.Count == 0 ? 0 : widths.Max();
+        var height = lines.Count == 0 ? 0 : size + (lines.Count - 1) * size * spacing;
+        return new TextLayoutResult(size, lines, widths, width, height);
+    }
+
+    private static void WrapParagraph(string paragraph, float size, float maxWidth, FontMetrics font, List<string> lines)
+    {
+        var line = new StringBuilder();
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (font.MeasureLine(candidate, size) <= maxWidth)
+            {
+                line.Clear().Append(candidate);
+                continue;
+            }
+
+            if (line.Length > 0)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+
+            if (font.MeasureLine(word, size) <= maxWidth)
+            {
+                line.Append(word);
+                continue;
+            }
+
+            // A word wider than the box is broken between text elements, at least one per line.
+            var e = StringInfo.GetTextElementEnumerator(word);
+            while (e.MoveNext())
+            {
+                var piece = e.GetTextElement();
+                if (line.Length > 0 && font.MeasureLine(line + piece, size) > maxWidth)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+
+                line.Append(piece);
+            }
+        }
+
+        lines.Add(line.ToString());
+    }
+}
