@@ -130,7 +130,7 @@ public sealed class SettingsKillTests : IDisposable
             }
 
             // A line cut off by the kill is a prefix of a larger number, hence never larger than what was written.
-            if (int.TryParse(line, out var n) && n > _value)
+            if (int.TryParse(line, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > _value)
             {
                 Volatile.Write(ref _value, n);
                 First.Set();
