@@ -31,6 +31,12 @@ public readonly struct Contact
     public Vector2 Point1 { get; }
     public int PointCount { get; }
 
+    /// <summary>The receiving side's own collider that was touched (null when built by hand).</summary>
+    public Collider? Collider { get; init; }
+
+    /// <summary>True when either collider is a trigger: the pair overlaps but nothing pushes back.</summary>
+    public bool IsTrigger { get; init; }
+
     public Vector2 GetPoint(int index) => index switch
     {
         0 => Point0,

@@ -1,0 +1,266 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// Base of box and circle colliders. A collider belongs to the <see cref="Body"/> on its own object,
+/// else to the nearest ancestor's body, else it stands still on its own (its object "has no body").
+/// Switched off or hidden, it takes no part in contacts or queries.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool _enabled = true;
+    private bool _isTrigger;
+    private float _friction = 0.4f;
+    private float _restitution;
+    private float _density = 1f;
+    private Vector2 _offset;
+
+    internal PhysicsWorld? World;
+    internal Fixture? Fixture;
+
+    /// <summary>The body component the fixture lives on; null when standing on its own static body.</summary>
+    internal Body? AttachedTo;
+
+    /// <summary>Own static body for a collider without a body component above it.</summary>
+    internal AetherBody? OwnStatic;
+
+    /// <summary>Waiting for this body component to go live.</summary>
+    internal Body? PendingBody;
+
+    internal int SyncedStamp;
+    internal ShapeKey Key;
+
+    /// <summary>On: takes part in contacts and queries. May change at any time.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            World?.RefreshCollider(this);
+        }
+    }
+
+    /// <summary>A trigger reports contacts but nothing pushes back.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            if (Fixture != null)
+            {
+                Fixture.IsSensor = value;
+            }
+        }
+    }
+
+    /// <summary>Friction coefficient (0 ice, default 0.4, 1 rubber).</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Friction)))
+            {
+                return;
+            }
+
+            _friction = Math.Max(0f, value);
+            if (Fixture != null)
+            {
+                Fixture.Friction = _friction;
+            }
+        }
+    }
+
+    /// <summary>Bounciness (0 none, default 0, 1 keeps all speed).</summary>
+    public float Restitution
+    {
+        get => _restitution;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Restitution)))
+            {
+                return;
+            }
+
+            _restitution = Math.Max(0f, value);
+            if (Fixture != null)
+            {
+                Fixture.Restitution = _restitution;
+            }
+        }
+    }
+
+    /// <summary>Density in kg/m² (default 1); unused when the body's mass is set.</summary>
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Density)))
+            {
+                return;
+            }
+
+            _density = Math.Max(0f, value);
+            if (Fixture != null)
+            {
+                World?.ApplyMass(AttachedTo);
+            }
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local units (scaled with the object).</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Offset)))
+            {
+                return;
+            }
+
+            _offset = value;
+            World?.ReshapeCollider(this);
+        }
+    }
+
+    /// <summary>The body component this collider moves with, or null when its object has no body.</summary>
+    public Body? AttachedBody => AttachedTo;
+
+    /// <summary>True while the collider takes part in contacts and queries.</summary>
+    public bool IsActive => Fixture != null;
+
+    /// <summary>True when the world point lies inside the shape.</summary>
+    public bool ContainsPoint(Vector2 worldPoint)
+    {
+        if (Fixture == null || !PhysicsUnits.IsFinite(worldPoint))
+        {
+            return false;
+        }
+
+        var p = PhysicsUnits.ToAether(worldPoint);
+        return Fixture.TestPoint(ref p);
+    }
+
+    public override void OnCreate() => Host.Physics.AddCollider(this);
+
+    public override void OnShow() => World?.RefreshCollider(this);
+
+    public override void OnHide() => World?.RefreshCollider(this);
+
+    public override void OnDestroyed() => World?.RemoveCollider(this);
+
+    /// <summary>Builds the shape in the frame of the native body from the key's geometry.</summary>
+    internal abstract Shape BuildShape(in ShapeKey key, float density);
+
+    /// <summary>Shape size in body units from the collider's settings and the object's world scale.</summary>
+    internal abstract void Measure(Vector2 absScale, out float a, out float b);
+
+    internal void ApplyFixtureSettings(Fixture f)
+    {
+        f.Tag = this;
+        f.Friction = _friction;
+        f.Restitution = _restitution;
+        f.IsSensor = _isTrigger;
+    }
+}
+
+/// <summary>Where a collider's shape sits in its body's frame; a rebuild happens only when it changes.</summary>
+internal struct ShapeKey : IEquatable<ShapeKey>
+{
+    public Vector2 Center;
+    public float Angle;
+    public float A;
+    public float B;
+
+    public readonly bool Equals(ShapeKey other) =>
+        Center == other.Center && Angle == other.Angle && A == other.A && B == other.B;
+
+    public override readonly bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Center, Angle, A, B);
+}
+
+/// <summary>A box collider: <see cref="Size"/> in the object's local units, times its world scale.</summary>
+public class BoxCollider : Collider
+{
+    private const float MinHalfExtent = 0.0025f;
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height in local units (default 1 × 1).</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Size)))
+            {
+                return;
+            }
+
+            _size = value;
+            World?.ReshapeCollider(this);
+        }
+    }
+
+    internal override void Measure(Vector2 absScale, out float a, out float b)
+    {
+        // Aether needs a real polygon; a flat box keeps a sliver of thickness.
+        a = Math.Max(MinHalfExtent, MathF.Abs(_size.X) * absScale.X * 0.5f);
+        b = Math.Max(MinHalfExtent, MathF.Abs(_size.Y) * absScale.Y * 0.5f);
+    }
+
+    internal override Shape BuildShape(in ShapeKey key, float density)
+    {
+        var vertices = key.Center == Vector2.Zero && key.Angle == 0f
+            ? PolygonTools.CreateRectangle(key.A, key.B)
+            : PolygonTools.CreateRectangle(key.A, key.B, PhysicsUnits.ToAether(key.Center), key.Angle);
+        return new PolygonShape(vertices, density);
+    }
+}
+
+/// <summary>A circle collider: <see cref="Radius"/> in local units, times the larger of the object's |scale x|, |scale y|.</summary>
+public class CircleCollider : Collider
+{
+    private const float MinRadius = 0.0025f;
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in local units (default 0.5).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (!PhysicsGuard.Finite(this, value, nameof(Radius)))
+            {
+                return;
+            }
+
+            _radius = value;
+            World?.ReshapeCollider(this);
+        }
+    }
+
+    internal override void Measure(Vector2 absScale, out float a, out float b)
+    {
+        a = Math.Max(MinRadius, MathF.Abs(_radius) * Math.Max(absScale.X, absScale.Y));
+        b = a;
+    }
+
+    internal override Shape BuildShape(in ShapeKey key, float density) =>
+        new CircleShape(key.A, density) { Position = PhysicsUnits.ToAether(key.Center) };
+}

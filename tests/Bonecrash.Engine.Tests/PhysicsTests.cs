@@ -1,0 +1,406 @@
+using System.Numerics;
+using Bonecrash.Engine;
+using static Bonecrash.Engine.Tests.PhysicsScene;
+
+namespace Bonecrash.Engine.Tests;
+
+[Collection("Process-wide")]
+public sealed class PhysicsTests : IDisposable
+{
+    public PhysicsTests() => PhysicsWorld.ResetLayerMatrix();
+
+    public void Dispose() => PhysicsWorld.ResetLayerMatrix();
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void DroppedBodyReportsImpactSpeedToBothSides(float height)
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var box = Box("box", new Vector2(0, height + 0.5f));
+        host.MakeLive(Root(floor, box));
+        var boxLog = box.GetComponent<ContactRecorder>()!;
+        var floorLog = floor.GetComponent<ContactRecorder>()!;
+
+        Assert.True(RunUntilContact(host, boxLog, 200) > 0);
+
+        var expected = MathF.Sqrt(2 * 9.81f * height);
+        var hit = Assert.Single(boxLog.Contacts);
+        Assert.Same(floor, hit.Other);
+        Assert.Null(hit.OtherBody); // the floor has a collider but no body
+        Assert.InRange(hit.RelativeVelocity.Y, expected * 0.95f, expected * 1.05f);
+        Assert.False(hit.IsTrigger);
+        Assert.InRange(hit.PointCount, 1, 2);
+        Assert.InRange(hit.Point0.Y, -0.1f, 0.1f);
+
+        var seen = Assert.Single(floorLog.Contacts);
+        Assert.Same(box, seen.Other);
+        Assert.Same(box.GetComponent<Body>(), seen.OtherBody);
+        Assert.Equal(-hit.RelativeVelocity, seen.RelativeVelocity);
+
+        Run(host, 50);
+        Assert.Single(boxLog.Contacts); // resting keeps the one contact
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void IgnoredLayerPairNeverTouchesAndAChangedMatrixDropsAnExistingContact()
+    {
+        PhysicsWorld.IgnoreLayerCollision(9, 10);
+        Assert.True(PhysicsWorld.GetIgnoreLayerCollision(10, 9));
+        using var host = TestHosts.Create();
+        var floor = Floor(layer: 10);
+        var ghost = Box("ghost", new Vector2(-3, 1.5f), layer: 9);
+        var resting = Box("resting", new Vector2(3, 0.5f), layer: 11);
+        host.MakeLive(Root(floor, ghost, resting));
+
+        Run(host, 60);
+        Assert.Empty(ghost.GetComponent<ContactRecorder>()!.Contacts);
+        Assert.True(ghost.Transform.Position.Y < -1f, "the ignored pair passes through");
+        Assert.InRange(resting.Transform.Position.Y, 0.45f, 0.55f);
+
+        PhysicsWorld.IgnoreLayerCollision(11, 10);
+        Run(host, 30);
+        Assert.True(resting.Transform.Position.Y < 0f, "the pair ignored later lets go of its resting contact");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HingeHoldsItsBodiesTogetherUntilSwitchedOff(bool switchOff)
+    {
+        using var host = TestHosts.Create();
+        var anchor = Box("anchor", new Vector2(0, 5), BodyType.Static, 0.2f);
+        var arm = Box("arm", new Vector2(1, 5), size: 0.4f);
+        var hinge = arm.AddComponent(new HingeJoint { ConnectedBody = anchor.GetComponent<Body>(), Anchor = new Vector2(-1, 0) });
+        host.MakeLive(Root(anchor, arm));
+
+        Run(host, 10);
+        if (switchOff)
+        {
+            hinge.Enabled = false;
+        }
+
+        Run(host, 60);
+        var distance = Vector2.Distance(new Vector2(arm.Transform.Position.X, arm.Transform.Position.Y), new Vector2(0, 5));
+        if (switchOff)
+        {
+            Assert.True(distance > 3f, $"parted bodies fall apart, distance {distance}");
+        }
+        else
+        {
+            Assert.InRange(distance, 0.95f, 1.05f);
+            Assert.Equal(new Vector2(-1, 0), hinge.Anchor);
+            Assert.True(hinge.HasConnectedAnchor);
+        }
+    }
+
+    [Fact]
+    public void HingeLimitsKeepTheAngleInRange()
+    {
+        using var host = TestHosts.Create();
+        var anchor = Box("anchor", new Vector2(0, 5), BodyType.Static, 0.2f);
+        var arm = Box("arm", new Vector2(1, 5), size: 0.4f);
+        var hinge = arm.AddComponent(new HingeJoint
+        {
+            ConnectedBody = anchor.GetComponent<Body>(),
+            Anchor = new Vector2(-1, 0),
+            UseLimits = true,
+            LowerAngle = -30,
+            UpperAngle = 30,
+        });
+        host.MakeLive(Root(anchor, arm));
+
+        Run(host, 100);
+        Assert.InRange(hinge.JointAngle, -33f, -27f); // gravity swings it down onto the lower limit
+    }
+
+    [Theory]
+    [InlineData(100f, 2f)]
+    [InlineData(5000f, 5f)]
+    [InlineData(-50f, 0.5f)]
+    public void ForceActsForOneStepOnly(float newtons, float mass)
+    {
+        using var host = TestHosts.Create();
+        var box = Box("box", new Vector2(0, 10));
+        var body = box.GetComponent<Body>()!;
+        body.GravityScale = 0f;
+        body.Mass = mass;
+        body.AddForce(new Vector2(newtons, 0)); // kept until the body exists
+        host.MakeLive(box);
+
+        Assert.Equal(mass, body.Mass, 3);
+        host.RunFrame(Step);
+        var expected = newtons * Step / mass;
+        Assert.Equal(expected, body.Velocity.X, MathF.Abs(expected) * 1e-3f);
+
+        host.RunFrame(Step);
+        Assert.Equal(expected, body.Velocity.X, MathF.Abs(expected) * 1e-3f);
+        Assert.Equal(0f, body.Velocity.Y, 5);
+    }
+
+    [Fact]
+    public void KinematicBodyHangsUntilItTurnsDynamic()
+    {
+        using var host = TestHosts.Create();
+        var box = Box("box", new Vector2(0, 5), BodyType.Kinematic);
+        host.MakeLive(box);
+        var body = box.GetComponent<Body>()!;
+
+        Run(host, 20);
+        Assert.Equal(5f, box.Transform.Position.Y, 5);
+
+        body.Type = BodyType.Dynamic;
+        Run(host, 40);
+        Assert.True(box.Transform.Position.Y < 4f);
+        Assert.True(body.Velocity.Y < -3f);
+        Assert.Equal(1f, body.Mass, 3); // 1 m² at the default density
+    }
+
+    [Fact]
+    public void SwitchedOffColliderLetsBodiesThroughAndBackOnItHolds()
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var shelf = Box("shelf", new Vector2(-3, 2), BodyType.Static);
+        shelf.GetComponent<BoxCollider>()!.Enabled = false;
+        var faller = Box("faller", new Vector2(-3, 4));
+        var lander = Box("lander", new Vector2(3, 1));
+        host.MakeLive(Root(floor, shelf, faller, lander));
+
+        Run(host, 60);
+        Assert.DoesNotContain(faller.GetComponent<ContactRecorder>()!.Contacts, c => c.Other == shelf);
+        Assert.InRange(faller.Transform.Position.Y, 0.45f, 0.55f);
+
+        // a switched-off floor drops what rests on it
+        floor.GetComponent<BoxCollider>()!.Enabled = false;
+        Run(host, 30);
+        Assert.True(lander.Transform.Position.Y < 0f);
+        Assert.False(floor.GetComponent<BoxCollider>()!.IsActive);
+        Assert.Null(host.Physics.PointPick(new Vector2(8, -0.5f)));
+    }
+
+    [Fact]
+    public void PointPickTakesTheTopmostAndIsDeterministic()
+    {
+        using var host = TestHosts.Create();
+        SceneObject Plate(string name, int? order, int layer = 0)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.AddComponent(new BoxCollider { Size = new Vector2(2, 2) });
+            if (order is { } sorting)
+            {
+                o.AddComponent(new SpriteView(null, sorting));
+            }
+
+            return o;
+        }
+
+        var low = Plate("low", 1);
+        var high = Plate("high", 5);
+        var highLater = Plate("highLater", 5);
+        var unsorted = Plate("unsorted", null);
+        var ignored = Plate("ignored", 50, PhysicsWorld.IgnoreRaycastLayer);
+        var hidden = Plate("hidden", 60);
+        host.MakeLive(Root(low, high, highLater, unsorted, ignored, hidden));
+        hidden.SetActive(false);
+
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Same(highLater.GetComponent<Collider>(), host.Physics.PointPick(new Vector2(0.5f, 0.5f)));
+        }
+
+        highLater.GetComponent<Collider>()!.Enabled = false;
+        Assert.Same(high.GetComponent<Collider>(), host.Physics.PointPick(Vector2.Zero));
+        Assert.Null(host.Physics.PointPick(new Vector2(1.5f, 0)));
+    }
+
+    [Fact]
+    public void LineCastReturnsTheFirstColliderAndSkipsIgnoredLayers()
+    {
+        using var host = TestHosts.Create();
+        SceneObject Wall(string name, float x, int layer = 0)
+        {
+            var o = new SceneObject(name) { Layer = layer };
+            o.Transform.Position = new Vector3(x, 0, 0);
+            o.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 4) });
+            return o;
+        }
+
+        var glass = Wall("glass", 2, PhysicsWorld.IgnoreRaycastLayer);
+        var near = Wall("near", 5);
+        var far = Wall("far", 8);
+        var target = Box("target", new Vector2(11, 0), BodyType.Kinematic);
+        host.MakeLive(Root(far, target, near, glass));
+
+        Assert.Same(near.GetComponent<Collider>(), host.Physics.LineCast(Vector2.Zero, new Vector2(20, 0)));
+        Assert.Same(far.GetComponent<Collider>(), host.Physics.LineCast(new Vector2(9.5f, 0), new Vector2(6, 0)));
+        Assert.Null(host.Physics.LineCast(Vector2.Zero, new Vector2(3, 0)));
+
+        near.SetActive(false);
+        far.GetComponent<Collider>()!.Enabled = false;
+        Assert.Same(target.GetComponent<Collider>(), host.Physics.LineCast(Vector2.Zero, new Vector2(20, 0)));
+
+        PhysicsWorld.RaycastIgnoreMask = 0;
+        Assert.Same(glass.GetComponent<Collider>(), host.Physics.LineCast(Vector2.Zero, new Vector2(20, 0)));
+    }
+
+    public static TheoryData<string, Action<SceneObject>> NonFiniteInputs => new()
+    {
+        { "Velocity", o => o.GetComponent<Body>()!.Velocity = new Vector2(float.NaN, 0) },
+        { "AddForce", o => o.GetComponent<Body>()!.AddForce(new Vector2(0, float.PositiveInfinity)) },
+        { "AngularVelocity", o => o.GetComponent<Body>()!.AngularVelocity = float.NegativeInfinity },
+        { "Mass", o => o.GetComponent<Body>()!.Mass = float.NaN },
+        { "Size", o => o.GetComponent<BoxCollider>()!.Size = new Vector2(float.NaN, 1) },
+        { "pose", o => o.Transform.Position = new Vector3(float.NaN, 1, 0) },
+        { "pose", o => o.Transform.Angle = float.PositiveInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonFiniteInputs))]
+    public void NonFiniteInputIsRefusedAndLogged(string what, Action<SceneObject> poison)
+    {
+        using var host = TestHosts.Create(out var log);
+        var box = Box("box", new Vector2(0, 5));
+        host.MakeLive(box);
+        Run(host, 2);
+
+        poison(box);
+        Run(host, 5);
+
+        var warnings = log.Lines.Where(l => l.StartsWith("warn: physics: refused", StringComparison.Ordinal)).ToList();
+        Assert.Contains(warnings, l => l.Contains(what, StringComparison.Ordinal));
+        var body = box.GetComponent<Body>()!;
+        Assert.True(float.IsFinite(body.Position.X) && float.IsFinite(body.Position.Y));
+        Assert.True(float.IsFinite(body.Velocity.X) && float.IsFinite(body.Velocity.Y));
+        Assert.True(body.Position.Y < 5f, "the body keeps falling as before");
+    }
+
+    [Fact]
+    public void NegativeWheelMotorSpeedTurnsClockwiseAndDrivesTowardsPlusX()
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var car = Box("car", new Vector2(0, 1.2f), size: 1f);
+        car.GetComponent<BoxCollider>()!.Size = new Vector2(2, 0.4f);
+        var wheels = new List<SceneObject>();
+        foreach (var x in new[] { -0.8f, 0.8f })
+        {
+            var wheel = new SceneObject("wheel");
+            wheel.Transform.Position = new Vector3(x, 0.4f, 0);
+            wheel.AddComponent(new Body());
+            wheel.AddComponent(new CircleCollider { Radius = 0.4f, Friction = 1f });
+            wheels.Add(wheel);
+            car.AddComponent(new WheelJoint
+            {
+                ConnectedBody = wheel.GetComponent<Body>(),
+                Anchor = new Vector2(x, -0.8f),
+                UseMotor = true,
+            });
+        }
+
+        host.MakeLive(Root(floor, car, wheels[0], wheels[1]));
+        Run(host, 20); // settle on the suspension
+        foreach (var joint in car.Components.OfType<WheelJoint>())
+        {
+            joint.Motor = new JointMotor(-360f, 1000f);
+        }
+
+        var startX = car.Transform.Position.X;
+        Run(host, 60);
+
+        Assert.True(car.Transform.Position.X > startX + 1f, $"the car drives towards +x, now at {car.Transform.Position.X}");
+        Assert.All(wheels, w => Assert.True(w.GetComponent<Body>()!.AngularVelocity < -100f));
+    }
+
+    [Fact]
+    public void ChildColliderReportsToItsObjectAndToTheBodyObjectOnce()
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(0, 2, 0);
+        var body = parent.AddComponent(new Body());
+        var parentLog = parent.AddComponent(new ContactRecorder());
+        var foot = new SceneObject("foot");
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        var footCollider = foot.AddComponent(new BoxCollider { Size = new Vector2(1, 0.2f) });
+        var footLog = foot.AddComponent(new ContactRecorder());
+        parent.AddChild(foot);
+        host.MakeLive(Root(floor, parent));
+
+        Assert.Same(body, footCollider.AttachedBody);
+        Assert.True(RunUntilContact(host, footLog, 200) > 0);
+
+        var seenByFoot = Assert.Single(footLog.Contacts);
+        var seenByParent = Assert.Single(parentLog.Contacts);
+        Assert.Same(floor, seenByParent.Other);
+        Assert.Same(footCollider, seenByParent.Collider);
+        Assert.Equal(seenByFoot.RelativeVelocity, seenByParent.RelativeVelocity);
+        Assert.Same(footCollider, Assert.Single(floor.GetComponent<ContactRecorder>()!.Contacts).OtherCollider);
+    }
+
+    [Fact]
+    public void TriggerReportsWithItsFlagAndLetsBodiesPass()
+    {
+        using var host = TestHosts.Create();
+        var zone = new SceneObject("zone");
+        zone.Transform.Position = new Vector3(0, 2, 0);
+        zone.AddComponent(new BoxCollider { Size = new Vector2(4, 1), IsTrigger = true });
+        var zoneLog = zone.AddComponent(new ContactRecorder());
+        var box = Box("box", new Vector2(0, 4), size: 0.5f);
+        host.MakeLive(Root(zone, box));
+
+        Run(host, 60);
+        var report = Assert.Single(zoneLog.Contacts);
+        Assert.True(report.IsTrigger);
+        Assert.Same(box, report.Other);
+        Assert.True(box.Transform.Position.Y < 1f, "nothing pushes back from a trigger");
+    }
+
+    [Fact]
+    public void HiddenBodyLeavesTheSimulationAndComesBackWhereItWasPut()
+    {
+        using var host = TestHosts.Create();
+        var box = Box("box", new Vector2(0, 5));
+        host.MakeLive(box);
+        Run(host, 5);
+
+        box.SetActive(false);
+        Run(host, 20);
+        Assert.Null(host.Physics.PointPick(new Vector2(box.Transform.Position.X, box.Transform.Position.Y)));
+        box.Transform.Position = new Vector3(4, 8, 0);
+
+        box.SetActive(true);
+        host.RunFrame(Step);
+        var body = box.GetComponent<Body>()!;
+        Assert.Equal(4f, body.Position.X, 4);
+        Assert.InRange(body.Position.Y, 7.5f, 8f);
+    }
+
+    [Fact]
+    public void SameScriptedSceneTwiceGivesIdenticalBodyStates()
+    {
+        static string RunScene()
+        {
+            using var host = TestHosts.Create();
+            PhysicsWorld.IgnoreLayerCollision(8, 8);
+            var objects = new List<SceneObject> { Floor() };
+            for (var i = 0; i < 12; i++)
+            {
+                var o = Box($"b{i}", new Vector2((i % 4) * 0.7f - 1f, 1 + i * 0.8f), size: 0.6f, layer: i % 3 == 0 ? 8 : 0);
+                o.Transform.Angle = i * 17f;
+                objects.Add(o);
+            }
+
+            var root = host.MakeLive(Root(objects.ToArray()));
+            objects[3].GetComponent<Body>()!.AddForce(new Vector2(400, 0));
+            Run(host, 120);
+            return string.Join(";", host.Physics.Bodies.Select(b =>
+                FormattableString.Invariant($"{b.Position.X:R},{b.Position.Y:R},{b.Rotation:R},{b.Velocity.X:R},{b.Velocity.Y:R}")));
+        }
+
+        Assert.Equal(RunScene(), RunScene());
+    }
+}
