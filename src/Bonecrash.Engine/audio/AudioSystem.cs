@@ -1,9 +1,19 @@
 namespace Bonecrash.Engine;
 
-/// <summary>The engine's playback model: what plays, since when, at what pitch. Mirrored to the device once per frame.</summary>
+/// <summary>
+/// The engine's playback model: what plays, since when, at what pitch. Its clock is the host's real
+/// (unscaled) time, so slow motion does not stretch sounds. Once per frame, after drawing, finished clips
+/// are settled and the model is mirrored to the device, one voice per <see cref="SoundSource"/>.
+/// Without an available device the model runs the same and nothing is sent.
+/// </summary>
 public sealed class AudioSystem : IDisposable
 {
     private readonly Host _host;
+    private readonly List<SoundSource> _sources = new();
+    private int _nextVoice;
+    private float _masterVolume = 1f;
+    private bool _deviceFailed;
+    private bool _disposed;
 
     internal AudioSystem(Host host, ISoundDevice device)
     {
@@ -13,11 +23,177 @@ public sealed class AudioSystem : IDisposable
 
     public ISoundDevice Device { get; }
 
-    internal void Update()
+    /// <summary>Seconds of real time the model runs on: the host's unscaled time.</summary>
+    public double Clock => _host.Time.UnscaledTime;
+
+    /// <summary>Scales every source's volume on the device, 0..1; 1 full. The model is unaffected.</summary>
+    public float MasterVolume
     {
-        _ = _host;
-        Device.Update();
+        get => _masterVolume;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _masterVolume = Math.Clamp(value, 0f, 1f);
+            }
+        }
     }
 
-    public void Dispose() => Device.Dispose();
+    /// <summary>Silences the device (volume 0) while sources keep playing in the model.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>False when there is no device or it failed; the game then runs silent.</summary>
+    public bool DeviceActive => !_deviceFailed && !_disposed && Device.IsAvailable;
+
+    /// <summary>Sources playing now.</summary>
+    public int PlayingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in _sources)
+            {
+                if (s.IsPlaying)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Plays started (and restarted) since the host began.</summary>
+    public long StartedCount { get; private set; }
+
+    /// <summary>Every source that has played and is not destroyed, in the order they first played.</summary>
+    public IReadOnlyList<SoundSource> Sources => _sources;
+
+    /// <summary>The volume the device is given for <paramref name="source"/>: its own volume × master, 0 when muted.</summary>
+    public float DeviceVolume(SoundSource source) => Muted ? 0f : source.Volume * _masterVolume;
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _sources.Clear();
+        Device.Dispose();
+    }
+
+    internal int Register(SoundSource source)
+    {
+        _sources.Add(source);
+        return ++_nextVoice;
+    }
+
+    internal void CountStart() => StartedCount++;
+
+    /// <summary>A destroyed source leaves at once, and its voice stops now rather than a frame late.</summary>
+    internal void Unregister(SoundSource source)
+    {
+        if (!_sources.Remove(source))
+        {
+            return;
+        }
+
+        if (source.MirroredPlaying && DeviceActive)
+        {
+            Send(() => Device.Stop(source.Voice));
+        }
+
+        source.MirroredPlaying = false;
+    }
+
+    internal void Update()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        foreach (var s in _sources)
+        {
+            s.Settle();
+        }
+
+        if (DeviceActive)
+        {
+            Send(MirrorAll);
+        }
+
+        if (!_deviceFailed)
+        {
+            Send(Device.Update);
+        }
+    }
+
+    private void MirrorAll()
+    {
+        foreach (var s in _sources)
+        {
+            Mirror(s);
+        }
+    }
+
+    private void Mirror(SoundSource s)
+    {
+        if (!s.Started)
+        {
+            if (s.MirroredPlaying)
+            {
+                Device.Stop(s.Voice);
+                s.MirroredPlaying = false;
+            }
+
+            return;
+        }
+
+        var volume = DeviceVolume(s);
+        if (!s.MirroredPlaying || s.MirroredGeneration != s.Generation)
+        {
+            Device.Play(s.Voice, s.Clip!, s.Pitch, volume, s.Loop);
+            s.MirroredPlaying = true;
+            s.MirroredGeneration = s.Generation;
+            s.MirroredPitch = s.Pitch;
+            s.MirroredVolume = volume;
+            s.MirroredLoop = s.Loop;
+            return;
+        }
+
+        if (s.MirroredPitch != s.Pitch)
+        {
+            Device.SetPitch(s.Voice, s.Pitch);
+            s.MirroredPitch = s.Pitch;
+        }
+
+        if (s.MirroredVolume != volume)
+        {
+            Device.SetVolume(s.Voice, volume);
+            s.MirroredVolume = volume;
+        }
+
+        if (s.MirroredLoop != s.Loop)
+        {
+            Device.SetLoop(s.Voice, s.Loop);
+            s.MirroredLoop = s.Loop;
+        }
+    }
+
+    // A broken device must not take the game down: report once, then run silent.
+    private void Send(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            _deviceFailed = true;
+            _host.Log.Error($"sound device failed, running silent: {ex.Message}");
+        }
+    }
 }

@@ -34,7 +34,10 @@ public interface ISoundDevice : IDisposable
     /// <summary>False when there is no audio output; the game then runs silent.</summary>
     bool IsAvailable { get; }
 
-    /// <summary>Starts <paramref name="clip"/> from the beginning on <paramref name="voice"/>, replacing what it played.</summary>
+    /// <summary>
+    /// Starts <paramref name="clip"/> from the beginning on <paramref name="voice"/>, replacing what it played.
+    /// Pitch 1 is normal speed (0..3); volume 0..1 already includes the master volume and mute.
+    /// </summary>
     void Play(int voice, SoundClip clip, float pitch, float volume, bool loop);
 
     void Stop(int voice);
@@ -42,6 +45,9 @@ public interface ISoundDevice : IDisposable
     void SetPitch(int voice, float pitch);
 
     void SetVolume(int voice, float volume);
+
+    /// <summary>Turns looping of what <paramref name="voice"/> plays on or off; the current pass is not restarted.</summary>
+    void SetLoop(int voice, bool loop) { }
 
     /// <summary>Called once per frame after the engine's playback model has advanced.</summary>
     void Update();
