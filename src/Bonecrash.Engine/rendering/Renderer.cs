@@ -73,7 +73,7 @@ public sealed class Renderer
 
         _host.Ui.Draw(list);
 
-        if (_host.Adverts is IOverlay overlay && overlay.IsShowing)
+        foreach (var overlay in _host.Ui.ShowingOverlays())
         {
             try
             {

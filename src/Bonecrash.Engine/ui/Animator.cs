@@ -17,6 +17,24 @@ public enum Easing
 /// </summary>
 public sealed class AnimatorState
 {
+    /// <summary>Holds while the integer parameter equals <paramref name="value"/>.</summary>
+    public AnimatorState(string parameter, int value)
+        : this($"{parameter}={value}", parameter, value, null)
+    {
+    }
+
+    /// <summary>Holds while the boolean parameter equals <paramref name="value"/>.</summary>
+    public AnimatorState(string parameter, bool value)
+        : this($"{parameter}={value}", parameter, 0, value)
+    {
+    }
+
+    /// <summary>A fallback that holds when no earlier state does.</summary>
+    public AnimatorState()
+        : this("Default", null, 0, null)
+    {
+    }
+
     private AnimatorState(string name, string? parameter, int intValue, bool? boolValue)
     {
         Name = name;
@@ -25,7 +43,7 @@ public sealed class AnimatorState
         BoolValue = boolValue;
     }
 
-    public string Name { get; }
+    public string Name { get; init; }
 
     /// <summary>The parameter the condition reads; null for a fallback state that always holds.</summary>
     public string? Parameter { get; }
@@ -51,15 +69,6 @@ public sealed class AnimatorState
 
     /// <summary>Keeps going back to where the state began and out to the targets while it holds.</summary>
     public bool PingPong { get; set; }
-
-    /// <summary>Holds while the integer parameter equals <paramref name="value"/>.</summary>
-    public static AnimatorState WhenInteger(string parameter, int value) => new($"{parameter}={value}", parameter, value, null);
-
-    /// <summary>Holds while the boolean parameter equals <paramref name="value"/>.</summary>
-    public static AnimatorState WhenBool(string parameter, bool value) => new($"{parameter}={value}", parameter, 0, value);
-
-    /// <summary>Holds when no earlier state does.</summary>
-    public static AnimatorState Otherwise(string name = "Default") => new(name, null, 0, null);
 
     internal bool Holds(Animator a) =>
         Parameter == null || (BoolValue is { } b ? a.GetBool(Parameter) == b : a.GetInteger(Parameter) == IntValue);

@@ -29,6 +29,26 @@ public sealed class UiSystem
     /// <summary>The button or slider the pointer is holding down, or null.</summary>
     public Component? PressedControl => _pressed;
 
+    /// <summary>Overlays drawn over everything after the advert service's own (a debug panel, a test); later ones are on top.</summary>
+    public IList<IOverlay> Overlays { get; } = new List<IOverlay>();
+
+    /// <summary>Showing overlays in draw order: the advert service's first, then <see cref="Overlays"/>.</summary>
+    internal IEnumerable<IOverlay> ShowingOverlays()
+    {
+        if (_host.Adverts is IOverlay advert && advert.IsShowing)
+        {
+            yield return advert;
+        }
+
+        foreach (var o in Overlays)
+        {
+            if (o.IsShowing)
+            {
+                yield return o;
+            }
+        }
+    }
+
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
@@ -39,7 +59,7 @@ public sealed class UiSystem
         IsPointerOverControl = false;
         ControlUnderPointer = null;
 
-        if (_host.Adverts is IOverlay overlay && overlay.IsShowing && OverlayTakes(overlay, input))
+        if (ShowingOverlays().Reverse().Any(o => OverlayTakes(o, input)))
         {
             input.Swallow();
             CancelPointerPress();

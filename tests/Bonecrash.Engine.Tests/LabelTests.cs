@@ -1,0 +1,132 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Engine.Tests;
+
+/// <summary>Text layout with the bundled font's real advances.</summary>
+public class LabelTests
+{
+    private const string LongRussian = "Нажмите и удерживайте кнопку старта";
+
+    private static (Host Host, Label Label) Build(string text, Vector2 box, float fontSize, int width = 1280, int height = 720)
+    {
+        var host = new Host(new HostOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
+            InMemorySettings = true,
+            Log = new TestLog(),
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent(new Canvas());
+        var obj = canvas.AddChild(new SceneObject("label"));
+        obj.AddComponent(new RectLayout()).Place(new Vector2(0.5f), Vector2.Zero, box);
+        var label = obj.AddComponent(new Label(text, fontSize));
+        host.MakeLive(canvas);
+        return (host, label);
+    }
+
+    private static float WidestLine(IEnumerable<string> lines, float size) => lines.Max(l => FontMetrics.Default.MeasureLine(l, size));
+
+    [Fact]
+    public void Best_fit_shrinks_a_long_russian_text_to_the_largest_size_that_fits()
+    {
+        var (host, label) = Build(LongRussian, new Vector2(300, 60), 40);
+        using var _ = host;
+        Assert.True(WidestLine([LongRussian], 40) > 300); // the premise: too long at its designed size
+
+        label.FitToDesignedSize();
+        var size = label.ShownFontSize;
+        Assert.InRange(size, label.MinFontSize, 39);
+        Assert.True(WidestLine(label.ShownLines, size) <= 300);
+        Assert.True(label.ShownLines.Count * size <= 60);
+
+        // one size larger no longer fits, wrapped the same way the label wraps
+        var bigger = LabelLines(LongRussian, size + 1, 300);
+        Assert.True(bigger.Count * (size + 1) > 60 || WidestLine(bigger, size + 1) > 300);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(80f)] // a ceiling above the designed size is not used
+    public void Best_fit_never_grows_a_short_text_past_its_designed_size(float maxSize)
+    {
+        var (host, label) = Build("ОК", new Vector2(600, 300), 40);
+        using var _ = host;
+        label.BestFit = true;
+        label.MaxFontSize = maxSize;
+        Assert.Equal(40, label.ShownFontSize);
+        Assert.Equal(new[] { "ОК" }, label.ShownLines);
+    }
+
+    [Fact]
+    public void Best_fit_stops_at_the_minimum_size()
+    {
+        var (host, label) = Build(LongRussian + " " + LongRussian, new Vector2(40, 20), 40);
+        using var _ = host;
+        label.FitToDesignedSize();
+        label.MinFontSize = 12;
+        Assert.Equal(12, label.ShownFontSize);
+    }
+
+    [Fact]
+    public void Lines_break_at_newlines_and_wrap_at_spaces_only_when_asked()
+    {
+        var width = FontMetrics.Default.MeasureLine("one two", 30) - 1;
+        var (host, label) = Build("one two\nthree", new Vector2(width, 200), 30);
+        using var _ = host;
+        Assert.Equal(new[] { "one", "two", "three" }, label.ShownLines);
+
+        label.Wrap = false;
+        Assert.Equal(new[] { "one two", "three" }, label.ShownLines);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.UpperLeft, 440f, 310f)]
+    [InlineData(TextAlign.MiddleCenter, float.NaN, 340f)]
+    [InlineData(TextAlign.LowerRight, float.NaN, 370f)]
+    public void Text_is_placed_by_alignment_in_window_pixels(TextAlign align, float x, float y)
+    {
+        // box 400 × 100 centred: pixels x 440..840, y 310..410; one line 40 high
+        var (host, label) = Build("Score: 12", new Vector2(400, 100), 40);
+        using var _ = host;
+        label.Alignment = align;
+        host.RunFrame(1 / 60f);
+
+        var cmd = Assert.Single(host.DrawList.Commands);
+        Assert.Equal(DrawKind.Text, cmd.Kind);
+        Assert.Equal("Score: 12", cmd.Text);
+        Assert.Equal(40, cmd.FontSize);
+        var w = FontMetrics.Default.MeasureLine("Score: 12", 40);
+        var expectedX = align switch
+        {
+            TextAlign.UpperLeft => x,
+            TextAlign.MiddleCenter => 640 - w / 2,
+            _ => 840 - w,
+        };
+        Assert.Equal(expectedX, cmd.Center.X, 2);
+        Assert.Equal(y, cmd.Center.Y, 2);
+    }
+
+    [Fact]
+    public void Text_scales_with_the_canvas()
+    {
+        var (host, label) = Build("Best: 7", new Vector2(400, 100), 40, 1920, 1080);
+        using var _ = host;
+        label.Color = new Color(10, 20, 30);
+        label.Opacity = 0.5f;
+        host.RunFrame(1 / 60f);
+
+        var cmd = Assert.Single(host.DrawList.Commands);
+        Assert.Equal(60, cmd.FontSize, 3);
+        Assert.Equal(new Color(10, 20, 30, 128), cmd.Color);
+    }
+
+    private static List<string> LabelLines(string text, float size, float width)
+    {
+        var (host, probe) = Build(text, new Vector2(width, 10000), size);
+        using var _ = host;
+        return probe.ShownLines.ToList();
+    }
+}
