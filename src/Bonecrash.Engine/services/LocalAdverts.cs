@@ -21,6 +21,9 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     private static readonly Color s_buttonText = new(20, 22, 30);
     private static readonly Color s_buttonLocked = new(72, 78, 94);
 
+    // Frame times are floats; a millisecond of slack keeps 30 frames of 0.1 s from falling short of 3 s.
+    private const float Slack = 1e-3f;
+
     private readonly Host _host;
     private readonly List<LocalAdvert> _loading = new();
     private Action<AdvertInitStatus>? _pendingInit;
@@ -53,7 +56,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     public IAdvert? Showing => _showing;
 
     /// <summary>Seconds until the close button unlocks (0 when it can be closed).</summary>
-    public float CloseCountdown => _showing == null ? 0 : Math.Max(0, _countdown);
+    public float CloseCountdown => _showing == null || _countdown <= Slack ? 0 : _countdown;
 
     public bool IsShowing => _showing != null;
 
@@ -88,7 +91,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
             foreach (var ad in _loading.ToArray())
             {
                 ad.Remaining -= dt;
-                if (ad.Remaining <= 0)
+                if (ad.Remaining <= Slack)
                 {
                     _loading.Remove(ad);
                     FinishLoad(ad);
@@ -227,7 +230,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
     private void TryClose()
     {
-        if (_showing is not { } ad || _countdown > 0)
+        if (_showing is not { } ad || CloseCountdown > 0)
         {
             return;
         }

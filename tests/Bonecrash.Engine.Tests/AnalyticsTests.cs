@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.Json;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Engine.Tests;
+
+public sealed class AnalyticsTests : IDisposable
+{
+    private static readonly DateTimeOffset s_start = new(2026, 12, 22, 19, 40, 1, 250, TimeSpan.FromHours(3));
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "bonecrash-analytics", Guid.NewGuid().ToString("N"));
+    private DateTimeOffset _now = s_start;
+
+    public AnalyticsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Flush_appends_buffered_events_as_json_lines_with_parameters_in_order()
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        var analytics = new LocalAnalytics(path, new MemoryLog(), () => _now);
+
+        analytics.Report("level_start", new Dictionary<string, string> { ["level_name"] = "LVL1" });
+        _now = s_start.AddSeconds(5);
+        analytics.Report("level_finish", new Dictionary<string, string> { ["level_name"] = "Уровень \"1\"", ["result"] = "scr-1234", ["a"] = "" });
+        Assert.False(File.Exists(path)); // buffered until flushed
+
+        analytics.Flush();
+        analytics.Flush(); // nothing new: nothing written twice
+        analytics.Report("level_start", new Dictionary<string, string>());
+        analytics.Flush();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(0, analytics.Pending);
+
+        using var first = JsonDocument.Parse(lines[1]);
+        var root = first.RootElement;
+        Assert.Equal(["event", "params", "time"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("level_finish", root.GetProperty("event").GetString());
+        Assert.Equal(
+            [("level_name", "Уровень \"1\""), ("result", "scr-1234"), ("a", "")],
+            root.GetProperty("params").EnumerateObject().Select(p => (p.Name, p.Value.GetString()!)));
+        var time = DateTimeOffset.Parse(root.GetProperty("time").GetString()!, CultureInfo.InvariantCulture);
+        Assert.Equal(s_start.AddSeconds(5), time);
+        Assert.Equal(TimeSpan.FromHours(3), time.Offset);
+        Assert.Contains("Уровень", lines[1], StringComparison.Ordinal); // readable, not \u-escaped
+
+        using var last = JsonDocument.Parse(lines[2]);
+        Assert.Empty(last.RootElement.GetProperty("params").EnumerateObject());
+    }
+
+    [Fact]
+    public void Events_survive_a_failed_flush_and_go_out_with_the_next()
+    {
+        var folder = Path.Combine(_dir, "not-yet");
+        var path = Path.Combine(folder, "analytics.jsonl");
+        var log = new MemoryLog();
+        var analytics = new LocalAnalytics(path, log, () => _now);
+
+        analytics.Report("level_start", new Dictionary<string, string> { ["level_name"] = "LVL2" });
+        analytics.Flush();
+        analytics.Flush();
+        Assert.Single(log.LinesOf("error")); // reported once, not once per attempt
+        Assert.Equal(1, analytics.Pending);
+
+        Directory.CreateDirectory(folder);
+        analytics.Flush();
+        Assert.Contains("\"LVL2\"", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
+        Assert.Equal(0, analytics.Pending);
+    }
+}
