@@ -206,6 +206,31 @@ public class UiTests
         Assert.InRange(Area(ui.Host.DrawList, cmd), MathF.PI * 100 * 100 / 2 * 0.99f, MathF.PI * 100 * 100 / 2);
     }
 
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0.5f)]
+    [InlineData(FillMethod.Radial360, 0.25f)] // the lower-left quarter: one exact piece
+    [InlineData(FillMethod.Radial360, 0.125f)] // a slanted edge: drawn as thin strips
+    public void A_filled_bitmap_sprite_shows_the_matching_part_of_its_pixels(FillMethod method, float amount)
+    {
+        using var ui = new Fixture();
+        var icon = ui.Control("icon", Vector2.Zero, new Vector2(200, 200));
+        icon.AddComponent(new Image(new BitmapSprite(new Bitmap(100, 100))) { FillMethod = method, FillAmount = amount });
+        ui.Live();
+        ui.Run();
+
+        var list = ui.Host.DrawList;
+        Assert.All(list.Commands, c => Assert.Equal(DrawKind.Bitmap, c.Kind));
+        Assert.Equal(amount * 200 * 200, list.Commands.Sum(c => Area(list, c)), amount * 200 * 200 * 0.03f);
+        Assert.Equal(amount * 100 * 100, list.Commands.Sum(c => c.Source.Z * c.Source.W), amount * 100 * 100 * 0.03f);
+        Assert.All(list.Vertices, p => Assert.True(p.X <= 640.01f)); // both fills grow from the left half
+        if (amount == 0.25f)
+        {
+            var piece = Assert.Single(list.Commands);
+            // bitmap rows run top down: the lower-left quarter is x 0..50, y 50..100
+            Assert.Equal(new[] { 0f, 50f, 50f, 50f }, new[] { piece.Source.X, piece.Source.Y, piece.Source.Z, piece.Source.W }.Select(v => MathF.Round(v, 3)));
+        }
+    }
+
     [Fact]
     public void A_click_fires_down_up_and_click_once()
     {
