@@ -215,12 +215,16 @@ internal static class Geometry
         {
             var a = pts[i];
             var b = pts[(i + 1) % pts.Count];
-            if ((a.Y <= y && b.Y >= y) || (b.Y <= y && a.Y >= y))
+            if (y < Math.Min(a.Y, b.Y) || y > Math.Max(a.Y, b.Y))
             {
-                var x = MathF.Abs(b.Y - a.Y) < 1e-12f ? a.X : a.X + (b.X - a.X) * ((y - a.Y) / (b.Y - a.Y));
-                x0 = Math.Min(x0, Math.Min(x, MathF.Abs(b.Y - a.Y) < 1e-12f ? b.X : x));
-                x1 = Math.Max(x1, Math.Max(x, MathF.Abs(b.Y - a.Y) < 1e-12f ? b.X : x));
+                continue;
             }
+
+            var dy = b.Y - a.Y;
+            var xa = MathF.Abs(dy) < 1e-12f ? a.X : a.X + (b.X - a.X) * ((y - a.Y) / dy);
+            var xb = MathF.Abs(dy) < 1e-12f ? b.X : xa; // a level edge on the line counts whole
+            x0 = Math.Min(x0, Math.Min(xa, xb));
+            x1 = Math.Max(x1, Math.Max(xa, xb));
         }
 
         return x1 >= x0;

@@ -30,7 +30,9 @@ public sealed class Button : Component
 
     internal bool PointerOver { get; set; }
 
-    internal Color StateTint => !Interactable ? DisabledTint : IsPressed && PointerOver ? PressedTint : Color.White;
+    internal bool HeldByKey { get; set; }
+
+    internal Color StateTint => !Interactable ? DisabledTint : IsPressed && (PointerOver || HeldByKey) ? PressedTint : Color.White;
 
     internal void RaiseDown() => Raise(Down, nameof(Down));
     internal void RaiseUp() => Raise(Up, nameof(Up));
@@ -149,7 +151,8 @@ public sealed class Slider : Component
         value = Math.Clamp(value, lo, hi);
         if (WholeNumbers)
         {
-            value = Math.Clamp(MathF.Round(value), MathF.Ceiling(lo), MathF.Floor(hi));
+            var whole = MathF.Round(value);
+            value = whole < lo ? MathF.Ceiling(lo) : whole > hi ? MathF.Floor(hi) : whole;
         }
 
         _value = value;

@@ -342,6 +342,7 @@ public sealed class UiSystem
 
             _keyPresses[key] = b;
             b.IsPressed = true;
+            b.HeldByKey = true;
             b.RaiseDown();
         }
 
@@ -358,7 +359,8 @@ public sealed class UiSystem
             }
 
             _keyPresses.Remove(key);
-            b.IsPressed = _pressed == b;
+            b.HeldByKey = _keyPresses.ContainsValue(b);
+            b.IsPressed = _pressed == b || b.HeldByKey;
             if (!_placed.ContainsKey(b.Object))
             {
                 continue; // hidden since the key went down
