@@ -222,7 +222,7 @@ public class AudioTests
         b.Play();
         host.RunFrame(Dt);
         Assert.Equal(new[] { "pitch 1 1.5", "volume 1 0.25", "loop 1 True", "play 2 b p1 v0.5 once" }, device.Take());
-        Assert.Equal(2, host.Audio.PlayingCount);
+        Assert.Equal("sound: 2 playing of 2 sources, 4 started, device on", host.Audio.ToString());
 
         host.Audio.Muted = true;
         host.RunFrame(Dt); // b (a quarter second) ends on its own in this frame

@@ -72,6 +72,10 @@ public sealed class AudioSystem : IDisposable
     /// <summary>The volume the device is given for <paramref name="source"/>: its own volume × master, 0 when muted.</summary>
     public float DeviceVolume(SoundSource source) => Muted ? 0f : source.Volume * _masterVolume;
 
+    /// <summary>One line for the log: what plays, what has played, whether the device hears it.</summary>
+    public override string ToString() =>
+        $"sound: {PlayingCount} playing of {_sources.Count} sources, {StartedCount} started, device {(DeviceActive ? "on" : "off")}{(Muted ? ", muted" : "")}";
+
     public void Dispose()
     {
         if (_disposed)

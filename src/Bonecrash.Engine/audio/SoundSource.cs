@@ -141,7 +141,7 @@ public sealed class SoundSource : Component
     /// <summary>True while the model counts the source as started (it may have ended since the last frame).</summary>
     internal bool Started => _playing;
 
-    /// <summary>Starts the clip from its beginning, restarting it if it plays. Does nothing without a clip or on a hidden object.</summary>
+    /// <summary>Starts the clip from its beginning, restarting it if it plays. Does nothing without a clip, before the object is live, or while it is hidden or being destroyed.</summary>
     public void Play()
     {
         var obj = OwnerObject;
