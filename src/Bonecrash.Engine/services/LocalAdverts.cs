@@ -24,6 +24,19 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     // Frame times are floats; a millisecond of slack keeps 30 frames of 0.1 s from falling short of 3 s.
     private const float Slack = 1e-3f;
 
+    // Without the bundled font (a bare tool run) labels are centred on an estimate instead.
+    private static readonly Lazy<FontMetrics?> s_font = new(() =>
+    {
+        try
+        {
+            return FontMetrics.Default;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    });
+
     private readonly Host _host;
     private readonly List<LocalAdvert> _loading = new();
     private Action<AdvertInitStatus>? _pendingInit;
@@ -130,7 +143,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         list.AddText(DrawLayer.Overlay, ad.AdUnitId, new Vector2(left, layout.CardMax.Y - 60 * s), 18 * s, s_dimText);
         if (rewarded)
         {
-            var note = CloseCountdown > 0 ? $"Reward in {Math.Ceiling(CloseCountdown)} s" : $"Reward earned: {RewardAmount} {RewardType}";
+            var note = CloseCountdown > 0 ? $"Reward in {Math.Ceiling(CloseCountdown)} s" : "Reward earned - close to collect";
             list.AddText(DrawLayer.Overlay, note, new Vector2(left, layout.CardMin.Y + 210 * s), 26 * s, s_rewardedAccent);
         }
 
@@ -138,7 +151,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         Rect(list, layout.CloseMin, layout.CloseMax, open ? s_button : s_buttonLocked);
         var label = open ? "Close" : $"Close in {Math.Ceiling(CloseCountdown)}";
         var size = 26 * s;
-        var textWidth = label.Length * size * 0.55f; // near enough to centre the label on a bold sans
+        var textWidth = s_font.Value?.MeasureLine(label, size) ?? label.Length * size * 0.6f;
         var mid = (layout.CloseMin + layout.CloseMax) / 2;
         list.AddText(DrawLayer.Overlay, label, new Vector2(mid.X - textWidth / 2, mid.Y - size / 2), size, open ? s_buttonText : s_dimText);
     }
