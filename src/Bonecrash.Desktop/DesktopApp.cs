@@ -1,0 +1,195 @@
+using Bonecrash.Engine;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// Runs a host in a raylib window, or headless. The application hands in its scenes through one
+/// callback, so the same backend serves the engine's demo and the game.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Longest frame the window feeds the host, in seconds, so a stall does not explode the physics.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>Frame length of a headless run, in seconds.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public const string WindowTitle = "Bonecrash";
+
+    /// <summary>
+    /// Parses <paramref name="args"/>, builds a host, lets <paramref name="registerScenes"/> add the
+    /// scenes, loads <c>--scene</c> (else <paramref name="defaultScene"/>) and runs until the window
+    /// closes, the game quits or a frame/time limit is reached. Returns the process exit code.
+    /// </summary>
+    public static int Run(string[] args, Action<Host> registerScenes, string defaultScene)
+    {
+        var parsed = DesktopOptions.Parse(args);
+        if (parsed.Options is not { } options)
+        {
+            if (parsed.Output.Length > 0)
+            {
+                Console.Out.Write(parsed.Output);
+            }
+
+            if (parsed.Errors.Length > 0)
+            {
+                Console.Error.WriteLine(parsed.Errors);
+            }
+
+            return parsed.ExitCode;
+        }
+
+        return Run(options, registerScenes, defaultScene);
+    }
+
+    /// <summary>Runs with options already parsed; see <see cref="Run(string[], Action{Host}, string)"/>.</summary>
+    public static int Run(DesktopOptions options, Action<Host> registerScenes, string defaultScene)
+    {
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder cannot be used: {ex.Message}");
+            return 1;
+        }
+
+        if (!options.Headless)
+        {
+            // raylib's own chatter stays out of the console unless something is wrong.
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+
+        var log = new FileLog(Path.Combine(dataDir, "bonecrash.log"), echoToConsole: !Console.IsOutputRedirected || options.Headless);
+        ISoundDevice sound = options.Headless ? new SilentSoundDevice() : OpenSound(log);
+        RaylibInput? input = options.Headless ? null : new RaylibInput();
+        using var host = new Host(new HostOptions
+        {
+            DataDirectory = dataDir,
+            Seed = options.Seed,
+            Log = log,
+            SoundDevice = sound,
+            Input = input,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+            MaxFrameTime = MaxFrameTime,
+        });
+
+        registerScenes(host);
+        var scene = options.Scene ?? defaultScene;
+        if (!host.Scenes.Contains(scene))
+        {
+            var known = string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal));
+            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {known}.");
+            return 2;
+        }
+
+        host.Scenes.Load(scene);
+        try
+        {
+            return options.Headless ? RunHeadless(host, options) : RunWindow(host, options);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"the game stopped on an error: {ex}");
+            Console.Error.WriteLine($"Bonecrash stopped on an error: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static ISoundDevice OpenSound(ILog log)
+    {
+        try
+        {
+            return RaylibSoundDevice.Open(log);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Warn($"no audio device ({ex.Message}): the game runs silent");
+            return new SilentSoundDevice();
+        }
+    }
+
+    private static int RunHeadless(Host host, DesktopOptions options)
+    {
+        long frames = 0;
+        while (!Done(host, options, frames))
+        {
+            host.RunFrame(HeadlessFrameTime);
+            frames++;
+        }
+
+        host.Log.Info($"headless run ended after {frames} frames ({host.Time.UnscaledTime:0.###} s)");
+        return 0;
+    }
+
+    private static int RunWindow(Host host, DesktopOptions options)
+    {
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Rl.IsWindowReady())
+        {
+            Console.Error.WriteLine("No window could be opened (is there a display?). Use --headless to run without one.");
+            return 1;
+        }
+
+        try
+        {
+            // Escape belongs to the game (it goes back); closing the window is the way out.
+            Rl.SetExitKey(KeyboardKey.Null);
+            Rl.SetTargetFPS(60);
+            Rl.SetWindowMinSize(320, 180);
+            if (options.Fullscreen)
+            {
+                Rl.ToggleBorderlessWindowed();
+            }
+
+            using var fonts = RaylibFonts.LoadBundled();
+            using var paint = new Paint(fonts);
+            long frames = 0;
+            var drewAny = false;
+            while (!Rl.WindowShouldClose() && !Done(host, options, frames))
+            {
+                if (Rl.IsKeyPressed(KeyboardKey.F11))
+                {
+                    Rl.ToggleBorderlessWindowed();
+                }
+
+                host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+                host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));
+                Rl.BeginDrawing();
+                paint.Draw(host.DrawList);
+                Rl.EndDrawing();
+                frames++;
+                drewAny = true;
+            }
+
+            if (options.Screenshot is { } shot && drewAny)
+            {
+                // Drawn once more from the same list, so the picture is exactly the last frame shown.
+                Rl.BeginDrawing();
+                paint.Draw(host.DrawList);
+                var png = Screenshot.CapturePng();
+                Rl.EndDrawing();
+                Screenshot.Write(shot, png);
+                host.Log.Info($"screenshot written: {shot}");
+            }
+
+            return 0;
+        }
+        finally
+        {
+            // The host is disposed by the caller (quit callbacks, settings made durable, sound closed).
+            Rl.CloseWindow();
+        }
+    }
+
+    private static bool Done(Host host, DesktopOptions options, long frames) =>
+        host.Device.QuitRequested
+        || (options.Frames is { } n && frames >= n)
+        || (options.Seconds is { } s && host.Time.UnscaledTime >= s - 1e-9);
+}

@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>What the command line asked for. Parsed by <see cref="DesktopOptions.Parse"/>.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Largest window side accepted from the command line, in pixels.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Scene to start in; null: the application's default scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Data folder override; null: BONECRASH_DATA_DIR, else the per-user folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Window size in pixels (1280 x 720 by default).</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Quit after this many frames; null: run until closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Quit after this many seconds of game time; null: no limit.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>PNG written from the last frame drawn before quitting.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>No window: the same host at a fixed 1/60 s per frame, as fast as possible.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Seed of the game's random numbers.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Help and errors come back as text with the exit code to use;
+    /// <see cref="CommandLineResult.Options"/> is set only when the game should run.
+    /// </summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to start in.", HelpName = "NAME" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, levels, log and analytics.", HelpName = "DIR" };
+        var size = new Option<(int W, int H)>("--size")
+        {
+            Description = $"Window size in pixels (default {DefaultWidth}x{DefaultHeight}).",
+            HelpName = "WxH",
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time.", HelpName = "S" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame drawn before quitting.", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/60 s per frame (needs --frames or --seconds)." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+
+        var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
+        {
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed,
+        };
+        var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            return new CommandLineResult(null, 0, RunBuiltIn(result), "");
+        }
+
+        if (result.Errors.Count > 0)
+        {
+            return Failure(result.Errors.Select(e => e.Message));
+        }
+
+        if (result.Action is not null)
+        {
+            // --version and the like: the library's own answer
+            return new CommandLineResult(null, 0, RunBuiltIn(result), "");
+        }
+
+        var (w, h) = result.GetResult(size) is null ? (DefaultWidth, DefaultHeight) : result.GetValue(size);
+        var problems = new List<string>();
+        var isHeadless = result.GetValue(headless);
+        if (result.GetValue(frames) is <= 0)
+        {
+            problems.Add("--frames must be a positive whole number.");
+        }
+
+        if (result.GetValue(seconds) is { } secs && (!double.IsFinite(secs) || secs <= 0))
+        {
+            problems.Add("--seconds must be a positive number of seconds.");
+        }
+
+        if (isHeadless && result.GetValue(frames) is null && result.GetValue(seconds) is null)
+        {
+            problems.Add("--headless needs --frames N or --seconds S, or it would never stop.");
+        }
+
+        if (isHeadless && result.GetValue(screenshot) is not null)
+        {
+            problems.Add("--screenshot needs a window; it cannot be used with --headless.");
+        }
+
+        if (isHeadless && result.GetValue(fullscreen))
+        {
+            problems.Add("--fullscreen needs a window; it cannot be used with --headless.");
+        }
+
+        if (result.GetValue(scene) is { } sceneName && string.IsNullOrWhiteSpace(sceneName))
+        {
+            problems.Add("--scene needs a scene name.");
+        }
+
+        if (problems.Count > 0)
+        {
+            return Failure(problems);
+        }
+
+        var options = new DesktopOptions
+        {
+            Scene = result.GetValue(scene),
+            DataDirectory = result.GetValue(dataDir),
+            Width = w,
+            Height = h,
+            Fullscreen = result.GetValue(fullscreen),
+            Frames = result.GetValue(frames),
+            Seconds = result.GetValue(seconds),
+            Screenshot = result.GetValue(screenshot),
+            Headless = result.GetValue(headless),
+            Seed = result.GetValue(seed),
+        };
+        return new CommandLineResult(options, 0, "", "");
+    }
+
+    private static CommandLineResult Failure(IEnumerable<string> messages) =>
+        new(null, 2, "", string.Join(Environment.NewLine, messages) + Environment.NewLine + "Run with --help to see the options.");
+
+    private static string RunBuiltIn(ParseResult result)
+    {
+        using var text = new StringWriter(CultureInfo.InvariantCulture);
+        result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+        return text.ToString();
+    }
+
+    private static (int W, int H) ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 1 and <= MaxSide && h is >= 1 and <= MaxSide)
+        {
+            return (w, h);
+        }
+
+        r.AddError($"--size wants WIDTHxHEIGHT in pixels, each 1 to {MaxSide} (like 1280x720), not '{text}'.");
+        return default;
+    }
+}
+
+/// <summary>The outcome of parsing: options to run with, or text to print and an exit code.</summary>
+public sealed record CommandLineResult(DesktopOptions? Options, int ExitCode, string Output, string Errors);

@@ -1,0 +1,210 @@
+using Bonecrash.Engine;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Bonecrash.Desktop;
+
+/// <summary>
+/// Plays the engine's voices through raylib's audio device. Each clip becomes one raylib sound
+/// (16-bit mono at the clip's rate); each voice plays an alias of it, so one clip can sound on many
+/// voices at once. Without an audio device every call does nothing and the game runs silent.
+/// </summary>
+public sealed unsafe class RaylibSoundDevice : ISoundDevice
+{
+    private readonly Dictionary<int, Sound> _clips = new();
+    private readonly Dictionary<int, Voice> _voices = new();
+    private bool _disposed;
+
+    private RaylibSoundDevice(bool available) => IsAvailable = available;
+
+    public bool IsAvailable { get; }
+
+    /// <summary>Voices that are playing or looping, for diagnostics.</summary>
+    public int ActiveVoices => _voices.Count;
+
+    /// <summary>Opens the default audio output; on failure returns a silent device and logs one line.</summary>
+    public static RaylibSoundDevice Open(ILog log)
+    {
+        Rl.InitAudioDevice();
+        if (!Rl.IsAudioDeviceReady())
+        {
+            log.Warn("no audio device: the game runs silent");
+            return new RaylibSoundDevice(false);
+        }
+
+        return new RaylibSoundDevice(true);
+    }
+
+    public void Play(int voice, SoundClip clip, float pitch, float volume, bool loop)
+    {
+        if (!IsAvailable || _disposed)
+        {
+            return;
+        }
+
+        Release(voice);
+        if (clip.Samples.Length == 0 || BaseSound(clip) is not { } source)
+        {
+            return;
+        }
+
+        var alias = Rl.LoadSoundAlias(source);
+        Rl.SetSoundPitch(alias, ClampPitch(pitch));
+        Rl.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Rl.PlaySound(alias);
+        _voices[voice] = new Voice(alias, loop);
+    }
+
+    public void Stop(int voice)
+    {
+        if (IsAvailable && !_disposed)
+        {
+            Release(voice);
+        }
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        {
+            Rl.SetSoundPitch(v.Sound, ClampPitch(pitch));
+        }
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        {
+            Rl.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        {
+            _voices[voice] = v with { Loop = loop };
+        }
+    }
+
+    public void Update()
+    {
+        if (!IsAvailable || _disposed)
+        {
+            return;
+        }
+
+        List<int>? finished = null;
+        foreach (var (id, v) in _voices)
+        {
+            if (Rl.IsSoundPlaying(v.Sound))
+            {
+                continue;
+            }
+
+            if (v.Loop)
+            {
+                // raylib sounds do not loop by themselves: start again from the top
+                Rl.PlaySound(v.Sound);
+            }
+            else
+            {
+                (finished ??= new List<int>()).Add(id);
+            }
+        }
+
+        if (finished != null)
+        {
+            foreach (var id in finished)
+            {
+                Release(id);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (!IsAvailable)
+        {
+            return;
+        }
+
+        foreach (var id in _voices.Keys.ToList())
+        {
+            Release(id);
+        }
+
+        foreach (var s in _clips.Values)
+        {
+            Rl.UnloadSound(s);
+        }
+
+        _clips.Clear();
+        Rl.CloseAudioDevice();
+    }
+
+    /// <summary>The clip as 16-bit PCM, clamped to -1..1 first so loud synthesis does not wrap around.</summary>
+    internal static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = samples[i];
+            pcm[i] = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue) : (short)0;
+        }
+
+        return pcm;
+    }
+
+    private static float ClampPitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 8f) : 1f;
+
+    private Sound? BaseSound(SoundClip clip)
+    {
+        if (_clips.TryGetValue(clip.Id, out var s))
+        {
+            return s;
+        }
+
+        var pcm = ToPcm16(clip.Samples);
+        Sound sound;
+
+        // raylib converts the wave into its own buffer inside LoadSoundFromWave, so the pin ends with the call.
+        fixed (short* data = pcm)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)pcm.Length,
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            sound = Rl.LoadSoundFromWave(wave);
+        }
+
+        if (!Rl.IsSoundValid(sound))
+        {
+            return null;
+        }
+
+        _clips[clip.Id] = sound;
+        return sound;
+    }
+
+    private void Release(int voice)
+    {
+        if (_voices.Remove(voice, out var v))
+        {
+            Rl.StopSound(v.Sound);
+            Rl.UnloadSoundAlias(v.Sound);
+        }
+    }
+
+    private readonly record struct Voice(Sound Sound, bool Loop);
+}

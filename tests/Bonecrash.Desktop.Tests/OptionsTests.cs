@@ -1,0 +1,85 @@
+namespace Bonecrash.Desktop.Tests;
+
+/// <summary>The command line: good values land in the options, bad ones give a clear message and a non-zero exit.</summary>
+public class OptionsTests
+{
+    [Fact]
+    public void No_arguments_give_the_defaults()
+    {
+        var o = Parse();
+        Assert.Null(o.Scene);
+        Assert.Null(o.DataDirectory);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.False(o.Fullscreen);
+        Assert.False(o.Headless);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.Screenshot);
+        Assert.Equal(1, o.Seed);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = Parse("--scene", "LVL3", "--data-dir", "/tmp/Данные", "--size", "800x600", "--fullscreen",
+            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5");
+        Assert.Equal("LVL3", o.Scene);
+        Assert.Equal("/tmp/Данные", o.DataDirectory);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.Fullscreen);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal("shot.png", o.Screenshot);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(2.5, o.Seconds);
+    }
+
+    [Fact]
+    public void Headless_runs_need_a_limit_and_take_either()
+    {
+        Assert.Equal(30, Parse("--headless", "--frames", "30").Frames);
+        Assert.Equal(1.5, Parse("--headless", "--seconds", "1.5").Seconds);
+    }
+
+    [Theory]
+    [InlineData("--size 1280", "--size")]
+    [InlineData("--size 0x720", "--size")]
+    [InlineData("--size 1280x-5", "--size")]
+    [InlineData("--size 99999x720", "--size")]
+    [InlineData("--size axb", "--size")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames -3", "--frames")]
+    [InlineData("--frames many", "many")]
+    [InlineData("--seconds 0", "--seconds")]
+    [InlineData("--seed x", "x")]
+    [InlineData("--headless", "--headless")]
+    [InlineData("--headless --frames 5 --screenshot a.png", "--screenshot")]
+    [InlineData("--headless --seconds 1 --fullscreen", "--fullscreen")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--scene", "--scene")]
+    public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
+    {
+        var r = DesktopOptions.Parse(line.Split(' '));
+        Assert.Null(r.Options);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains(named, r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_zero()
+    {
+        var r = DesktopOptions.Parse(["--help"]);
+        Assert.Null(r.Options);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed" })
+        {
+            Assert.Contains(name, r.Output, StringComparison.Ordinal);
+        }
+    }
+
+    private static DesktopOptions Parse(params string[] args)
+    {
+        var r = DesktopOptions.Parse(args);
+        Assert.True(r.Options != null, r.Errors);
+        return r.Options!;
+    }
+}
