@@ -7,7 +7,7 @@ namespace Bonecrash.Engine;
 /// show as a full-window panel in the game's own window, with a close button (a rewarded advert unlocks
 /// it after a countdown and pays its reward just before closing). Every event is raised on the main
 /// thread: load results from <see cref="OnFrame"/>, opening from <see cref="IAdvert.Show"/>, closing
-/// from the close button or the Escape key.
+/// from the close button or the Escape key. Like the rest of the game it is used from the main thread only.
 /// </summary>
 public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 {

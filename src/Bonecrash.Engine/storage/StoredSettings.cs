@@ -92,15 +92,6 @@ public sealed class StoredSettings
         }
     }
 
-    /// <summary>True when a key of either kind has been written.</summary>
-    public bool HasKey(string key)
-    {
-        lock (_gate)
-        {
-            return _ints.ContainsKey(key) || _floats.ContainsKey(key);
-        }
-    }
-
     /// <summary>Writes the settings to disk when something changed since the last write.</summary>
     internal void Flush()
     {
