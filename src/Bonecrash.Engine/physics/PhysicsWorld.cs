@@ -480,10 +480,19 @@ public sealed class PhysicsWorld
         }
         else
         {
-            native = _world.CreateBody(AVec.Zero, 0f, AetherBodyType.Static);
+            var t = c.Transform;
+            var pos = new Vector2(t.Position.X, t.Position.Y);
+            var angle = t.RawWorldEuler().Z;
+            if (!PhysicsUnits.IsFinite(pos) || !float.IsFinite(angle))
+            {
+                _host.Log.Warn($"physics: refused non-finite pose {pos} / {angle}° of {c.Object.Name}; its collider starts at the origin");
+                pos = Vector2.Zero;
+                angle = 0f;
+            }
+
+            native = _world.CreateBody(PhysicsUnits.ToAether(pos), PhysicsUnits.ToRadians(angle), AetherBodyType.Static);
             native.Tag = c;
             c.OwnStatic = native;
-            PlaceOwnStatic(c);
         }
 
         c.AttachedTo = owner;

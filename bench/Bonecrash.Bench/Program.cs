@@ -1,0 +1,77 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Bonecrash.Bench;
+
+// Default: a stopwatch harness that prints the ratios (engine ÷ bare), including the slowest 1% of
+// steps. "--bdn" runs the BenchmarkDotNet suite instead (totals and allocation per 1,000 steps).
+if (args.Contains("--bdn"))
+{
+    BenchmarkSwitcher.FromAssembly(typeof(PhysicsStepBenchmarks).Assembly).Run(args.Where(a => a != "--bdn").ToArray());
+    return 0;
+}
+
+if (args.Contains("--check"))
+{
+    // Finds where the two sides part, when the hashes differ.
+    foreach (var spec in new[] { SceneSpec.RagdollIntoBoxes(), SceneSpec.RagdollRain() })
+    {
+        Console.WriteLine(Divergence.FindFirst(spec, StepHarness.Steps) ?? "identical for every step");
+    }
+
+    return 0;
+}
+
+var repeats = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r) ? r : 3;
+var ok = true;
+foreach (var (name, make) in new (string, Func<SceneSpec>)[]
+{
+    ("a: ragdoll into 300 boxes", SceneSpec.RagdollIntoBoxes),
+    ("b: 100 ragdolls raining", SceneSpec.RagdollRain),
+})
+{
+    var spec = make();
+
+    // warm-up: JIT and tiering on both paths
+    StepHarness.RunBare(spec, 200);
+    StepHarness.RunEngine(spec, physicsOnly: false, 200);
+    StepHarness.RunEngine(spec, physicsOnly: true, 200);
+
+    var bare = new List<SideResult>();
+    var frame = new List<SideResult>();
+    var step = new List<SideResult>();
+    for (var i = 0; i < repeats; i++)
+    {
+        bare.Add(StepHarness.RunBare(spec));
+        frame.Add(StepHarness.RunEngine(spec, physicsOnly: false));
+        step.Add(StepHarness.RunEngine(spec, physicsOnly: true));
+    }
+
+    static double Median(IEnumerable<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s[s.Length / 2];
+    }
+
+    var hashes = bare.Concat(frame).Concat(step).Select(x => x.Hash).Distinct().ToList();
+    var same = hashes.Count == 1;
+    ok &= same;
+    var bareTotal = Median(bare.Select(x => x.TotalMs));
+    var bareP99 = Median(bare.Select(x => x.P99Ms));
+    var bareAlloc = Median(bare.Select(x => x.BytesPerStep));
+    Console.WriteLine(FormattableString.Invariant($"{name}: {spec.Pieces.Count} bodies, {StepHarness.Steps} steps, median of {repeats}"));
+    Console.WriteLine(FormattableString.Invariant($"  bare Aether       total {bareTotal,8:F1} ms  slowest 1% {bareP99,7:F3} ms/step  alloc {bareAlloc,8:F0} B/step"));
+    foreach (var (label, runs) in new[] { ("engine frame", frame), ("engine step path", step) })
+    {
+        var total = Median(runs.Select(x => x.TotalMs));
+        var p99 = Median(runs.Select(x => x.P99Ms));
+        var alloc = Median(runs.Select(x => x.BytesPerStep));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {label,-17} total {total,8:F1} ms  slowest 1% {p99,7:F3} ms/step  alloc {alloc,8:F0} B/step  ratio total {total / bareTotal:F3}x  slowest 1% {p99 / bareP99:F3}x  extra alloc {alloc - bareAlloc:F0} B/step"));
+    }
+
+    Console.WriteLine(same
+        ? FormattableString.Invariant($"  final body-state hash equal on both sides: {hashes[0]:X16}")
+        : "  FINAL BODY-STATE HASH DIFFERS: the ratios above compare different simulations");
+}
+
+return ok ? 0 : 1;

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Bonecrash.Engine;
+using World = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Bonecrash.Bench;
+
+/// <summary>Keeps the bench's hosts quiet: log lines are counted, not written.</summary>
+internal sealed class CountingLog : ILog
+{
+    public int Lines { get; private set; }
+
+    public void Info(string message) => Lines++;
+    public void Warn(string message) => Lines++;
+    public void Error(string message) => Lines++;
+}
+
+/// <summary>What one side of a run measured.</summary>
+internal sealed record SideResult(double TotalMs, double P99Ms, double BytesPerStep, ulong Hash);
+
+/// <summary>
+/// Runs a scene for a number of steps through the engine (a host frame of 0.02 s, one step each) and
+/// through a bare world, timing every step with a stopwatch.
+/// </summary>
+internal static class StepHarness
+{
+    public const int Steps = 1000;
+
+    /// <summary>Steady steps are the second half; allocation is measured over them.</summary>
+    private const int SteadyFrom = Steps / 2;
+
+    public static Host CreateHost(SceneSpec spec)
+    {
+        // As the game does: the figure's parts pass through each other (the bare side uses a collision group).
+        PhysicsWorld.IgnoreLayerCollision(SceneSpec.FigureLayer, SceneSpec.FigureLayer);
+        var host = new Host(new HostOptions
+        {
+            InMemorySettings = true,
+            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-bench"),
+            Log = new CountingLog(),
+            MaxStepsPerFrame = 1,
+        });
+        host.MakeLive(spec.BuildObjects());
+        foreach (var (piece, force) in spec.Launches)
+        {
+            FindBody(host, spec, piece).AddForce(force);
+        }
+
+        return host;
+    }
+
+    public static SideResult RunEngine(SceneSpec spec, bool physicsOnly, int steps = Steps)
+    {
+        using var host = CreateHost(spec);
+        var times = new double[steps];
+        long allocated = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            var before = i == SteadyFrom ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var t0 = Stopwatch.GetTimestamp();
+            if (physicsOnly)
+            {
+                host.Physics.Step(GameTime.FixedStep);
+            }
+            else
+            {
+                host.RunFrame(GameTime.FixedStep);
+            }
+
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i == SteadyFrom)
+            {
+                allocated -= before;
+            }
+        }
+
+        allocated += GC.GetAllocatedBytesForCurrentThread();
+        return Summarise(times, allocated, steps, SceneSpec.Hash(host.Physics.Native));
+    }
+
+    public static SideResult RunBare(SceneSpec spec, int steps = Steps)
+    {
+        var (world, _) = spec.BuildBare();
+        var times = new double[steps];
+        long allocated = 0;
+        for (var i = 0; i < steps; i++)
+        {
+            var before = i == SteadyFrom ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            var t0 = Stopwatch.GetTimestamp();
+            world.Step(GameTime.FixedStep);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i == SteadyFrom)
+            {
+                allocated -= before;
+            }
+        }
+
+        allocated += GC.GetAllocatedBytesForCurrentThread();
+        return Summarise(times, allocated, steps, SceneSpec.Hash(world));
+    }
+
+    private static Body FindBody(Host host, SceneSpec spec, int piece)
+    {
+        // Bodies are listed parents first; pieces were built in that order too.
+        var list = host.Physics.Bodies;
+        if (list.Count != spec.Pieces.Count)
+        {
+            throw new InvalidOperationException($"expected {spec.Pieces.Count} bodies, found {list.Count}");
+        }
+
+        return list[piece];
+    }
+
+    private static SideResult Summarise(double[] times, long allocatedFromSteady, int steps, ulong hash)
+    {
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var slowest = Math.Max(1, steps / 100);
+        var p99 = sorted.Skip(steps - slowest).Average();
+        var steadySteps = Math.Max(1, steps - SteadyFrom);
+        return new SideResult(times.Sum(), p99, (double)allocatedFromSteady / steadySteps, hash);
+    }
+
+    /// <summary>Steps a bare world once, for the benchmark classes.</summary>
+    public static void StepBare(World world) => world.Step(GameTime.FixedStep);
+}
