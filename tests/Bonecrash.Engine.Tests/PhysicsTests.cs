@@ -214,6 +214,10 @@ public sealed class PhysicsTests : IDisposable
         highLater.GetComponent<Collider>()!.Enabled = false;
         Assert.Same(high.GetComponent<Collider>(), host.Physics.PointPick(Vector2.Zero));
         Assert.Null(host.Physics.PointPick(new Vector2(1.5f, 0)));
+
+        // a collider moved between steps (an editor drag) is found where it now is
+        low.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Same(low.GetComponent<Collider>(), host.Physics.PointPick(new Vector2(10.5f, 0)));
     }
 
     [Fact]

@@ -155,6 +155,7 @@ public sealed class PhysicsWorld
         }
 
         CommitPending();
+        PushTransforms();
         _hit = null;
         _hitFraction = float.MaxValue;
         _world.RayCast(_rayCallback, PhysicsUnits.ToAether(start), PhysicsUnits.ToAether(end));
@@ -177,6 +178,7 @@ public sealed class PhysicsWorld
         }
 
         CommitPending();
+        PushTransforms();
         _hit = null;
         _pickPoint = PhysicsUnits.ToAether(point);
         var box = new AABB(_pickPoint, _pickPoint);
@@ -192,6 +194,7 @@ public sealed class PhysicsWorld
         CommitPending();
         RefilterIfMatrixChanged();
         PushTransforms();
+        ApplyGravityScales();
 
         _queueCount = 0;
         _world.Step(dt);
@@ -713,6 +716,10 @@ public sealed class PhysicsWorld
         {
             other = _ground ??= _world.CreateBody(AVec.Zero, 0f, AetherBodyType.Static);
         }
+        else if (connected.State == ComponentState.Destroyed)
+        {
+            return true; // its partner is gone for good; nothing to wait for
+        }
         else if (connected.Native == null)
         {
             return false;
@@ -815,9 +822,10 @@ public sealed class PhysicsWorld
                 body.SyncedStamp = stamp;
                 var p = t.Position;
                 var angle = t.RawWorldEuler().Z;
-                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(angle))
+                var position = new Vector2(p.X, p.Y);
+                if (PhysicsUnits.IsFinite(position) && float.IsFinite(angle))
                 {
-                    native.SetTransform(new AVec(p.X, p.Y), PhysicsUnits.ToRadians(angle));
+                    native.SetTransform(PhysicsUnits.ToAether(position), PhysicsUnits.ToRadians(angle));
                     if (native.BodyType != AetherBodyType.Static)
                     {
                         native.Awake = true;
@@ -827,13 +835,6 @@ public sealed class PhysicsWorld
                 {
                     _host.Log.Warn($"physics: refused non-finite pose ({p.X}, {p.Y}) / {angle}° of {body.Object.Name}");
                 }
-            }
-
-            if (body.GravityScale != 1f && native.BodyType == AetherBodyType.Dynamic)
-            {
-                var g = _world.Gravity;
-                var scale = body.GravityScale * native.Mass;
-                native.ApplyForce(new AVec(g.X * scale, g.Y * scale));
             }
         }
 
@@ -851,6 +852,22 @@ public sealed class PhysicsWorld
                 {
                     ReshapeCollider(c);
                 }
+            }
+        }
+    }
+
+    /// <summary>Bodies with a gravity scale other than 1 ignore world gravity and get their own share as a force.</summary>
+    private void ApplyGravityScales()
+    {
+        var bodies = _bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var native = body.Native;
+            if (native != null && native.Enabled && body.GravityScale != 1f && native.BodyType == AetherBodyType.Dynamic)
+            {
+                var force = PhysicsUnits.ToNumerics(_world.Gravity) * (body.GravityScale * native.Mass);
+                native.ApplyForce(PhysicsUnits.ToAether(force));
             }
         }
     }
@@ -906,7 +923,7 @@ public sealed class PhysicsWorld
 
     private static void Pull(Body body, AetherBody native)
     {
-        var p = native.Position;
+        var p = PhysicsUnits.ToNumerics(native.Position);
         body.Transform.SetWorldPose2D(p.X, p.Y, PhysicsUnits.ToDegrees(native.Rotation));
         body.PulledStamp = body.Transform.ChangeStamp;
     }
