@@ -1,0 +1,49 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>Hit sounds: at most one per physics step, a bruise before a fracture, never cutting off one that plays.</summary>
+public sealed class FXPL : Component
+{
+    /// <summary>A bruise happened since the last step.</summary>
+    public static bool isUs;
+
+    /// <summary>A fracture happened since the last step.</summary>
+    public static bool isPer;
+
+    public SoundSource? audUsh;
+    public SoundClip? Ush;
+    public SoundClip? Per;
+
+    public override void OnStart()
+    {
+        isUs = false;
+        isPer = false;
+    }
+
+    public override void OnStep()
+    {
+        if (isUs)
+        {
+            TryPlay(Ush);
+            isUs = false;
+        }
+
+        if (isPer)
+        {
+            TryPlay(Per);
+            isPer = false;
+        }
+    }
+
+    private void TryPlay(SoundClip? clip)
+    {
+        if (audUsh == null || audUsh.IsPlaying || Host.Settings.GetInt(SettingsKeys.BGM) != 0)
+        {
+            return;
+        }
+
+        audUsh.Clip = clip;
+        audUsh.Play();
+    }
+}

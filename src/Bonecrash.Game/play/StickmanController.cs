@@ -1,0 +1,76 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>Dresses the figure's eleven parts in the chosen skin, at creation and whenever the stored choice changes.</summary>
+public sealed class StickmanController : Component
+{
+    /// <summary>Skin index applied now; its scene value is the skin worn in "Splash".</summary>
+    public int StickmanScin;
+    public SceneObject? PlayerHead;
+    public SceneObject? PlayerBodyUp;
+    public SceneObject? PlayerBobyDown;
+    public SceneObject? PlayerHendUp1;
+    public SceneObject? PlayerHendUp2;
+    public SceneObject? PlayerHendDown1;
+    public SceneObject? PlayerHendDown2;
+    public SceneObject? PlayerLegUp1;
+    public SceneObject? PlayerLegUp2;
+    public SceneObject? PlayerLegDown1;
+    public SceneObject? PlayerLegDown2;
+    public Sprite[] Heads = Array.Empty<Sprite>();
+    public Sprite[] BodyUp = Array.Empty<Sprite>();
+    public Sprite[] BobyDown = Array.Empty<Sprite>();
+    public Sprite[] HendUp = Array.Empty<Sprite>();
+    public Sprite[] HendDown = Array.Empty<Sprite>();
+    public Sprite[] LegUp = Array.Empty<Sprite>();
+    public Sprite[] LegDown = Array.Empty<Sprite>();
+
+    public override void OnCreate()
+    {
+        if (!InSplash() && StoredSkin() != StickmanScin)
+        {
+            StickmanScin = StoredSkin();
+            ResetDMG();
+        }
+
+        ResetDMG();
+    }
+
+    public override void OnStep()
+    {
+        if (!InSplash() && StoredSkin() != StickmanScin)
+        {
+            StickmanScin = StoredSkin();
+            ResetDMG();
+        }
+    }
+
+    private bool InSplash() => Host.Scenes.Current == IgnoreCollision.SplashScene;
+
+    private int StoredSkin() => Host.Settings.GetInt(SettingsKeys.Skin);
+
+    private void ResetDMG()
+    {
+        var k = StickmanScin;
+        Dress(PlayerHead, Heads[k]);
+        Dress(PlayerBodyUp, BodyUp[k]);
+        Dress(PlayerBobyDown, BobyDown[k]);
+        Dress(PlayerHendUp1, HendUp[k]);
+        Dress(PlayerHendUp2, HendUp[k]);
+        Dress(PlayerHendDown1, HendDown[k]);
+        Dress(PlayerHendDown2, HendDown[k]);
+        Dress(PlayerLegUp1, LegUp[k]);
+        Dress(PlayerLegUp2, LegUp[k]);
+        Dress(PlayerLegDown1, LegDown[k]);
+        Dress(PlayerLegDown2, LegDown[k]);
+    }
+
+    private static void Dress(SceneObject? part, Sprite sprite)
+    {
+        if (StickmanPart.LookOf(part) is { } view)
+        {
+            view.Sprite = sprite;
+        }
+    }
+}

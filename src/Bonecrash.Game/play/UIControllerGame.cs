@@ -1,0 +1,234 @@
+using System.Globalization;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// The level's game controller: resets the attempt at level start, switches the heads-up display to
+/// its running layout, turns the damage counts into score and prize every physics step, keeps the
+/// level's best score, and pays the prize at the stop.
+/// </summary>
+public sealed class UIControllerGame : Component
+{
+    /// <summary>The attempt is running (raised by the start button's release).</summary>
+    public static bool isGameStart;
+
+    /// <summary>The attempt was stopped; hazards and scoring no longer act.</summary>
+    public static bool isGameStop;
+
+    /// <summary>Raise to end the attempt automatically at the end of the next physics step (nothing raises it).</summary>
+    public static bool isPlayerEnd;
+
+    /// <summary>Score of the attempt, recomputed every physics step.</summary>
+    public static int ScoreGame;
+
+    /// <summary>Damage points of the attempt.</summary>
+    public static int ScoreGamePlay;
+
+    /// <summary>Fractures in the attempt.</summary>
+    public static int Perelomov;
+
+    /// <summary>Bruises in the attempt.</summary>
+    public static int Ushibov;
+
+    /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
+    public static int WinMoney;
+
+    /// <summary>The editor's own level; it always pays <see cref="EditorPrize"/> coins.</summary>
+    public const string EditorLevel = "Redactor";
+
+    /// <summary>Coins paid at the stop of the editor's level.</summary>
+    public const int EditorPrize = 50;
+
+    public string LVLName = "";
+    public SceneObject? PanelMain;
+    public SceneObject? PanelShopSkin;
+    public SceneObject? PanelShopCar;
+    public SceneObject? BTNStart;
+    public SceneObject? BTNStop;
+    public SceneObject? BTNR;
+    public SceneObject? BTNL;
+    public SceneObject? BTNP;
+    public SceneObject? BTNW;
+    public SceneObject? EndPanel;
+    public SceneObject? MainBTN;
+    public SceneObject? EditorBTN;
+    public SceneObject? NewRecordText;
+    public Label? MoneyText;
+    public Label? ScoreText;
+    public Label? BestScoreText;
+    public Label? UshibText;
+    public Label? PerelomText;
+    public Label? FullScoreText;
+    public Label? MoneyWin;
+
+    private bool isGameStarted;
+
+    /// <summary>Score: 15 per bruise, 150 per fracture, plus the damage points.</summary>
+    public static int ScoreOf(int bruises, int fractures, int damagePoints) =>
+        unchecked((15 * bruises) + (150 * fractures) + damagePoints);
+
+    /// <summary>Prize in coins: 3 per bruise, 2 per fracture, plus the damage points up to 100 or half of them above.</summary>
+    public static int PrizeOf(int bruises, int fractures, int damagePoints) =>
+        unchecked((3 * bruises) + (2 * fractures) + (damagePoints <= 100 ? damagePoints : damagePoints / 2));
+
+    public override void OnStart()
+    {
+        PhysicsWorld.IgnoreLayerCollision(9, 9);
+        PhysicsWorld.IgnoreLayerCollision(10, 10);
+
+        isGameStart = false;
+        isGameStop = false;
+        isPlayerEnd = false;
+        WinMoney = 0;
+        Ushibov = 0;
+        Perelomov = 0;
+        ScoreGamePlay = 0;
+        ScoreGame = 0;
+
+        Show(PanelMain, true);
+        Show(EndPanel, false);
+        Show(PanelShopCar, false);
+        Show(PanelShopSkin, false);
+        Show(BTNStop, false);
+        Show(NewRecordText, false);
+        Show(MainBTN, true);
+        Show(BTNStart, true);
+        Show(BTNR, true);
+        Show(BTNL, true);
+        Show(EditorBTN, true);
+        Show(BTNP, true);
+        Show(BTNW, true);
+
+        AnalyticsController.instance?.SendLevelStart(LVLName);
+    }
+
+    public override void OnStep()
+    {
+        if (isGameStart && !isGameStarted)
+        {
+            Show(BTNStop, true);
+            Show(BTNStart, false);
+            Show(BTNR, false);
+            Show(BTNL, false);
+            Show(BTNP, false);
+            Show(BTNW, false);
+            Show(EditorBTN, false);
+            isGameStarted = true;
+        }
+
+        var settings = Host.Settings;
+        SetText(MoneyText, settings.GetInt(SettingsKeys.Money));
+
+        ScoreGame = ScoreOf(Ushibov, Perelomov, ScoreGamePlay);
+        WinMoney = PrizeOf(Ushibov, Perelomov, ScoreGamePlay);
+
+        var bestKey = SettingsKeys.BestScore(LVLName);
+        if (settings.GetInt(bestKey) < ScoreGame)
+        {
+            settings.SetInt(bestKey, ScoreGame);
+        }
+
+        var english = settings.GetInt(SettingsKeys.Language) == 1;
+        if (ScoreText != null)
+        {
+            ScoreText.Text = (english ? "Score: " : "Счет: ") + Number(ScoreGame);
+        }
+
+        if (BestScoreText != null)
+        {
+            BestScoreText.Text = (english ? "Best: " : "Лучший: ") + Number(settings.GetInt(bestKey));
+        }
+
+        if (isPlayerEnd)
+        {
+            StopGame();
+            AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
+            isPlayerEnd = false;
+        }
+    }
+
+    /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize.</summary>
+    public void StopGame()
+    {
+        isGameStart = false;
+        isGameStop = true;
+
+        SetText(PerelomText, Perelomov);
+        SetText(UshibText, Ushibov);
+        SetText(FullScoreText, ScoreGame);
+
+        if (LVLName == EditorLevel)
+        {
+            WinMoney = EditorPrize;
+        }
+
+        SetText(MoneyWin, WinMoney);
+
+        var settings = Host.Settings;
+        settings.SetInt(SettingsKeys.Money, unchecked(settings.GetInt(SettingsKeys.Money) + WinMoney));
+
+        Show(EndPanel, true);
+        Show(PanelMain, false);
+
+        if (ScoreGame >= settings.GetInt(SettingsKeys.BestScore(LVLName)))
+        {
+            Show(NewRecordText, true);
+            NewRecord.isNewRecord = true;
+        }
+    }
+
+    public void OpenShopSkin()
+    {
+        Show(PanelShopSkin, true);
+        Show(PanelMain, false);
+    }
+
+    public void CloseShopSkin()
+    {
+        Show(PanelShopSkin, false);
+        Show(PanelMain, true);
+    }
+
+    public void OpenShopCar()
+    {
+        Show(PanelShopCar, true);
+        Show(PanelMain, false);
+    }
+
+    public void CloseShopCar()
+    {
+        Show(PanelShopCar, false);
+        Show(PanelMain, true);
+    }
+
+    /// <summary>Reloads this level at once, without the fade.</summary>
+    public void RestartGame()
+    {
+        ShowAds();
+        Host.Scenes.Load(LVLName);
+    }
+
+    /// <summary>Asks for the main menu through the faded scene change.</summary>
+    public void GoMenu()
+    {
+        SplashUpDown.LoadedScene = "MainMenu";
+        SplashUpDown.startTimer = true;
+        ShowAds();
+    }
+
+    private static void ShowAds() => ADSManager.instance?.ShowInterstitial();
+
+    // A control missing from a scene leaves the rest of the step working.
+    private static void Show(SceneObject? obj, bool active) => obj?.SetActive(active);
+
+    private static void SetText(Label? label, int value)
+    {
+        if (label != null)
+        {
+            label.Text = Number(value);
+        }
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
