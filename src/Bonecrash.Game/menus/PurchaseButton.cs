@@ -1,0 +1,68 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// What every purchase button shares: ownership is one stored integer per item (0 locked, anything
+/// else owned, the game writes 1), coins are the stored "Money". A press on a locked item buys it when
+/// the coins suffice; a press on an owned item uses it. One press never does both.
+/// Scenes bind <see cref="BuyThisObj"/> to the button's click.
+/// </summary>
+public abstract class PurchaseButton : Component
+{
+    /// <summary>Price in coins; 0 or less makes the item free.</summary>
+    public int MyCost;
+
+    /// <summary>Lock overlay, shown while the item is locked.</summary>
+    public SceneObject Loock = null!;
+
+    /// <summary>Label that shows the price.</summary>
+    public Label costText = null!;
+
+    /// <summary>The item's unlock key in the stored settings ("LVL3", "Skin2"...).</summary>
+    public abstract string UnlockKey { get; }
+
+    public override void OnStart()
+    {
+        FindCostText();
+        var settings = Host.Settings;
+        if (MyCost >= 1)
+        {
+            costText.Text = SettingsKeys.Number(MyCost);
+            Loock.SetActive(settings.GetInt(UnlockKey) == 0);
+        }
+        else if (settings.GetInt(UnlockKey) == 0)
+        {
+            // A free item is owned from its first showing; how it looks is the scene's business.
+            settings.SetInt(UnlockKey, 1);
+        }
+    }
+
+    /// <summary>Bound to the button's press: uses an owned item, or buys a locked one when the coins suffice.</summary>
+    public void BuyThisObj()
+    {
+        var settings = Host.Settings;
+        if (settings.GetInt(UnlockKey) != 0)
+        {
+            Use();
+            return;
+        }
+
+        if (settings.GetInt(SettingsKeys.Money) < MyCost)
+        {
+            return;
+        }
+
+        settings.SetInt(UnlockKey, 1);
+        settings.SetInt(SettingsKeys.Money, settings.GetInt(SettingsKeys.Money) - MyCost);
+        Loock.SetActive(false);
+    }
+
+    /// <summary>What a press on an owned item does.</summary>
+    protected abstract void Use();
+
+    /// <summary>Runs first in preparation; a button that finds its price label itself sets <see cref="costText"/> here.</summary>
+    protected virtual void FindCostText()
+    {
+    }
+}
