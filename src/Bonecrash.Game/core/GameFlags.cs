@@ -20,5 +20,11 @@ public static class GameFlags
         FXPL.isPer = false;
         NewRecord.isNewRecord = false;
         PoseButton._Pose = 0;
+        SplashUpDown.LoadedScene = "";
+        SplashUpDown.startTimer = false;
+        RedactorPanelCells.IsReading = false;
+        RedactorPanelCells.Ids = 0;
+        ADSManager.instance = null;
+        AnalyticsController.instance = null;
     }
 }
