@@ -32,6 +32,8 @@ public static class DemoScene
     public static readonly Color Fill = new(200, 60, 200);
     public static readonly Color ButtonFace = new(235, 235, 235);
     public static readonly Color Text = Color.White;
+    public static readonly Color CheckerA = new(0, 200, 220);
+    public static readonly Color CheckerB = Color.White;
 
     /// <summary>World centres of the three sprites, 2 units across (radius 1).</summary>
     public static readonly Vector2 RedBoxAt = new(-6f, 2f);
@@ -42,6 +44,11 @@ public static class DemoScene
     public static readonly Vector2 LineFrom = new(-7f, -0.5f);
     public static readonly Vector2 LineTo = new(-1f, -0.5f);
     public const float LineWidth = 0.2f;
+
+    /// <summary>A checkerboard bitmap (16 x 16 pixels, 4-pixel squares) shown 1.6 units across, turned 30 degrees.</summary>
+    public static readonly Vector2 CheckerAt = new(-2.5f, -3f);
+    public const float CheckerSide = 1.6f;
+    public const float CheckerAngle = 30f;
 
     public static readonly Vector2 FloorAt = new(5f, -2.5f);
     public static readonly Vector2 FloorSize = new(6f, 0.5f);
@@ -72,6 +79,10 @@ public static class DemoScene
         var line = new SceneObject("Line");
         line.AddComponent(new LineView(LineWidth, Yellow, new Vector3(LineFrom, 0), new Vector3(LineTo, 0)));
         scene.Add(line);
+
+        var checker = Sprite("Checker", CheckerAt, new BitmapSprite(Checkerboard(), pixelsPerUnit: 16 / CheckerSide));
+        checker.Transform.LocalEulerAngles = new Vector3(0, 0, CheckerAngle);
+        scene.Add(checker);
 
         var floor = Sprite("Floor", FloorAt, new VectorSprite("floor").AddRect(Vector2.Zero, FloorSize, Floor));
         floor.AddComponent(new BoxCollider { Size = FloorSize });
@@ -141,6 +152,20 @@ public static class DemoScene
         }
 
         return points;
+    }
+
+    private static Bitmap Checkerboard()
+    {
+        var bitmap = new Bitmap(16, 16);
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 16; x++)
+            {
+                bitmap.SetPixel(x, y, ((x / 4) + (y / 4)) % 2 == 0 ? CheckerA : CheckerB);
+            }
+        }
+
+        return bitmap;
     }
 
     private static SoundClip ClickClip()
