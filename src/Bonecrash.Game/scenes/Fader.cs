@@ -42,6 +42,11 @@ public abstract class Fader : Component
         {
             _reveal.Stop();
             SetOpacity(i);
+            if (ImageOpacity > 0.99f)
+            {
+                Host.Scenes.Load(TargetScene()); // still fully covered: nothing left to fade
+                return;
+            }
         }
         else
         {
