@@ -1,0 +1,259 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public class ControllerTests
+{
+    private static void Counters(int bruises, int fractures, int points)
+    {
+        UIControllerGame.Ushibov = bruises;
+        UIControllerGame.Perelomov = fractures;
+        UIControllerGame.ScoreGamePlay = points;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 100, 100, 100)]
+    [InlineData(0, 0, 101, 101, 50)]
+    [InlineData(0, 0, 201, 201, 100)]
+    [InlineData(2, 3, 0, 480, 12)]
+    [InlineData(1, 1, 150, 315, 80)]
+    public void EveryStepRecomputesScoreAndPrizeFromTheCounters(int bruises, int fractures, int points, int score, int prize)
+    {
+        var (host, _) = Hud.Start();
+        Counters(bruises, fractures, points);
+        host.RunFrame(PlayScene.Dt);
+
+        Assert.Equal(score, UIControllerGame.ScoreGame);
+        Assert.Equal(prize, UIControllerGame.WinMoney);
+    }
+
+    [Fact]
+    public void LevelStartResetsTheAttemptAndShowsTheReadyLayout()
+    {
+        var (host, hud) = Hud.Start(before: _ =>
+        {
+            UIControllerGame.isGameStart = true;
+            UIControllerGame.isGameStop = true;
+            Counters(4, 5, 60);
+            UIControllerGame.WinMoney = 77;
+        });
+
+        Assert.False(UIControllerGame.isGameStart);
+        Assert.False(UIControllerGame.isGameStop);
+        Assert.Equal((0, 0, 0, 0, 0), (UIControllerGame.Ushibov, UIControllerGame.Perelomov, UIControllerGame.ScoreGamePlay, UIControllerGame.ScoreGame, UIControllerGame.WinMoney));
+        Assert.True(PhysicsWorld.GetIgnoreLayerCollision(9, 9));
+        Assert.True(PhysicsWorld.GetIgnoreLayerCollision(10, 10));
+        foreach (var shown in new[] { "PanelMain", "MainBTN", "BTNStart", "BTNR", "BTNL", "EditorBTN", "BTNP", "BTNW" })
+        {
+            Assert.True(hud.Shown(shown), shown);
+        }
+
+        foreach (var hidden in new[] { "EndPanel", "PanelShopCar", "PanelShopSkin", "BTNStop", "NewRecordText" })
+        {
+            Assert.False(hud.Shown(hidden), hidden);
+        }
+
+        // The release switches to the running layout in the next step.
+        UIControllerGame.isGameStart = true;
+        host.RunFrame(PlayScene.Dt);
+        Assert.True(hud.Shown("BTNStop"));
+        Assert.True(hud.Shown("MainBTN"));
+        foreach (var hidden in new[] { "BTNStart", "BTNR", "BTNL", "BTNP", "BTNW", "EditorBTN" })
+        {
+            Assert.False(hud.Shown(hidden), hidden);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "Счет: 0", "Лучший: 0")]
+    [InlineData(2, "Счет: 0", "Лучший: 0")]
+    [InlineData(1, "Score: 0", "Best: 0")]
+    public void LabelsFollowTheStoredLanguage(int language, string score, string best)
+    {
+        var (_, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Language, language));
+
+        Assert.Equal(score, hud.TextOf("ScoreText"));
+        Assert.Equal(best, hud.TextOf("BestScoreText"));
+    }
+
+    [Fact]
+    public void BestScoreRisesInTheStepTheLiveScorePassesIt()
+    {
+        var (host, hud) = Hud.Start("LVL3", h =>
+        {
+            h.Settings.SetInt("BestScoreLVL3", 100);
+            h.Settings.SetInt(SettingsKeys.Money, 1234567);
+        });
+        Assert.Equal("Лучший: 100", hud.TextOf("BestScoreText"));
+        Assert.Equal("1234567", hud.TextOf("MoneyText"));
+
+        Counters(0, 0, 120);
+        host.RunFrame(PlayScene.Dt);
+
+        Assert.Equal(120, host.Settings.GetInt("BestScoreLVL3"));
+        Assert.Equal("Счет: 120", hud.TextOf("ScoreText"));
+        Assert.Equal("Лучший: 120", hud.TextOf("BestScoreText"));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true, 0)]
+    [InlineData(100, 100, true, 100)]
+    [InlineData(100, 40, false, 100)]
+    [InlineData(50, 80, true, 80)]
+    public void StopMarksARecordWhenTheScoreReachedTheBest(int previousBest, int points, bool record, int storedBest)
+    {
+        var (host, hud) = Hud.Start("LVL2", h => h.Settings.SetInt("BestScoreLVL2", previousBest));
+        Counters(0, 0, points);
+        host.RunFrame(PlayScene.Dt);
+
+        hud.Controller.StopGame();
+
+        Assert.Equal(record, hud.Shown("NewRecordText"));
+        Assert.Equal(record, NewRecord.isNewRecord);
+        Assert.Equal(storedBest, host.Settings.GetInt("BestScoreLVL2"));
+    }
+
+    [Fact]
+    public void StopFreezesTheAttemptShowsTheResultsAndPaysOnce()
+    {
+        var (host, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Money, 40));
+        UIControllerGame.isGameStart = true;
+        Counters(2, 1, 30);
+        host.RunFrame(PlayScene.Dt);
+
+        hud.Controller.StopGame();
+        host.RunFrame(PlayScene.Dt);
+
+        Assert.False(UIControllerGame.isGameStart);
+        Assert.True(UIControllerGame.isGameStop);
+        Assert.Equal(40 + 38, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("2", hud.TextOf("UshibText"));
+        Assert.Equal("1", hud.TextOf("PerelomText"));
+        Assert.Equal("210", hud.TextOf("FullScoreText"));
+        Assert.Equal("38", hud.TextOf("MoneyWin"));
+        Assert.True(hud.Shown("EndPanel"));
+        Assert.False(hud.Shown("PanelMain"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void TheEditorsLevelAlwaysPaysFifty(int points)
+    {
+        var (host, hud) = Hud.Start(UIControllerGame.EditorLevel);
+        Counters(0, 0, points);
+        host.RunFrame(PlayScene.Dt);
+
+        hud.Controller.StopGame();
+
+        Assert.Equal(50, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("50", hud.TextOf("MoneyWin"));
+    }
+
+    [Fact]
+    public void ShopPanelsSwapWithTheMainPanel()
+    {
+        var (_, hud) = Hud.Start();
+        var c = hud.Controller;
+
+        c.OpenShopSkin();
+        Assert.True(hud.Shown("PanelShopSkin"));
+        Assert.False(hud.Shown("PanelMain"));
+        c.CloseShopSkin();
+        Assert.False(hud.Shown("PanelShopSkin"));
+        Assert.True(hud.Shown("PanelMain"));
+        c.OpenShopCar();
+        Assert.True(hud.Shown("PanelShopCar"));
+        Assert.False(hud.Shown("PanelMain"));
+        c.CloseShopCar();
+        Assert.False(hud.Shown("PanelShopCar"));
+        Assert.True(hud.Shown("PanelMain"));
+    }
+
+    [Fact]
+    public void RestartLoadsTheLevelDirectlyAndMenuGoesThroughTheFadeRequest()
+    {
+        var (host, hud) = Hud.Start("LVL5");
+        host.Scenes.Register("LVL5", b => b.Add(new Hud("LVL5").Root));
+
+        hud.Controller.RestartGame();
+        Assert.Equal("LVL5", host.Scenes.Pending);
+        Assert.False(SplashUpDown.startTimer);
+        host.RunFrame(PlayScene.Dt);
+        Assert.Equal("LVL5", host.Scenes.Current);
+        Assert.False(hud.Root.IsAlive);
+
+        var fresh = host.FindComponent<UIControllerGame>()!;
+        fresh.GoMenu();
+        Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
+        Assert.True(SplashUpDown.startTimer);
+        Assert.Null(host.Scenes.Pending);
+    }
+
+    [Fact]
+    public void RaisingPlayerEndStopsTheAttemptOnceAndLowersTheFlag()
+    {
+        var (host, hud) = Hud.Start();
+        UIControllerGame.isGameStart = true;
+        Counters(0, 0, 20);
+        UIControllerGame.isPlayerEnd = true;
+        host.RunFrame(PlayScene.Dt);
+        host.RunFrame(PlayScene.Dt);
+
+        Assert.False(UIControllerGame.isPlayerEnd);
+        Assert.True(UIControllerGame.isGameStop);
+        Assert.True(hud.Shown("EndPanel"));
+        Assert.Equal(20, host.Settings.GetInt(SettingsKeys.Money));
+    }
+
+    [Fact]
+    public void FireworksFollowTheThreeTimersAsChildrenAndRemoveThemselves()
+    {
+        var host = GameHosts.Create(out _);
+        var pops = 0;
+        Template Firework(string name) => new(name, () =>
+        {
+            pops++;
+            var o = new SceneObject(name);
+            o.AddComponent(new SoundSource { Clip = new SoundClip("pop", new float[3 * 44100]) });
+            o.AddComponent(new Solut());
+            return o;
+        });
+        var root = new SceneObject("record");
+        var record = root.AddComponent(new NewRecord { Salut = new[] { Firework("a"), Firework("b"), Firework("c") } });
+        host.MakeLive(root);
+        host.RunFrame(0.1f);
+        Assert.Equal(0, pops);
+
+        NewRecord.isNewRecord = true;
+        var seen = new List<int>();
+        for (var frame = 1; frame <= 20; frame++)
+        {
+            host.RunFrame(0.1f);
+            seen.Add(pops);
+        }
+
+        // Timer 1 fires in the first frame and every 1.5 s; timers 2 and 3 follow 0.5 s and 1 s later.
+        Assert.Equal(1, seen[0]);
+        Assert.Equal(2, seen[5]);
+        Assert.Equal(3, seen[10]);
+        Assert.Equal(4, seen[15]);
+
+        var fireworks = root.Transform.Children.Select(t => t.Object).ToList();
+        Assert.All(fireworks, f =>
+        {
+            Assert.InRange(f.Transform.LocalPosition.X, -7, 6);
+            Assert.InRange(f.Transform.LocalPosition.Y, -3, 2);
+            Assert.Equal(0, f.Transform.LocalPosition.X % 1);
+        });
+
+        // The first one has run 1.9 s of its 2.5 s with its sound on.
+        var first = fireworks[0];
+        Assert.True(first.GetComponent<SoundSource>()!.IsPlaying);
+        PlayScene.Frames(host, 5, 0.1f);
+        Assert.True(first.IsAlive);
+        PlayScene.Frames(host, 2, 0.1f);
+        Assert.False(first.IsAlive);
+        Assert.True(record.Timer1 <= 1.5f);
+    }
+}
