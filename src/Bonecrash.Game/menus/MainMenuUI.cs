@@ -1,0 +1,170 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// The main menu's controller. At every creation it picks the text language from the device,
+/// decides whether today's daily bonus is offered and applies the first-run defaults; before its
+/// first frame it shows the three toggles and the camera-size slider as stored and opens the main
+/// panel. Its public operations are bound to the menu's buttons and slider.
+/// </summary>
+public sealed class MainMenuUI : Component
+{
+    /// <summary>Coins added by <see cref="SetMoneyBTN"/>.</summary>
+    public const int MoneyButtonCoins = 1000000;
+
+    public SceneObject PanelMain = null!;
+    public SceneObject PanelLVL = null!;
+    public SceneObject PanelSettings = null!;
+    public SceneObject PanelSlots = null!;
+    public SceneObject PanelDayBonus = null!;
+
+    /// <summary>Sound and slow-motion toggle picture while their key is 0.</summary>
+    public Sprite On = null!;
+
+    /// <summary>Sound and slow-motion toggle picture while their key is not 0.</summary>
+    public Sprite Off = null!;
+
+    /// <summary>Blood toggle picture while "Blood" is 0.</summary>
+    public Sprite On2 = null!;
+
+    /// <summary>Blood toggle picture while "Blood" is not 0.</summary>
+    public Sprite Off2 = null!;
+
+    public Image SoundBtn = null!;
+    public Image SlowmoBtn = null!;
+    public Image BloodBtn = null!;
+    public Label MoneyText = null!;
+    public Slider CamSize = null!;
+
+    /// <summary>Set in the scene; nothing reads it.</summary>
+    public int MoreCoins;
+
+    /// <summary>True for the system languages that get the Russian texts (Russian, Ukrainian, Belarusian).</summary>
+    public static bool IsRussianSpeaking(string systemLanguage) =>
+        systemLanguage is "ru" or "uk" or "be";
+
+    public override void OnCreate()
+    {
+        var settings = Host.Settings;
+        settings.SetInt(SettingsKeys.Language, IsRussianSpeaking(Host.Device.SystemLanguage) ? 0 : 1);
+
+        // Only the day of the month is kept, so the same date a month later counts as the same day.
+        var today = Host.Device.Today.Day;
+        var lastDay = settings.GetInt(SettingsKeys.TheDay);
+        if (lastDay == 0)
+        {
+            settings.SetInt(SettingsKeys.TheDay, today);
+            settings.SetInt(SettingsKeys.Day, 1);
+            PanelDayBonus.SetActive(true);
+        }
+        else if (lastDay != today)
+        {
+            settings.SetInt(SettingsKeys.TheDay, today);
+            if (settings.GetInt(SettingsKeys.Day) == 6)
+            {
+                settings.SetInt(SettingsKeys.Day, 1);
+            }
+
+            PanelDayBonus.SetActive(true);
+        }
+
+        if (settings.GetInt(SettingsKeys.Raiting) == 0)
+        {
+            settings.SetInt(SettingsKeys.Blood, 1);
+            settings.SetInt(SettingsKeys.Raiting, 1);
+        }
+    }
+
+    public override void OnStart()
+    {
+        var settings = Host.Settings;
+        SlowmoBtn.Sprite = settings.GetInt(SettingsKeys.Slowmo) != 0 ? Off : On;
+        SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
+        BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
+
+        var size = settings.GetFloat(SettingsKeys.Camsize);
+        if (size <= 0f)
+        {
+            settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
+        }
+        else
+        {
+            CamSize.Value = size;
+        }
+
+        BackTomainMenu();
+    }
+
+    public override void OnFrame() =>
+        MoneyText.Text = SettingsKeys.Number(Host.Settings.GetInt(SettingsKeys.Money));
+
+    public void BackTomainMenu()
+    {
+        Reset();
+        PanelMain.SetActive(true);
+    }
+
+    public void OpenLVL()
+    {
+        Reset();
+        PanelLVL.SetActive(true);
+    }
+
+    public void OpenSettings()
+    {
+        Reset();
+        PanelSettings.SetActive(true);
+    }
+
+    /// <summary>Opens the slot machine once a rewarded advert has been watched to its reward.</summary>
+    public void OpenSlots() => ADSManager.instance?.ShowRewardwdAd(openSlot);
+
+    public void BGMOnOff() => SoundBtn.Sprite = Toggle(SettingsKeys.BGM) ? Off : On;
+
+    public void BloobOnOff() => BloodBtn.Sprite = Toggle(SettingsKeys.Blood) ? Off2 : On2;
+
+    // A stored 1 switches slow motion on, so the toggle shows Off while it is on: the same
+    // picture-for-value pairing as the other two toggles.
+    public void SlowmoOnOff() => SlowmoBtn.Sprite = Toggle(SettingsKeys.Slowmo) ? Off : On;
+
+    /// <summary>Bound to the slider's value change: stores its value as the level camera's size.</summary>
+    public void CamSizeFunc() => Host.Settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
+
+    public void LoadRedactor()
+    {
+        SplashUpDown.LoadedScene = "Redactor";
+        SplashUpDown.startTimer = true;
+    }
+
+    public void Exit() => Host.Device.Quit();
+
+    public void SetMoneyBTN() =>
+        Host.Settings.SetInt(SettingsKeys.Money, Host.Settings.GetInt(SettingsKeys.Money) + MoneyButtonCoins);
+
+    // The slot panel opens over whatever panel is showing.
+    private void openSlot() => PanelSlots.SetActive(true);
+
+    // Never touches the daily bonus panel: it stays until collected.
+    private void Reset()
+    {
+        PanelMain.SetActive(false);
+        PanelLVL.SetActive(false);
+        PanelSettings.SetActive(false);
+        PanelSlots.SetActive(false);
+    }
+
+    /// <summary>Flips a 0/1 switch: any non-zero value becomes 0, 0 becomes 1. Returns true when 1 was stored.</summary>
+    private bool Toggle(string key)
+    {
+        var settings = Host.Settings;
+        if (settings.GetInt(key) != 0)
+        {
+            settings.SetInt(key, 0);
+            return false;
+        }
+
+        settings.SetInt(key, 1);
+        return true;
+    }
+}
