@@ -1,0 +1,29 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>A saw blade: clean until the figure touches it, then bloody for good, with its sound at every touch.</summary>
+public sealed class SawExp : Component
+{
+    public SoundSource? Sound;
+    public SoundClip? sawsound;
+    public Sprite? bloodsaw;
+    public Sprite? normalsaw;
+
+    public override void OnStart() => GetComponent<SpriteView>()!.Sprite = normalsaw;
+
+    public override void OnContact(Contact contact)
+    {
+        if (!HazardRules.IsFigure(contact.Other, contact.OtherBody))
+        {
+            return;
+        }
+
+        GetComponent<SpriteView>()!.Sprite = bloodsaw;
+        if (HazardRules.SoundOn(Host))
+        {
+            Sound!.Clip = sawsound;
+            Sound.Play();
+        }
+    }
+}
