@@ -156,7 +156,11 @@ public static class Child
         Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "bonecrash-desktop-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     /// <summary>Starts the app with <paramref name="args"/> and its own data folder on <paramref name="display"/>.</summary>
-    public static Running StartApp(string display, string dataDirectory, params string[] args)
+    public static Running StartApp(string display, string dataDirectory, params string[] args) =>
+        StartApp(display, dataDirectory, new Dictionary<string, string>(), args);
+
+    /// <summary>As above, with extra environment variables for the app.</summary>
+    public static Running StartApp(string display, string dataDirectory, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -164,7 +168,7 @@ public static class Child
             dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         }
 
-        return new Running(dotnet, [AppPath, "--data-dir", dataDirectory, .. args], display, dataDirectory);
+        return new Running(dotnet, [AppPath, "--data-dir", dataDirectory, .. args], display, dataDirectory, environment);
     }
 
     /// <summary>Runs a tool to the end and returns its standard output; fails the test on a non-zero exit.</summary>
@@ -183,7 +187,7 @@ public static class Child
         private readonly StringBuilder _err = new();
         private readonly string _dataDirectory;
 
-        public Running(string program, IEnumerable<string> args, string display, string dataDirectory)
+        public Running(string program, IEnumerable<string> args, string display, string dataDirectory, IReadOnlyDictionary<string, string>? environment = null)
         {
             _dataDirectory = dataDirectory;
             var start = new ProcessStartInfo(program)
@@ -204,6 +208,10 @@ public static class Child
             }
 
             start.Environment.Remove(DataFolder.EnvironmentVariable);
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[name] = value;
+            }
             _process = new Process { StartInfo = start };
             _process.OutputDataReceived += (_, e) => Append(_out, e.Data);
             _process.ErrorDataReceived += (_, e) => Append(_err, e.Data);

@@ -140,11 +140,15 @@ public class WindowTests(XDisplay display)
     }
 
     [Fact]
-    public void A_real_click_on_the_button_fires_it_exactly_once()
+    public void A_real_click_on_the_button_fires_it_exactly_once_and_its_sound_plays_on_the_audio_device()
     {
         display.Require(xdotool: true);
         var data = Child.NewDataDirectory();
-        using var app = Child.StartApp(display.Name, data, "--frames", "150");
+
+        // ALSA's null output stands in for a sound card, so the click's sound goes through raylib for real.
+        var home = Directory.CreateDirectory(Path.Combine(data, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--frames", "150");
         var window = FindWindow();
         var x = (640 + DemoScene.ButtonAt.X).ToString(CultureInfo.InvariantCulture);
         var y = (360 - DemoScene.ButtonAt.Y).ToString(CultureInfo.InvariantCulture);
@@ -159,6 +163,8 @@ public class WindowTests(XDisplay display)
         var clicks = run.Log.Split('\n').Where(l => l.Contains(DemoScene.ClickLogPrefix, StringComparison.Ordinal)).ToList();
         Assert.True(clicks.Count == 1, $"expected one click, logged:\n{string.Join('\n', clicks)}");
         Assert.EndsWith(DemoScene.ClickLogPrefix + "1", clicks[0].TrimEnd());
+        Assert.DoesNotContain("no audio device", run.Log, StringComparison.Ordinal);
+        Assert.DoesNotContain("ERROR", run.Log, StringComparison.Ordinal);
     }
 
     private (Shot Shot, RunResult Run) RunDemo()
