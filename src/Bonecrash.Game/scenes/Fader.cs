@@ -4,7 +4,8 @@ namespace Bonecrash.Game;
 
 /// <summary>
 /// The cover both faders share: a full-screen image with a text on it whose opacity runs between
-/// 1 (covered) and 0 (revealed) in steps of 0.02, one step at the end of each frame.
+/// 1 (covered) and 0 (revealed) in steps of 0.02, one step at the end of each frame. The fader sits on
+/// an object that stays shown (not on <see cref="img"/>, which hides once revealed).
 /// </summary>
 public abstract class Fader : Component
 {
