@@ -6,7 +6,6 @@ namespace Bonecrash.Bench;
 
 /// <summary>1,000 fixed steps of each scene: bare Aether (baseline) against the engine's host frame.</summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 7, invocationCount: 1)]
 public class PhysicsStepBenchmarks
 {
     private World? _bare;

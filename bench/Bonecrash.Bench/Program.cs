@@ -1,12 +1,23 @@
 using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Bonecrash.Bench;
 
 // Default: a stopwatch harness that prints the ratios (engine ÷ bare), including the slowest 1% of
 // steps. "--bdn" runs the BenchmarkDotNet suite instead (totals and allocation per 1,000 steps).
 if (args.Contains("--bdn"))
 {
-    BenchmarkSwitcher.FromAssembly(typeof(PhysicsStepBenchmarks).Assembly).Run(args.Where(a => a != "--bdn").ToArray());
+    // In process: one short job, so a run takes a minute or two and needs no generated project.
+    var job = Job.Default
+        .WithToolchain(InProcessEmitToolchain.Instance)
+        .WithLaunchCount(1)
+        .WithWarmupCount(2)
+        .WithIterationCount(7)
+        .WithInvocationCount(1)
+        .WithUnrollFactor(1);
+    BenchmarkRunner.Run<PhysicsStepBenchmarks>(DefaultConfig.Instance.AddJob(job));
     return 0;
 }
 
