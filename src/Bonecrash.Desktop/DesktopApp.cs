@@ -58,6 +58,13 @@ public static class DesktopApp
             return 1;
         }
 
+        if (!options.Headless && MissingDisplay() is { } why)
+        {
+            // raylib's X11 start-up crashes the process without a display, so say it first.
+            Console.Error.WriteLine($"{why} Use --headless to run without a window.");
+            return 1;
+        }
+
         if (!options.Headless)
         {
             // raylib's own chatter stays out of the console unless something is wrong.
@@ -186,6 +193,18 @@ public static class DesktopApp
             // The host is disposed by the caller (quit callbacks, settings made durable, sound closed).
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>Why no window can open on this machine, or null when one may.</summary>
+    internal static string? MissingDisplay()
+    {
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return "No window can open: DISPLAY is not set (no X display here).";
+        }
+
+        return null;
     }
 
     private static bool Done(Host host, DesktopOptions options, long frames) =>

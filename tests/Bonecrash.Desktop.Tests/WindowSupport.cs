@@ -202,9 +202,15 @@ public static class Child
                 start.ArgumentList.Add(a);
             }
 
+            // No display given: none at all, so headless runs prove they need none.
             if (display.Length > 0)
             {
                 start.Environment["DISPLAY"] = display;
+            }
+            else
+            {
+                start.Environment.Remove("DISPLAY");
+                start.Environment.Remove("WAYLAND_DISPLAY");
             }
 
             start.Environment.Remove(DataFolder.EnvironmentVariable);

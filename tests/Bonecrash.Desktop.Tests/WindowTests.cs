@@ -338,7 +338,7 @@ public class WindowTests(XDisplay display)
     }
 }
 
-/// <summary>The app as a command: headless runs and option errors, no display needed.</summary>
+/// <summary>The app as a command, run without any display: headless runs, option errors, a window that cannot open.</summary>
 public class CommandLineProcessTests
 {
     [Theory]
@@ -347,6 +347,7 @@ public class CommandLineProcessTests
     [InlineData("--headless --frames 2 --scene Nowhere", 2, "Unknown scene 'Nowhere'")]
     [InlineData("--size 12x", 2, "--size wants WIDTHxHEIGHT")]
     [InlineData("--headless", 2, "--headless needs --frames")]
+    [InlineData("--frames 5", 1, "DISPLAY is not set")]
     public void The_app_exits_with_the_right_code_and_says_why(string line, int exitCode, string says)
     {
         var data = Child.NewDataDirectory();
