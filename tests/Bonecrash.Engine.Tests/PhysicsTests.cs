@@ -346,6 +346,32 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void BodyAddedAfterItsColliderTakesItOver()
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        var collider = crate.AddComponent(new BoxCollider());
+        var early = crate.AddComponent(new Body { Mass = 4f });
+        host.MakeLive(Root(floor, crate));
+
+        var late = new SceneObject("late");
+        late.Transform.Position = new Vector3(3, 3, 0);
+        var lateCollider = late.AddComponent(new CircleCollider());
+        host.MakeLive(late);
+        Assert.Null(lateCollider.AttachedBody); // stands still on its own
+        var lateBody = late.AddComponent(new Body());
+
+        Assert.Same(early, collider.AttachedBody);
+        Assert.Same(lateBody, lateCollider.AttachedBody);
+        Assert.Equal(4f, early.Mass, 3);
+        Run(host, 80);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(late.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void TriggerReportsWithItsFlagAndLetsBodiesPass()
     {
         using var host = TestHosts.Create();
