@@ -73,7 +73,7 @@ public sealed class StickmanPart : Component
         part == null ? null : part.GetComponent<SpriteView>() ?? part.GetComponentInChildren<SpriteView>(includeHidden: true);
 
     /// <summary>The sprite the part shows now.</summary>
-    public Sprite? Look => view?.Sprite;
+    public Sprite? Look => (view ?? LookOf(Object))?.Sprite;
 
     public override void OnStart()
     {
