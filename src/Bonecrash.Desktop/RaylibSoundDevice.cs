@@ -11,6 +11,9 @@ namespace Bonecrash.Desktop;
 /// </summary>
 public sealed unsafe class RaylibSoundDevice : ISoundDevice
 {
+    /// <summary>Clips kept loaded before idle ones are let go (clips made on the fly must not pile up).</summary>
+    internal const int MaxLoadedClips = 128;
+
     private readonly Dictionary<int, Sound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
     private bool _disposed;
@@ -52,7 +55,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         Rl.SetSoundPitch(alias, ClampPitch(pitch));
         Rl.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Rl.PlaySound(alias);
-        _voices[voice] = new Voice(alias, loop);
+        _voices[voice] = new Voice(alias, clip.Id, loop);
     }
 
     public void Stop(int voice)
@@ -171,6 +174,11 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             return s;
         }
 
+        if (_clips.Count >= MaxLoadedClips)
+        {
+            UnloadIdleClips();
+        }
+
         var pcm = ToPcm16(clip.Samples);
         Sound sound;
 
@@ -197,6 +205,17 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         return sound;
     }
 
+    // An alias plays from its clip's buffer, so only clips no voice is using may go.
+    private void UnloadIdleClips()
+    {
+        var inUse = _voices.Values.Select(v => v.ClipId).ToHashSet();
+        foreach (var id in _clips.Keys.Where(id => !inUse.Contains(id)).ToList())
+        {
+            Rl.UnloadSound(_clips[id]);
+            _clips.Remove(id);
+        }
+    }
+
     private void Release(int voice)
     {
         if (_voices.Remove(voice, out var v))
@@ -206,5 +225,5 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         }
     }
 
-    private readonly record struct Voice(Sound Sound, bool Loop);
+    private readonly record struct Voice(Sound Sound, int ClipId, bool Loop);
 }
