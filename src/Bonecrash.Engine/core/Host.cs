@@ -48,6 +48,7 @@ public sealed partial class Host : IDisposable
     private readonly IInputSource _inputSource;
     private readonly int _maxSteps;
     private readonly float _maxFrameTime;
+    private readonly IFrameService[] _frameServices;
     private double _accumulator;
     private bool _disposed;
 
@@ -79,6 +80,7 @@ public sealed partial class Host : IDisposable
         Audio = new AudioSystem(this, options.SoundDevice ?? new SilentSoundDevice());
         Ui = new UiSystem(this);
         Renderer = new Renderer(this);
+        _frameServices = FrameServices();
     }
 
     public HostOptions Options { get; }
@@ -125,7 +127,7 @@ public sealed partial class Host : IDisposable
 
         // 1. input, then any scene load asked for earlier
         Input.BeginFrame(_inputSource.Poll());
-        foreach (var service in FrameServices())
+        foreach (var service in _frameServices)
         {
             service.OnFrame(dt);
         }
@@ -553,18 +555,8 @@ public sealed partial class Host : IDisposable
         Log.Info($"scene loaded: {name}");
     }
 
-    private IEnumerable<IFrameService> FrameServices()
-    {
-        if (Adverts is IFrameService a)
-        {
-            yield return a;
-        }
-
-        if (Analytics is IFrameService b)
-        {
-            yield return b;
-        }
-    }
+    private IFrameService[] FrameServices() =>
+        new object[] { Adverts, Analytics, Device, Http }.OfType<IFrameService>().ToArray();
 
     private static bool KeptRoot(SceneObject o) => o.KeepAcrossScenes && !o.IsDestroying;
 
