@@ -31,6 +31,9 @@ public sealed class Camera2DFollow : Component
     private Vector3 m_CurrentVelocity;
     private Vector3 m_LookAheadPos;
 
+    /// <summary>Current look-ahead offset in world units (only x is ever non-zero).</summary>
+    internal Vector3 LookAhead => m_LookAheadPos;
+
     public override void OnCreate() => target = Host.FindWithTag(PlayerTag)?.Transform;
 
     public override void OnStart()
