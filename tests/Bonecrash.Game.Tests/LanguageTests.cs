@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public sealed class LanguageTests
+{
+    private static TextLanguage Caption(Host host, string rus, string eng, Vector2 size, float fontSize = 32f)
+    {
+        var root = MenuHosts.Canvas();
+        var label = MenuHosts.Add(root, "Caption", new Label("", fontSize));
+        label.GetComponent<RectLayout>()!.SizeDelta = size;
+        var text = label.Object.AddComponent(new TextLanguage { RusText = rus, EngText = eng });
+        host.MakeLive(root);
+        return text;
+    }
+
+    [Theory]
+    [InlineData("ru", 0)]
+    [InlineData("uk", 0)]
+    [InlineData("be", 0)]
+    [InlineData("en", 1)]
+    [InlineData("de", 1)]
+    [InlineData("kk", 1)]
+    public void Menu_picks_the_language_from_the_device_every_time(string system, int stored)
+    {
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
+        var caption = Caption(host, "Настройки", "Settings", new Vector2(400, 60));
+
+        new MenuFixture().Live(host);
+
+        Assert.Equal(stored, host.Settings.GetInt(SettingsKeys.Language));
+        Assert.Equal(stored == 0 ? "Настройки" : "Settings", caption.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("uk-UA", 0)]
+    [InlineData("be-BY", 0)]
+    [InlineData("fr-FR", 1)]
+    public void The_desktop_device_reads_the_process_culture(string culture, int stored)
+    {
+        var before = CultureInfo.CurrentUICulture;
+        try
+        {
+            CultureInfo.CurrentUICulture = new CultureInfo(culture);
+            GameFlags.ResetAll();
+            using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog() });
+            host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
+
+            new MenuFixture().Live(host);
+
+            Assert.Equal(stored, host.Settings.GetInt(SettingsKeys.Language));
+        }
+        finally
+        {
+            CultureInfo.CurrentUICulture = before;
+        }
+    }
+
+    [Fact]
+    public void Label_follows_the_stored_language_and_drops_appended_text_each_step()
+    {
+        using var host = MenuHosts.Create(new MenuDevice());
+        var caption = Caption(host, "Уровни", "Levels", new Vector2(400, 60));
+        var label = caption.GetComponent<Label>()!;
+        host.RunFrame(1f / 60f);
+        Assert.Equal("Уровни", label.Text);
+
+        host.Settings.SetInt(SettingsKeys.Language, 1);
+        label.Text += " 12";
+        host.RunFrame(GameTime.FixedStep);
+
+        Assert.Equal("Levels", label.Text);
+    }
+
+    [Fact]
+    public void Longer_text_shrinks_to_fit_and_none_grows_past_the_designed_size()
+    {
+        using var host = MenuHosts.Create(new MenuDevice());
+        var caption = Caption(host, "Замедление времени", "Slow motion", new Vector2(220, 40));
+        var label = caption.GetComponent<Label>()!;
+        host.RunFrame(1f / 60f);
+
+        Assert.True(label.BestFit);
+        Assert.True(label.ShownFontSize < 32f);
+        Assert.True(label.ShownFontSize >= label.MinFontSize);
+
+        host.Settings.SetInt(SettingsKeys.Language, 1);
+        label.GetComponent<RectLayout>()!.SizeDelta = new Vector2(1000, 200);
+        host.RunFrame(GameTime.FixedStep);
+        Assert.Equal(32f, label.ShownFontSize);
+    }
+}

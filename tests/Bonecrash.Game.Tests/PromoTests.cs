@@ -1,0 +1,320 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+/// <summary>A promotion server on a free loopback port that counts the requests it answers.</summary>
+public sealed class PromoServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Dictionary<string, (string Type, byte[] Body)> _files = new(StringComparer.Ordinal);
+    private int _requests;
+
+    public PromoServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseAddress = $"http://127.0.0.1:{port}";
+        _listener.Prefixes.Add(BaseAddress + "/");
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    public string BaseAddress { get; }
+    public int Requests => Volatile.Read(ref _requests);
+
+    public void Serve(string path, string type, byte[] body)
+    {
+        lock (_files)
+        {
+            _files[path] = (type, body);
+        }
+    }
+
+    public void Dispose() => _listener.Close();
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+
+            Interlocked.Increment(ref _requests);
+            (string Type, byte[] Body) file;
+            bool found;
+            lock (_files)
+            {
+                found = _files.TryGetValue(context.Request.Url!.AbsolutePath, out file);
+            }
+
+            using var response = context.Response;
+            response.StatusCode = found ? 200 : 404;
+            if (found)
+            {
+                response.ContentType = file.Type;
+                response.ContentLength64 = file.Body.Length;
+                await response.OutputStream.WriteAsync(file.Body);
+            }
+        }
+    }
+
+    /// <summary>A solid-colour PNG of the given size.</summary>
+    public static byte[] Png(int width, int height)
+    {
+        using var raw = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            raw.WriteByte(0);
+            for (var x = 0; x < width; x++)
+            {
+                raw.Write([200, 40, 40, 255]);
+            }
+        }
+
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            raw.Position = 0;
+            raw.CopyTo(z);
+        }
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(data);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head.AsSpan(4).ToArray(), .. data]));
+        s.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
+}
+
+[Collection("Process-wide")]
+public sealed class PromoTests
+{
+    private static readonly string OwnLink = PromoSettings.OwnStoreLink;
+
+    private sealed class Banner
+    {
+        public Banner(Host host, string baseAddress, bool buttonShown = false, Bitmap? picture = null)
+        {
+            var root = MenuHosts.Canvas("Banner");
+            Button = MenuHosts.Child(root, "BTN", active: buttonShown);
+            Picture = MenuHosts.Add(Button, "Picture", new RawImage { Texture = picture });
+            Promo = root.AddComponent(new ReturtIMG
+            {
+                url1 = baseAddress + "/512.png",
+                url2 = baseAddress + "/123.txt",
+                texture = Picture,
+                BTN = Button,
+            });
+            host.MakeLive(root);
+        }
+
+        public SceneObject Button { get; }
+        public RawImage Picture { get; }
+        public ReturtIMG Promo { get; }
+    }
+
+    private static (Host Host, List<Uri> Opened) NewHost(bool network)
+    {
+        var opened = new List<Uri>();
+        GameFlags.ResetAll();
+        var log = new MemoryLog();
+        var device = new LocalDevice(log, uri =>
+        {
+            opened.Add(uri);
+            return true;
+        })
+        { NetworkOverride = network };
+        var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = device });
+        return (host, opened);
+    }
+
+    private static void RunUntil(Host host, Func<bool> done)
+    {
+        for (var frame = 0; frame < 2000 && !done(); frame++)
+        {
+            host.RunFrame(1f / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("\n", true)]
+    [InlineData("\r\n", true)]
+    [InlineData(" ", true)]
+    public void Own_store_link_hides_the_button_and_any_other_text_shows_it(string tail, bool shown)
+    {
+        using var server = new PromoServer();
+        server.Serve("/123.txt", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(OwnLink + tail));
+        var (host, _) = NewHost(network: true);
+        using var _host = host;
+        var banner = new Banner(host, server.BaseAddress, buttonShown: !shown);
+
+        RunUntil(host, () => banner.Promo.Linq.Length > 0 && banner.Button.ActiveSelf == shown);
+
+        Assert.Equal(OwnLink + tail, banner.Promo.Linq);
+        Assert.Equal(shown, banner.Button.ActiveSelf);
+    }
+
+    [Fact]
+    public void Link_and_picture_arrive_and_a_press_opens_the_link()
+    {
+        using var server = new PromoServer();
+        server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/app?id=other\n"));
+        server.Serve("/512.png", "image/png", PromoServer.Png(12, 8));
+        var (host, opened) = NewHost(network: true);
+        using var _host = host;
+        var banner = new Banner(host, server.BaseAddress);
+
+        RunUntil(host, () => banner.Button.ActiveSelf && banner.Picture.Texture != null);
+        banner.Promo.GoTO();
+
+        Assert.Equal("https://store.example/app?id=other\n", banner.Promo.Linq);
+        Assert.Equal((12, 8), (banner.Picture.Texture!.Width, banner.Picture.Texture.Height));
+        Assert.Equal([new Uri("https://store.example/app?id=other")], opened);
+        Assert.Equal(2, server.Requests);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_leaves_the_banner_as_it_was()
+    {
+        using var server = new PromoServer();
+        server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/other"));
+        server.Serve("/512.png", "image/png", Encoding.ASCII.GetBytes("<html>not a picture</html>"));
+        var (host, _) = NewHost(network: true);
+        using var _host = host;
+        var before = new Bitmap(4, 4);
+        var banner = new Banner(host, server.BaseAddress, picture: before);
+
+        RunUntil(host, () => server.Requests == 2 && banner.Button.ActiveSelf);
+        MenuHosts.Run(host, 0.2f);
+
+        Assert.Same(before, banner.Picture.Texture);
+        Assert.True(banner.Button.ActiveSelf);
+    }
+
+    [Fact]
+    public void No_network_hides_the_button_and_fetches_nothing()
+    {
+        using var server = new PromoServer();
+        server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/other"));
+        var (host, _) = NewHost(network: false);
+        using var _host = host;
+        var banner = new Banner(host, server.BaseAddress, buttonShown: true);
+
+        MenuHosts.Run(host, 0.5f);
+
+        Assert.False(banner.Button.ActiveSelf);
+        Assert.Equal(0, server.Requests);
+        Assert.Equal("", banner.Promo.Linq);
+    }
+
+    [Fact]
+    public void Without_a_promotion_server_there_is_no_banner()
+    {
+        PromoSettings.Configure("");
+        try
+        {
+            var (host, _) = NewHost(network: true);
+            using var _host = host;
+            var button = new SceneObject("BTN");
+            var promo = new ReturtIMG { BTN = button, texture = new RawImage() };
+            button.AddComponent(promo.texture);
+            var root = new SceneObject("Banner");
+            root.AddChild(button);
+            root.AddComponent(promo);
+            host.MakeLive(root);
+
+            host.RunFrame(1f / 60f);
+
+            Assert.Equal(("", ""), (promo.url1, promo.url2));
+            Assert.Equal(OwnLink, promo.BiD);
+            Assert.False(button.ActiveSelf);
+        }
+        finally
+        {
+            PromoSettings.ClearConfiguration();
+        }
+    }
+
+    [Fact]
+    public void Configured_server_gives_the_two_resource_addresses()
+    {
+        PromoSettings.Configure("https://promo.example/bonecrash/");
+        try
+        {
+            var promo = new ReturtIMG();
+            Assert.Equal("https://promo.example/bonecrash/512.png", promo.url1);
+            Assert.Equal("https://promo.example/bonecrash/123.txt", promo.url2);
+        }
+        finally
+        {
+            PromoSettings.ClearConfiguration();
+        }
+    }
+
+    // (command line, environment, build default, expected, refused)
+    [Theory]
+    [InlineData(null, null, "", "", false)]
+    [InlineData(null, null, "http://build.example", "http://build.example", false)]
+    [InlineData(null, "https://env.example/", "http://build.example", "https://env.example", false)]
+    [InlineData("http://cli.example:8080/p/", "https://env.example", "", "http://cli.example:8080/p", false)]
+    [InlineData("", "https://env.example", "", "", false)] // an empty option switches the banner off
+    [InlineData("file:///etc/passwd", null, "", "", true)]
+    [InlineData("market://details?id=x", null, "", "", true)]
+    [InlineData("http://user:pw@host.example", null, "", "", true)]
+    [InlineData("http://host.example/?q=1", null, "", "", true)]
+    [InlineData("promo.example", null, "", "", true)]
+    public void Base_address_comes_from_the_option_the_environment_or_the_build(string? cli, string? env, string build, string expected, bool refused)
+    {
+        Assert.Equal(expected, PromoSettings.Resolve(cli, env, build, out var problem));
+        Assert.Equal(refused, problem != null);
+    }
+}
