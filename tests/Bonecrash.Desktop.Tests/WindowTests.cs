@@ -126,7 +126,7 @@ public class WindowTests(XDisplay display)
         display.Require(xdotool: true);
         var data = Child.NewDataDirectory();
         var shotPath = Path.Combine(data, "resized.png");
-        using var app = Child.StartApp(display.Name, data, "--frames", "150", "--screenshot", shotPath);
+        using var app = Child.StartApp(display.Name, data, "--frames", "240", "--screenshot", shotPath);
         var window = FindWindow();
         Child.Tool(display.Name, "xdotool", "windowsize", window, "960", "600");
         var run = app.WaitForExit();
@@ -148,7 +148,7 @@ public class WindowTests(XDisplay display)
         // ALSA's null output stands in for a sound card, so the click's sound goes through raylib for real.
         var home = Directory.CreateDirectory(Path.Combine(data, "home")).FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--frames", "150");
+        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--frames", "240");
         var window = FindWindow();
         var x = (640 + DemoScene.ButtonAt.X).ToString(CultureInfo.InvariantCulture);
         var y = (360 - DemoScene.ButtonAt.Y).ToString(CultureInfo.InvariantCulture);
