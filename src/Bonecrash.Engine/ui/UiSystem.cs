@@ -32,21 +32,40 @@ public sealed class UiSystem
     /// <summary>Overlays drawn over everything after the advert service's own (a debug panel, a test); later ones are on top.</summary>
     public IList<IOverlay> Overlays { get; } = new List<IOverlay>();
 
+    private readonly List<IOverlay> _showing = new();
+
     /// <summary>Showing overlays in draw order: the advert service's first, then <see cref="Overlays"/>.</summary>
-    internal IEnumerable<IOverlay> ShowingOverlays()
+    internal List<IOverlay> ShowingOverlays()
     {
+        _showing.Clear(); // reused from frame to frame: the frame loop allocates nothing here
         if (_host.Adverts is IOverlay advert && advert.IsShowing)
         {
-            yield return advert;
+            _showing.Add(advert);
         }
 
         foreach (var o in Overlays)
         {
             if (o.IsShowing)
             {
-                yield return o;
+                _showing.Add(o);
             }
         }
+
+        return _showing;
+    }
+
+    private bool AnyOverlayTakes(InputState input)
+    {
+        var showing = ShowingOverlays();
+        for (var i = showing.Count - 1; i >= 0; i--)
+        {
+            if (OverlayTakes(showing[i], input))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     internal void Register(Canvas canvas) => _canvases.Add(canvas);
@@ -59,7 +78,7 @@ public sealed class UiSystem
         IsPointerOverControl = false;
         ControlUnderPointer = null;
 
-        if (ShowingOverlays().Reverse().Any(o => OverlayTakes(o, input)))
+        if (AnyOverlayTakes(input))
         {
             input.Swallow();
             CancelPointerPress();
