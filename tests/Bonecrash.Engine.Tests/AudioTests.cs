@@ -44,9 +44,9 @@ public class AudioTests
     // Binary-exact frame time and clip lengths, so frame counts are exact.
     private const float Dt = 0.125f;
 
-    private static Host NewHost(RecordingSoundDevice device, out TestLog log)
+    private static Host NewHost(RecordingSoundDevice device, out MemoryLog log)
     {
-        log = new TestLog();
+        log = new MemoryLog();
         return new Host(new HostOptions
         {
             InMemorySettings = true,

@@ -14,7 +14,7 @@ public class LabelTests
         {
             DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
             InMemorySettings = true,
-            Log = new TestLog(),
+            Log = new MemoryLog(),
             ScreenWidth = width,
             ScreenHeight = height,
         });

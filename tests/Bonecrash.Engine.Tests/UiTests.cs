@@ -17,7 +17,7 @@ public class UiTests
             {
                 DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
                 InMemorySettings = true,
-                Log = new TestLog(),
+                Log = new MemoryLog(),
                 Input = Input,
                 ScreenWidth = width,
                 ScreenHeight = height,
