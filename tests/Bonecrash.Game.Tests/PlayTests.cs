@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public class PlayTests
+{
+    [Fact]
+    public void AnAttemptFromChargeToPrizeThroughTheButtons()
+    {
+        var input = new ScriptedInput();
+        var host = GameHosts.Create(out _, input);
+        host.Settings.SetInt(SettingsKeys.Money, 5);
+
+        var hud = new Hud("LVL1");
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent(new Canvas());
+        var start = canvas.AddChild(new SceneObject("start"));
+        start.AddComponent(new RectLayout(200, 200));
+        var meter = start.AddComponent(new ButtonStart { BTNStart = start.AddComponent(new Image(Color.White)) });
+        meter.BindTo(start.AddComponent(new Button { Shortcut = Key.Space }));
+        var stop = canvas.AddChild(new SceneObject("stop"));
+        stop.AddComponent(new RectLayout(100, 100));
+        stop.AddComponent(new Button { Shortcut = Key.S }).Click += hud.Controller.StopGame;
+
+        var (partObj, part, body) = PlayScene.Part("body", Vector2.Zero, Vector2.Zero, mass: 4);
+        var figure = new SceneObject("figure");
+        figure.AddChild(partObj);
+        figure.AddComponent(new IgnoreCollision { Parts = new[] { partObj.Transform } });
+        PlayScene.Live(host, hud.Root, canvas, figure, PlayScene.Wall(3f));
+        host.RunFrame(PlayScene.Dt);
+        Assert.Equal(BodyType.Kinematic, body.Type);
+
+        // Ten 0.02 s frames charge 0.3: 1500 N for one step on 4 kg is 7.5 m/s, a bruise worth 7.
+        input.KeyDown(Key.Space);
+        PlayScene.Frames(host, 10);
+        Assert.Equal(0.3f, ButtonStart.Force, 4);
+        Assert.False(IgnoreCollision.isStart);
+        input.KeyUp(Key.Space);
+        host.RunFrame(PlayScene.Dt);
+        Assert.True(IgnoreCollision.isStart);
+        Assert.True(hud.Shown("BTNStop"));
+        Assert.Equal(7.5f, body.Velocity.X, 3);
+
+        Assert.True(PlayScene.FramesUntil(host, () => part.dmg, 50) > 0);
+        PlayScene.Frames(host, 5);
+        Assert.Equal((1, 0, 7), (UIControllerGame.Ushibov, UIControllerGame.Perelomov, UIControllerGame.ScoreGamePlay));
+        Assert.Equal("Счет: 22", hud.TextOf("ScoreText"));
+
+        input.KeyDown(Key.S);
+        host.RunFrame(PlayScene.Dt);
+        input.KeyUp(Key.S);
+        host.RunFrame(PlayScene.Dt);
+
+        Assert.True(UIControllerGame.isGameStop);
+        Assert.Equal(5 + 10, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("10", hud.TextOf("MoneyWin"));
+        Assert.True(NewRecord.isNewRecord);
+        Assert.Equal(22, host.Settings.GetInt("BestScoreLVL1"));
+    }
+
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    [InlineData("")]
+    public void NumberedKeysArePlainDecimalInEveryCulture(string culture)
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Assert.Equal("LVL12", SettingsKeys.Level(12));
+            Assert.Equal("Car-1", SettingsKeys.CarOwned(-1));
+            Assert.Equal("Skin3", SettingsKeys.SkinOwned(3));
+            Assert.Equal("Obj1000000", SettingsKeys.Obj(1000000));
+            Assert.Equal("BestScoreRedactor", SettingsKeys.BestScore("Redactor"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+}
