@@ -1,0 +1,77 @@
+using System.Globalization;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>Puts the game on a host: flags reset, every template and scene registered, the service objects made.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene a normal start opens.</summary>
+    public const string FirstScene = SplashBuilder.SceneName;
+
+    /// <summary>Folder of the prepared level files (LVL1.xml, ...), next to the game's assemblies.</summary>
+    public static string LevelsDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    /// <summary>
+    /// Resets the game flags, registers the templates and scenes, and creates the advert manager and
+    /// analytics object once for the host (kept across scenes), whatever scene it then starts in.
+    /// </summary>
+    public static void Register(Host host)
+    {
+        GameFlags.ResetAll();
+        RegisterTemplates(host);
+        host.Scenes.Register(SplashBuilder.SceneName, SplashBuilder.Build);
+        host.Scenes.Register(MainMenuStub.SceneName, MainMenuStub.Build);
+        foreach (var level in PreparedLevels())
+        {
+            var name = SettingsKeys.Level(level);
+            var path = Path.Combine(LevelsDirectory, name + ".xml");
+            // read afresh at every load, so a restart rebuilds the level exactly as the file says
+            host.Scenes.Register(name, scene => LevelShell.Build(scene, name, LevelFile.Load(path)));
+        }
+
+        GameServices.Ensure(host);
+    }
+
+    /// <summary>Numbers of the prepared levels found in <see cref="LevelsDirectory"/>, ascending.</summary>
+    public static IReadOnlyList<int> PreparedLevels()
+    {
+        if (!Directory.Exists(LevelsDirectory))
+        {
+            return Array.Empty<int>();
+        }
+
+        var found = new List<int>();
+        foreach (var file in Directory.EnumerateFiles(LevelsDirectory, "LVL*.xml"))
+        {
+            var stem = Path.GetFileNameWithoutExtension(file);
+            if (int.TryParse(stem.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && SettingsKeys.Level(n) == stem)
+            {
+                found.Add(n);
+            }
+        }
+
+        found.Sort();
+        return found;
+    }
+
+    private static void RegisterTemplates(Host host)
+    {
+        var t = host.Templates;
+        t.Register(FigureTemplate.Name, () => FigureTemplate.Build(FigurePose.Stand, Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1)));
+        t.Register(EffectTemplates.BloodName, EffectTemplates.Blood);
+        for (var k = 0; k < EffectTemplates.FireworkNames.Length; k++)
+        {
+            var kind = k;
+            t.Register(EffectTemplates.FireworkNames[k], () => EffectTemplates.Firework(kind));
+        }
+
+        t.Register(LevelShell.StartMarker, LevelShell.BuildStartMarker);
+        foreach (var (name, build) in Obstacles.All())
+        {
+            t.Register(name, build);
+        }
+
+        HazardTemplates.Register(host);
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>Start poses of the figure. Angles are each part's turn from hanging straight down, + forward (+x).</summary>
+public enum FigurePose
+{
+    /// <summary>Standing upright, arms loose.</summary>
+    Stand,
+
+    /// <summary>Crouched and leaning forward, arms reaching ahead.</summary>
+    Crouch,
+
+    /// <summary>Hanging by both hands from a bar; the hands let go once they move fast.</summary>
+    Hang,
+
+    /// <summary>Sitting with the legs forward, for a seat.</summary>
+    Seated,
+}
+
+/// <summary>
+/// The ragdoll: eleven parts, each on its own dynamic body on layer 8, joined by limited hinges to
+/// the upper body (the "Player", first in <see cref="IgnoreCollision.Parts"/>, which takes the push).
+/// The root's origin is the hip. Total mass about 4.9 kg, so a full push (100 N·s) sends it off at
+/// roughly 20 m/s (a fracture against a wall) and a third of it at a bruise's speed.
+/// </summary>
+public static class FigureTemplate
+{
+    public const string Name = "Stickman";
+    public const string PlayerTag = "Player";
+    public const string PartsTag = "Parts";
+
+    /// <summary>Height of the hip above the feet when standing, world units.</summary>
+    public const float HipHeight = 0.86f;
+
+    private static readonly Dictionary<FigurePose, Dictionary<string, float>> s_poses = new()
+    {
+        [FigurePose.Stand] = Angles(body: 0, lower: 0, head: 0, arm1: (20, 45), arm2: (-20, -10), leg1: (8, 0), leg2: (-8, -5)),
+        [FigurePose.Crouch] = Angles(body: -18, lower: -5, head: 12, arm1: (75, 95), arm2: (60, 85), leg1: (55, -10), leg2: (30, -40)),
+        [FigurePose.Hang] = Angles(body: 0, lower: 0, head: 5, arm1: (170, 176), arm2: (165, 171), leg1: (10, 0), leg2: (-5, -15)),
+        [FigurePose.Seated] = Angles(body: -5, lower: 0, head: 0, arm1: (60, 80), arm2: (50, 75), leg1: (88, 0), leg2: (80, -6)),
+    };
+
+    /// <summary>Part masses in kg.</summary>
+    public static float MassOf(PartKind kind) => kind switch
+    {
+        PartKind.Head => 0.45f,
+        PartKind.BodyUp => 1.3f,
+        PartKind.BodyDown => 0.9f,
+        PartKind.HendUp => 0.22f,
+        PartKind.HendDown => 0.18f,
+        PartKind.LegUp => 0.4f,
+        _ => 0.32f,
+    };
+
+    /// <summary>
+    /// Builds a figure in <paramref name="pose"/> dressed in <paramref name="skin"/> (also its damage
+    /// looks). With a hang pose the grip joints hold on to the world where the hands are.
+    /// </summary>
+    public static SceneObject Build(FigurePose pose = FigurePose.Stand, int skin = 0)
+    {
+        skin = Math.Clamp(skin, 0, FigureArt.SkinCount - 1);
+        var a = s_poses[pose];
+        var root = new SceneObject(Name);
+
+        // chain of joint points from the hip up and out, in the root's space
+        var hip = Vector2.Zero;
+        var (_, lowerCore) = Core(PartKind.BodyDown);
+        var lowerCentre = hip + Along(a["lower"], lowerCore);
+        var waist = lowerCentre + Along(a["lower"], lowerCore);
+        var (_, upperCore) = Core(PartKind.BodyUp);
+        var upperCentre = waist + Along(a["body"], upperCore);
+        var shoulder = upperCentre + Along(a["body"], upperCore - 0.04f);
+        var neck = upperCentre + Along(a["body"], upperCore + 0.07f);
+        var headR = FigureArt.SizeOf(PartKind.Head).Width / 2f;
+
+        var bodyUp = Part(root, "BodyUp", PartKind.BodyUp, skin, upperCentre, a["body"], 12, PlayerTag);
+        var head = Part(root, "Head", PartKind.Head, skin, neck + Along(a["head"], headR), a["head"], 13, PartsTag);
+        var bodyDown = Part(root, "BodyDown", PartKind.BodyDown, skin, lowerCentre, a["lower"], 11, PartsTag);
+
+        Hinge(head, bodyUp, new Vector2(0, -headR), a["head"] - a["body"], -35, 35);
+        Hinge(bodyDown, bodyUp, new Vector2(0, lowerCore), a["lower"] - a["body"], -30, 45);
+
+        var limbs = new Dictionary<string, SceneObject>();
+        foreach (var side in new[] { 1, 2 })
+        {
+            var front = side == 1;
+            var (upA, downA) = (a[$"arm{side}up"], a[$"arm{side}down"]);
+            var (_, armCore) = Core(PartKind.HendUp);
+            var (_, foreCore) = Core(PartKind.HendDown);
+            var upperArmCentre = shoulder - Along(upA, armCore);
+            var elbow = upperArmCentre - Along(upA, armCore);
+            var foreCentre = elbow - Along(downA, foreCore);
+            var hendUp = Part(root, $"HendUp{side}", PartKind.HendUp, skin, upperArmCentre, upA, front ? 15 : 9, PartsTag, front);
+            var hendDown = Part(root, $"HendDown{side}", PartKind.HendDown, skin, foreCentre, downA, front ? 15 : 9, PartsTag, front);
+            Hinge(hendUp, bodyUp, new Vector2(0, armCore), upA - a["body"], -70, 180);
+            Hinge(hendDown, hendUp, new Vector2(0, foreCore), downA - upA, -5, 150);
+            limbs[$"HendUp{side}"] = hendUp;
+            limbs[$"HendDown{side}"] = hendDown;
+
+            var (legUpA, legDownA) = (a[$"leg{side}up"], a[$"leg{side}down"]);
+            var (_, thighCore) = Core(PartKind.LegUp);
+            var (_, shinCore) = Core(PartKind.LegDown);
+            var thighCentre = hip - Along(legUpA, thighCore);
+            var knee = thighCentre - Along(legUpA, thighCore);
+            var shinCentre = knee - Along(legDownA, shinCore);
+            var legUp = Part(root, $"LegUp{side}", PartKind.LegUp, skin, thighCentre, legUpA, front ? 14 : 8, PartsTag, front);
+            var legDown = Part(root, $"LegDown{side}", PartKind.LegDown, skin, shinCentre, legDownA, front ? 14 : 8, PartsTag, front);
+            Hinge(legUp, bodyDown, new Vector2(0, thighCore), legUpA - a["lower"], -40, 120);
+            Hinge(legDown, legUp, new Vector2(0, shinCore), legDownA - legUpA, -150, 5);
+            limbs[$"LegUp{side}"] = legUp;
+            limbs[$"LegDown{side}"] = legDown;
+
+            if (pose == FigurePose.Hang)
+            {
+                // the hand end holds on to the world until the hand moves fast
+                var grip = hendDown.AddComponent(new HingeJoint { Anchor = new Vector2(0, -foreCore) });
+                hendDown.AddComponent(new StickmanHendController { jpint = grip });
+            }
+        }
+
+        SetFlags(head, isHead: true);
+        SetFlags(bodyUp, isBody: true);
+        SetFlags(bodyDown, isBody: true);
+        SetFlags(limbs["HendUp1"], isHend1: true);
+        SetFlags(limbs["HendDown1"], isHend1: true);
+        SetFlags(limbs["HendUp2"], isHend2: true);
+        SetFlags(limbs["HendDown2"], isHend2: true);
+        SetFlags(limbs["LegUp1"], isLeg1: true);
+        SetFlags(limbs["LegDown1"], isLeg1: true);
+        SetFlags(limbs["LegUp2"], isLeg2: true);
+        SetFlags(limbs["LegDown2"], isLeg2: true);
+
+        // the upper body first: it takes the launch push
+        SceneObject[] order = [bodyUp, head, bodyDown, limbs["HendUp1"], limbs["HendDown1"], limbs["HendUp2"], limbs["HendDown2"],
+            limbs["LegUp1"], limbs["LegDown1"], limbs["LegUp2"], limbs["LegDown2"]];
+        root.AddComponent(new IgnoreCollision { Parts = order.Select(o => o.Transform).ToArray() });
+        root.AddComponent(new StickmanController
+        {
+            StickmanScin = skin,
+            PlayerHead = head,
+            PlayerBodyUp = bodyUp,
+            PlayerBobyDown = bodyDown,
+            PlayerHendUp1 = limbs["HendUp1"],
+            PlayerHendUp2 = limbs["HendUp2"],
+            PlayerHendDown1 = limbs["HendDown1"],
+            PlayerHendDown2 = limbs["HendDown2"],
+            PlayerLegUp1 = limbs["LegUp1"],
+            PlayerLegUp2 = limbs["LegUp2"],
+            PlayerLegDown1 = limbs["LegDown1"],
+            PlayerLegDown2 = limbs["LegDown2"],
+            Heads = FigureArt.AllSkins(PartKind.Head),
+            BodyUp = FigureArt.AllSkins(PartKind.BodyUp),
+            BobyDown = FigureArt.AllSkins(PartKind.BodyDown),
+            HendUp = FigureArt.AllSkins(PartKind.HendUp),
+            HendDown = FigureArt.AllSkins(PartKind.HendDown),
+            LegUp = FigureArt.AllSkins(PartKind.LegUp),
+            LegDown = FigureArt.AllSkins(PartKind.LegDown),
+        });
+        return root;
+    }
+
+    /// <summary>Where the hands of a hang pose are, relative to the hip (the bar goes there).</summary>
+    public static Vector2 HangGripPoint()
+    {
+        var a = s_poses[FigurePose.Hang];
+        var (_, lowerCore) = Core(PartKind.BodyDown);
+        var (_, upperCore) = Core(PartKind.BodyUp);
+        var (_, armCore) = Core(PartKind.HendUp);
+        var (_, foreCore) = Core(PartKind.HendDown);
+        var waist = Along(a["lower"], 2 * lowerCore);
+        var shoulder = waist + Along(a["body"], upperCore) + Along(a["body"], upperCore - 0.04f);
+        var elbow = shoulder + Along(a["arm1up"], -2 * armCore);
+        return elbow + Along(a["arm1down"], -2 * foreCore);
+    }
+
+    private static Dictionary<string, float> Angles(float body, float lower, float head, (float Up, float Down) arm1, (float Up, float Down) arm2, (float Up, float Down) leg1, (float Up, float Down) leg2) => new()
+    {
+        ["body"] = body,
+        ["lower"] = lower,
+        ["head"] = head,
+        ["arm1up"] = arm1.Up,
+        ["arm1down"] = arm1.Down,
+        ["arm2up"] = arm2.Up,
+        ["arm2down"] = arm2.Down,
+        ["leg1up"] = leg1.Up,
+        ["leg1down"] = leg1.Down,
+        ["leg2up"] = leg2.Up,
+        ["leg2down"] = leg2.Down,
+    };
+
+    /// <summary>Width and half the length between the centres of a part's round ends.</summary>
+    private static (float Width, float HalfCore) Core(PartKind kind)
+    {
+        var (w, len) = FigureArt.SizeOf(kind);
+        return (w, (len / 2f) - (w / 2f));
+    }
+
+    /// <summary>The local point (0, <paramref name="distance"/>) of a part turned by <paramref name="degrees"/>.</summary>
+    private static Vector2 Along(float degrees, float distance)
+    {
+        var r = degrees * MathF.PI / 180f;
+        return new Vector2(-MathF.Sin(r) * distance, MathF.Cos(r) * distance);
+    }
+
+    private static SceneObject Part(SceneObject root, string name, PartKind kind, int skin, Vector2 centre, float angle, int order, string tag, bool front = true)
+    {
+        var o = new SceneObject(name, tag) { Layer = IgnoreCollision.FigureLayer };
+        o.Transform.LocalPosition = new Vector3(centre, 0);
+        o.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
+        var normal = FigureArt.Get(skin, kind, PartLook.Normal);
+        // the far arm and leg sit a shade darker, so the figure reads in depth
+        o.AddComponent(new SpriteView(normal, order) { Color = front ? Color.White : new Color(190, 190, 200) });
+        o.AddComponent(new Body { Mass = MassOf(kind), AngularDamping = 0.6f, LinearDamping = 0.05f });
+        var (w, len) = FigureArt.SizeOf(kind);
+        Collider collider = kind == PartKind.Head
+            ? new CircleCollider { Radius = w / 2f }
+            : new BoxCollider { Size = new Vector2(w, len) };
+        collider.Friction = 0.6f;
+        collider.Restitution = 0.05f;
+        o.AddComponent(collider);
+        o.AddComponent(new StickmanPart
+        {
+            Normal = normal,
+            Ushib = FigureArt.Get(skin, kind, PartLook.Bruise),
+            Perelom = FigureArt.Get(skin, kind, PartLook.Fracture),
+        });
+        root.AddChild(o);
+        return o;
+    }
+
+    private static void Hinge(SceneObject child, SceneObject parent, Vector2 anchor, float relative, float min, float max)
+    {
+        // limits are relative to the pose at creation, so the anatomical range moves with the pose
+        child.AddComponent(new HingeJoint
+        {
+            ConnectedBody = parent.GetComponent<Body>(),
+            Anchor = anchor,
+            UseLimits = true,
+            LowerAngle = min - relative,
+            UpperAngle = max - relative,
+        });
+    }
+
+    private static void SetFlags(SceneObject part, bool isHead = false, bool isHend1 = false, bool isHend2 = false, bool isBody = false, bool isLeg1 = false, bool isLeg2 = false)
+    {
+        var p = part.GetComponent<StickmanPart>()!;
+        p.isHead = isHead;
+        p.isHend1 = isHend1;
+        p.isHend2 = isHend2;
+        p.isBody = isBody;
+        p.isLeg1 = isLeg1;
+        p.isLeg2 = isLeg2;
+    }
+}

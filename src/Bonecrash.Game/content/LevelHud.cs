@@ -1,0 +1,185 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+public static partial class LevelShell
+{
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopRight = new(1, 1);
+    private static readonly Vector2 Top = new(0.5f, 1);
+    private static readonly Vector2 Bottom = new(0.5f, 0);
+    private static readonly Vector2 BottomLeft = new(0, 0);
+    private static readonly Vector2 BottomRight = new(1, 0);
+    private static readonly Vector2 Centre = new(0.5f);
+
+    /// <summary>Object names of the heads-up display that scripted input and tests look up.</summary>
+    public const string StartButtonName = "BTNStart";
+    public const string StopButtonName = "BTNStop";
+
+    private static SceneObject BuildHud(Host host, string levelName)
+    {
+        string T((string Ru, string En) text) => Texts.Pick(host, text);
+
+        var hud = UiKit.Canvas("HUD", 10);
+        var game = new UIControllerGame { LVLName = levelName };
+
+        // heads-up display
+        var main = UiKit.Fill(hud, "PanelMain");
+        var menuBtn = UiKit.Button(main, "MainBTN", TopLeft, new Vector2(56, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Menu(), onClick: game.GoMenu, shortcut: Key.Escape);
+        UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: game.RestartGame, shortcut: Key.R);
+        UiKit.Picture(main, "Coin", Icons.Coin(), TopRight, new Vector2(-220, -56), new Vector2(52, 52));
+        var money = UiKit.Text(main, "MoneyText", "0", 40, TopRight, new Vector2(-105, -56), new Vector2(170, 56), TextAlign.MiddleLeft, UiKit.GoldColor);
+        var score = UiKit.Text(main, "ScoreText", "", 42, Top, new Vector2(0, -46), new Vector2(460, 56));
+        var best = UiKit.Text(main, "BestScoreText", "", 30, Top, new Vector2(0, -96), new Vector2(460, 40), color: UiKit.GoldColor);
+
+        var start = BuildStartButton(main, T(Texts.Go));
+        var stop = UiKit.Button(main, StopButtonName, BottomRight, new Vector2(-150, 150), new Vector2(200, 120), UiKit.StopColor, T(Texts.StopCaption), Icons.Stop(), game.StopGame, fontSize: 34);
+        var hint = UiKit.Text(main, "Hint", T(Texts.Hint), 26, BottomRight, new Vector2(-300, 290), new Vector2(560, 44), TextAlign.MiddleRight);
+
+        var left = UiKit.Button(main, "BTNL", BottomLeft, new Vector2(70, 70), new Vector2(90, 90), UiKit.ButtonColor, icon: Icons.Arrow(false));
+        var leftPose = left.AddComponent(new PoseButton());
+        left.GetComponent<Button>()!.Click += leftPose.SetMinus;
+        UiKit.Text(left, "PoseCaption", T(Texts.Pose), 30, new Vector2(1, 0.5f), new Vector2(65, 0), new Vector2(110, 50));
+        var right = UiKit.Button(main, "BTNR", BottomLeft, new Vector2(290, 70), new Vector2(90, 90), UiKit.ButtonColor, icon: Icons.Arrow(true));
+        var rightPose = right.AddComponent(new PoseButton());
+        right.GetComponent<Button>()!.Click += rightPose.SetPlus;
+
+        var skinsBtn = UiKit.Button(main, "BTNP", Bottom, new Vector2(-115, 60), new Vector2(210, 76), UiKit.ButtonColor, T(Texts.Skins), Icons.Shirt(), game.OpenShopSkin);
+        var carsBtn = UiKit.Button(main, "BTNW", Bottom, new Vector2(115, 60), new Vector2(210, 76), UiKit.ButtonColor, T(Texts.Vehicles), Icons.Wheel(), game.OpenShopCar);
+
+        var skinShop = BuildSkinShop(hud, host, T, game.CloseShopSkin);
+        var carShop = BuildCarShop(hud, host, T, game.CloseShopCar);
+        var (end, texts, record) = BuildEndPanel(hud, T, game);
+
+        game.PanelMain = main;
+        game.PanelShopSkin = skinShop;
+        game.PanelShopCar = carShop;
+        game.BTNStart = start;
+        game.BTNStop = stop;
+        game.BTNR = right;
+        game.BTNL = left;
+        game.BTNP = skinsBtn;
+        game.BTNW = carsBtn;
+        game.EndPanel = end;
+        game.MainBTN = menuBtn;
+        game.EditorBTN = hint.Object;
+        game.NewRecordText = record;
+        game.MoneyText = money;
+        game.ScoreText = score;
+        game.BestScoreText = best;
+        game.UshibText = texts[0];
+        game.PerelomText = texts[1];
+        game.FullScoreText = texts[2];
+        game.MoneyWin = texts[3];
+        hud.AddComponent(game);
+        return hud;
+    }
+
+    /// <summary>The start button: a dark plate, the power meter disc (a radial fill) over it, a rim and the caption.</summary>
+    private static SceneObject BuildStartButton(SceneObject parent, string caption)
+    {
+        var size = new Vector2(200, 200);
+        var o = UiKit.Node(parent, StartButtonName, BottomRight, new Vector2(-150, 150), size);
+        var button = o.AddComponent(new Button { Shortcut = Key.Space });
+        var back = UiKit.Fill(o, "Plate");
+        back.AddComponent(new Image(Icons.Disc(FigureArt.Hex(0x3A2A1A))));
+        var meterNode = UiKit.Fill(o, "Meter");
+        var meter = meterNode.AddComponent(new Image(Icons.Disc(UiKit.GoColor)) { FillMethod = FillMethod.Radial360, FillOrigin = 2, FillAmount = 1 });
+        var rim = UiKit.Fill(o, "Rim");
+        rim.AddComponent(new Image(Icons.Rim()) { RaycastTarget = false });
+        UiKit.Text(o, "Caption", caption, 44, Centre, Vector2.Zero, new Vector2(170, 70));
+        var meterControl = o.AddComponent(new ButtonStart { BTNStart = meter });
+        meterControl.BindTo(button);
+        return o;
+    }
+
+    private static SceneObject ShopPanel(SceneObject hud, string name, string title, Action close)
+    {
+        var panel = UiKit.Panel(hud, name, Bottom, new Vector2(0, 175), new Vector2(1240, 330), UiKit.PanelColor);
+        UiKit.Text(panel, "Title", title, 38, TopLeft, new Vector2(170, -32), new Vector2(300, 50), TextAlign.MiddleLeft);
+        UiKit.Button(panel, "Close", TopRight, new Vector2(-40, -36), new Vector2(60, 60), UiKit.StopColor, icon: Icons.Close(), onClick: close, shortcut: Key.Escape);
+        return panel;
+    }
+
+    private static SceneObject BuildSkinShop(SceneObject hud, Host host, Func<(string, string), string> t, Action close)
+    {
+        var panel = ShopPanel(hud, "PanelShopSkin", t(Texts.Skins), close);
+        var count = FigureArt.SkinCount;
+        for (var k = 0; k < count; k++)
+        {
+            var x = (k - ((count - 1) / 2f)) * 196f;
+            var card = Card(panel, "Skin" + k, x);
+            UiKit.Picture(card, "Preview", FigurePortrait.Of(k), Centre, new Vector2(0, 22), new Vector2(120, 160));
+            var name = FigureArt.Skins[k];
+            UiKit.Text(card, "Name", Texts.Pick(host, name.NameRu, name.NameEn), 24, Bottom, new Vector2(0, 22), new Vector2(170, 34));
+            var (lockNode, price) = LockOverlay(card, SkinPrices[k]);
+            var buy = card.AddComponent(new ButtonShopSkin { MyCost = SkinPrices[k], MyId = k, Loock = lockNode, costText = price });
+            card.GetComponent<Button>()!.Click += buy.BuyThisObj;
+        }
+
+        return panel;
+    }
+
+    private static SceneObject BuildCarShop(SceneObject hud, Host host, Func<(string, string), string> t, Action close)
+    {
+        var panel = ShopPanel(hud, "PanelShopCar", t(Texts.Vehicles), close);
+        var count = VehicleSetCount;
+        for (var k = 0; k < count; k++)
+        {
+            var x = (k - ((count - 1) / 2f)) * 196f;
+            var card = Card(panel, "Car" + k, x);
+            UiKit.Picture(card, "Preview", VehiclePreview(k), Centre, new Vector2(0, 22), new Vector2(150, 120));
+            var name = k < Texts.VehicleNames.Length ? Texts.Pick(host, Texts.VehicleNames[k]) : Texts.Pick(host, "Машина " + k, "Vehicle " + k);
+            UiKit.Text(card, "Name", name, 24, Bottom, new Vector2(0, 22), new Vector2(170, 34));
+            // the vehicle button finds its price label itself, in the lock's child named "Text"
+            var (lockNode, _) = LockOverlay(card, VehiclePrices[k]);
+            var buy = card.AddComponent(new ButtonShopCar { MyCost = VehiclePrices[k], MyId = k, Loock = lockNode });
+            card.GetComponent<Button>()!.Click += buy.BuyThisObj;
+        }
+
+        return panel;
+    }
+
+    private static SceneObject Card(SceneObject panel, string name, float x) =>
+        UiKit.Button(panel, name, Centre, new Vector2(x, -24), new Vector2(180, 230), FigureArt.Hex(0x33415C));
+
+    /// <summary>The lock overlay of a purchase card: a dark veil, a padlock and the price in a child named "Text".</summary>
+    private static (SceneObject Lock, Label Price) LockOverlay(SceneObject card, int price)
+    {
+        var veil = UiKit.Fill(card, "Loock");
+        veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(180, 230), 40, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.72f), RaycastTarget = false });
+        UiKit.Picture(veil, "Padlock", Icons.Lock(), Centre, new Vector2(0, 30), new Vector2(70, 70));
+        UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-52, -42), new Vector2(34, 34));
+        var label = UiKit.Text(veil, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Centre, new Vector2(16, -42), new Vector2(110, 40), TextAlign.MiddleLeft, UiKit.GoldColor);
+        return (veil, label);
+    }
+
+    private static (SceneObject Panel, Label[] Values, SceneObject Record) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, UIControllerGame game)
+    {
+        var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, 10), new Vector2(620, 500), UiKit.PanelColor);
+        UiKit.Text(panel, "Title", t(Texts.Result), 46, Top, new Vector2(0, -50), new Vector2(500, 60));
+        var record = UiKit.Node(panel, "NewRecordText", Top, new Vector2(0, 40), new Vector2(460, 70));
+        record.AddComponent(new Image(UiKit.RoundedRect(new Vector2(460, 70), 30, Color.White)) { Color = FigureArt.Hex(0xE76F51), RaycastTarget = false });
+        UiKit.Picture(record, "StarL", Icons.Star(), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(52, 52));
+        UiKit.Picture(record, "StarR", Icons.Star(), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(52, 52));
+        UiKit.Text(record, "Caption", t(Texts.NewRecordText), 40, Centre, Vector2.Zero, new Vector2(340, 60), color: Color.White);
+
+        (string, string)[] rows = [Texts.Bruises, Texts.Fractures, Texts.Score, Texts.Prize];
+        var values = new Label[rows.Length];
+        for (var r = 0; r < rows.Length; r++)
+        {
+            var y = 95 - (r * 62);
+            UiKit.Text(panel, "Row" + r, t(rows[r]), 34, Centre, new Vector2(-120, y), new Vector2(300, 50), TextAlign.MiddleLeft);
+            values[r] = UiKit.Text(panel, r switch { 0 => "UshibText", 1 => "PerelomText", 2 => "FullScoreText", _ => "MoneyWin" }, "0", 38,
+                Centre, new Vector2(170, y), new Vector2(180, 50), TextAlign.MiddleRight, r == 3 ? UiKit.GoldColor : Color.White);
+        }
+
+        UiKit.Picture(panel, "PrizeCoin", Icons.Coin(), Centre, new Vector2(40, 95 - (3 * 62)), new Vector2(40, 40));
+        UiKit.Button(panel, "Again", Bottom, new Vector2(-140, 60), new Vector2(240, 80), UiKit.GoColor, t(Texts.Again), Icons.Restart(), game.RestartGame, Key.R);
+        UiKit.Button(panel, "Menu", Bottom, new Vector2(140, 60), new Vector2(240, 80), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), game.GoMenu, Key.Escape);
+        return (panel, values, record);
+    }
+
+    private static Sprite VehiclePreview(int k) => FigurePortrait.OfVehicle(k);
+}

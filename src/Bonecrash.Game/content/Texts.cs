@@ -1,0 +1,41 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>The fixed texts of the scenes in Russian and English, picked by the stored "language" when a scene is built.</summary>
+public static class Texts
+{
+    /// <summary>A fixed text: English when the stored "language" is not 0, Russian otherwise.</summary>
+    public static string Pick(Host host, string ru, string en) => host.Settings.GetInt(SettingsKeys.Language) != 0 ? en : ru;
+
+    public static readonly (string Ru, string En) Title = ("BONECRASH", "BONECRASH");
+    public static readonly (string Ru, string En) Go = ("ПУСК", "GO");
+    public static readonly (string Ru, string En) StopCaption = ("СТОП", "STOP");
+    public static readonly (string Ru, string En) Hint = ("Зажмите ПУСК (или пробел), отпустите - полёт!", "Hold GO (or Space), let go to fly!");
+    public static readonly (string Ru, string En) Pose = ("Поза", "Pose");
+    public static readonly (string Ru, string En) Skins = ("Скины", "Skins");
+    public static readonly (string Ru, string En) Vehicles = ("Транспорт", "Vehicles");
+    public static readonly (string Ru, string En) Result = ("Результат", "Result");
+    public static readonly (string Ru, string En) Bruises = ("Ушибы", "Bruises");
+    public static readonly (string Ru, string En) Fractures = ("Переломы", "Fractures");
+    public static readonly (string Ru, string En) Score = ("Очки", "Score");
+    public static readonly (string Ru, string En) Prize = ("Награда", "Prize");
+    public static readonly (string Ru, string En) NewRecordText = ("Новый рекорд!", "New record!");
+    public static readonly (string Ru, string En) Again = ("Ещё раз", "Again");
+    public static readonly (string Ru, string En) Menu = ("Меню", "Menu");
+    public static readonly (string Ru, string En) Levels = ("Уровни", "Levels");
+    public static readonly (string Ru, string En) Level = ("Уровень", "Level");
+    public static readonly (string Ru, string En) Loading = ("Загрузка...", "Loading...");
+    public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
+
+    /// <summary>Vehicle set names by set index (0: none).</summary>
+    public static readonly (string Ru, string En)[] VehicleNames =
+    [
+        ("Без транспорта", "No vehicle"),
+        ("Тележка", "Cart"),
+        ("Мотоцикл", "Motorbike"),
+        ("Грузовик", "Truck"),
+    ];
+
+    public static string Pick(Host host, (string Ru, string En) text) => Pick(host, text.Ru, text.En);
+}
