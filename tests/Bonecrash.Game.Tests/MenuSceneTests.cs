@@ -1,0 +1,115 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public sealed class MenuSceneTests
+{
+    private static Host NewMenu(MenuDevice device, out MemoryLog log, params string[] levels)
+    {
+        GameFlags.ResetAll();
+        log = new MemoryLog();
+        var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = device });
+        MenuScene.Register(host);
+        foreach (var level in levels)
+        {
+            host.Scenes.Register(level, scene => scene.Add(new SceneObject(level + "Root")));
+        }
+
+        host.Scenes.Load(MenuScene.Name);
+        MenuHosts.Run(host, 0.5f);
+        return host;
+    }
+
+    private static void NoErrors(MemoryLog log)
+    {
+        var errors = log.LinesOf("error");
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    private static T Find<T>(Host host) where T : Component =>
+        host.Objects.SelectMany(o => o.Components).OfType<T>().Single();
+
+    [Fact]
+    public void Menu_scene_runs_with_every_part_wired_and_draws_its_texts()
+    {
+        using var host = NewMenu(new MenuDevice { SystemLanguage = "en" }, out var log, "LVL1", "LVL2", "LVL10", "Redactor");
+
+        NoErrors(log);
+        var menu = Find<MainMenuUI>(host);
+        Assert.True(menu.PanelMain.ActiveInHierarchy);
+        Assert.True(menu.PanelDayBonus.ActiveInHierarchy); // first run
+        Assert.Equal(MenuScene.CamSizeDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
+        Assert.True(Find<BGM>(host).aud.IsPlaying);
+
+        var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Contains("Play", texts);
+        Assert.Contains("Day 1", texts);
+        Assert.DoesNotContain("Играть", texts);
+    }
+
+    [Fact]
+    public void Level_panel_has_a_button_per_prepared_level_the_first_free()
+    {
+        using var host = NewMenu(new MenuDevice(), out _, "LVL1", "LVL2", "LVL3", "LVLx");
+        var buttons = host.Objects.SelectMany(o => o.Components).OfType<BTNLVL>().OrderBy(b => b.MyLVL).ToList();
+
+        Assert.Equal([1, 2, 3], buttons.Select(b => b.MyLVL));
+        Assert.Equal([0, 200, 400], buttons.Select(b => b.MyCost));
+
+        Find<MainMenuUI>(host).OpenLVL();
+        host.RunFrame(1f / 60f);
+        Assert.Equal(["200", "400"], buttons.Skip(1).Select(b => b.costText.Text));
+        Assert.Equal(1, host.Settings.GetInt("LVL1"));
+        Assert.Equal([false, true, true], buttons.Select(b => b.Loock.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void Pressing_an_owned_level_fades_out_and_loads_it()
+    {
+        using var host = NewMenu(new MenuDevice(), out _, "LVL1");
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenLVL();
+        host.RunFrame(1f / 60f);
+        var level = host.Objects.SelectMany(o => o.Components).OfType<BTNLVL>().Single();
+
+        level.BuyThisObj();
+        MenuHosts.Run(host, 2f);
+
+        Assert.Equal("LVL1", host.Scenes.Current);
+    }
+
+    [Fact]
+    public void Slot_machine_of_the_scene_spins_visibly_and_pays()
+    {
+        using var host = NewMenu(new MenuDevice(), out var log);
+        var slots = Find<Slots>(host);
+        Find<MainMenuUI>(host).PanelSlots.SetActive(true);
+        host.RunFrame(1f / 60f);
+        var rolling = slots.Slot1.GetComponentInChildren<Label>(includeHidden: true)!;
+
+        slots.Spin();
+        host.RunFrame(1f / 60f);
+        var first = rolling.Text;
+        MenuHosts.Run(host, 0.5f);
+        Assert.NotEqual(first, rolling.Text);
+        Assert.True(slots.aud.IsPlaying);
+
+        MenuHosts.Run(host, 2.5f);
+        var prize = slots.WinCoins;
+        slots.Collect();
+        host.RunFrame(1f / 60f);
+
+        Assert.Equal(prize, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.False(slots.SlotBTN.ActiveSelf);
+        NoErrors(log);
+    }
+
+    [Fact]
+    public void Menu_clips_are_long_enough_and_loop_for_over_a_minute()
+    {
+        Assert.True(MenuSounds.Music.Length > 60f);
+        Assert.InRange(MenuSounds.Click.Length, 0.02f, 0.2f);
+        Assert.True(MenuSounds.Reels.Length >= 2.7f); // covers the spin up to the last reel's stop
+        Assert.InRange(Synth.Peak(MenuSounds.Music.Samples), 0.5f, 1f);
+    }
+}
