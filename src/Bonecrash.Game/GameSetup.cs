@@ -21,7 +21,7 @@ public static class GameSetup
         GameFlags.ResetAll();
         RegisterTemplates(host);
         host.Scenes.Register(SplashBuilder.SceneName, SplashBuilder.Build);
-        host.Scenes.Register(MainMenuStub.SceneName, MainMenuStub.Build);
+        MenuScene.Register(host);
         foreach (var level in PreparedLevels())
         {
             var name = SettingsKeys.Level(level);

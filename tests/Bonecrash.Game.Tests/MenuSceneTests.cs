@@ -48,6 +48,22 @@ public sealed class MenuSceneTests
     }
 
     [Fact]
+    public void The_game_opens_this_menu_after_the_splash()
+    {
+        GameFlags.ResetAll();
+        var log = new MemoryLog();
+        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = new MenuDevice() });
+        GameSetup.Register(host);
+        host.Scenes.Load(GameSetup.FirstScene);
+
+        MenuHosts.Run(host, 12f);
+
+        Assert.Equal(MenuScene.Name, host.Scenes.Current);
+        Assert.NotNull(host.FindComponent<MainMenuUI>());
+        NoErrors(log);
+    }
+
+    [Fact]
     public void Level_panel_has_a_button_per_prepared_level_the_first_free()
     {
         using var host = NewMenu(new MenuDevice(), out _, "LVL1", "LVL2", "LVL3", "LVLx");
