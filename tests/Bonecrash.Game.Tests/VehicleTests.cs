@@ -144,3 +144,42 @@ public class VehicleTests
         Assert.Equal(1f, source.Pitch);
     }
 }
+
+public class VehicleRiderTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Seated_rider_rides_along_and_lets_go_when_the_vehicle_hits_a_wall(int set)
+    {
+        using var f = new HazardFixture();
+        PhysicsWorld.IgnoreLayerCollision(VehicleTemplates.VehicleLayer, VehicleTemplates.VehicleLayer);
+        f.Wall(new Vector2(0, -0.5f), new Vector2(400, 1));
+        var kind = VehicleTemplates.ForIndex(set)!;
+        var vehicle = VehicleTemplates.Build(kind);
+        vehicle.Transform.LocalPosition = new Vector3(0, -kind.WheelY + kind.WheelRadius + 0.02f, 0);
+        var rider = FigureTemplate.Build(FigurePose.Seated, 0);
+        VehicleTemplates.AttachRider(vehicle, kind, rider);
+        f.Host.Settings.SetInt("Car", set);
+        f.Host.MakeLive(vehicle);
+        f.Host.MakeLive(rider);
+        var chassis = vehicle.Transform.Find("Chassis")!.Object.GetComponent<Body>()!;
+        var player = f.Host.FindWithTag("Player")!.GetComponent<Body>()!;
+        var grips = rider.SelfAndDescendants().SelectMany(o => o.Components.OfType<RiderGrip>()).ToList();
+        f.Run(30);
+        var seated = player.Position - chassis.Position;
+        ButtonStart.Force = 1f;
+        UIControllerGame.isGameStart = true;
+
+        f.Run(90);
+        Assert.True(chassis.Position.X > 4f, $"chassis at {chassis.Position}");
+        Assert.True(Vector2.Distance(seated, player.Position - chassis.Position) < 0.3f, $"rider at {player.Position - chassis.Position}, seated {seated}");
+        Assert.Equal(2, grips.Count);
+        Assert.All(grips, g => Assert.True(g.Joint!.Enabled));
+
+        f.Wall(new Vector2(chassis.Position.X + 6f, 2f), new Vector2(0.5f, 4f));
+        f.Run(120);
+        Assert.All(grips, g => Assert.False(g.Joint!.Enabled));
+    }
+}

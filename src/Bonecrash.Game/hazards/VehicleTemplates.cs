@@ -172,32 +172,40 @@ public static class VehicleTemplates
 }
 
 /// <summary>
-/// A rider's hand holding the vehicle: lets go for good when the vehicle is worn out or the hand
-/// moves faster than <see cref="ReleaseSpeed"/> against the chassis (a crash).
+/// A rider's hand holding the vehicle. It lets go for good when the vehicle is worn out, when the
+/// chassis's velocity changes by more than <see cref="CrashSpeedChange"/> within one frame (it hit
+/// something hard), or when the hand is torn away faster than <see cref="ReleaseSpeed"/>.
 /// </summary>
 public sealed class RiderGrip : Component
 {
     /// <summary>Speed of the hand relative to the chassis, m/s, above which it lets go.</summary>
     public float ReleaseSpeed = 6f;
 
+    /// <summary>Change of the chassis's velocity in one frame, m/s, that counts as a crash.</summary>
+    public float CrashSpeedChange = 4f;
+
     public HingeJoint? Joint;
     public Body? Chassis;
     public Cars? Vehicle;
 
     private Body? _hand;
+    private Vector2? _lastChassisVelocity;
 
     public override void OnStart() => _hand = GetComponent<Body>();
 
     public override void OnFrame()
     {
-        if (Joint is not { Enabled: true } || !UIControllerGame.isGameStart)
+        if (Joint is not { Enabled: true } || !UIControllerGame.isGameStart || Chassis == null)
         {
             return;
         }
 
+        var velocity = Chassis.Velocity;
+        var crashed = _lastChassisVelocity is { } last && (velocity - last).Length() > CrashSpeedChange;
+        _lastChassisVelocity = velocity;
         var wrecked = Vehicle != null && Vehicle.Health <= 0;
-        var thrown = _hand != null && Chassis != null && (_hand.Velocity - Chassis.Velocity).Length() > ReleaseSpeed;
-        if (wrecked || thrown)
+        var torn = _hand != null && (_hand.Velocity - velocity).Length() > ReleaseSpeed;
+        if (crashed || wrecked || torn)
         {
             Joint.Enabled = false;
         }
