@@ -63,6 +63,35 @@ public sealed class MenuSceneTests
         NoErrors(log);
     }
 
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    public void Every_two_language_label_fits_its_place_readably(string language)
+    {
+        using var host = NewMenu(new MenuDevice { SystemLanguage = language }, out _, "LVL1");
+        var menu = Find<MainMenuUI>(host);
+        foreach (var panel in new[] { menu.PanelLVL, menu.PanelSettings, menu.PanelSlots, Find<ReturtIMG>(host).BTN })
+        {
+            panel.SetActive(true);
+        }
+
+        host.RunFrame(1f / 60f);
+        Find<Slots>(host).collectBtn.SetActive(true);
+        Find<DayBonus>(host).ButtonCollect.SetActive(true);
+        host.RunFrame(1f / 60f);
+        var labels = host.Objects.SelectMany(o => o.Components).OfType<TextLanguage>().Select(t => t.GetComponent<Label>()!).ToList();
+        Assert.True(labels.Count >= 20);
+
+        foreach (var label in labels)
+        {
+            var texts = label.GetComponent<TextLanguage>()!;
+            Assert.StartsWith(language == "ru" ? texts.RusText : texts.EngText, label.Text, StringComparison.Ordinal);
+            Assert.True(label.BestFit && label.MaxFontSize == label.FontSize, label.Object.Name);
+            Assert.True(label.ShownFontSize >= 16f, $"{label.Object.Name}: \"{label.Text}\" shrinks to {label.ShownFontSize}");
+            Assert.True(label.ShownLines.Count == 1, $"{label.Object.Name}: \"{label.Text}\" breaks into {label.ShownLines.Count} lines");
+        }
+    }
+
     [Fact]
     public void Level_panel_has_a_button_per_prepared_level_the_first_free()
     {
