@@ -21,7 +21,7 @@ public static class HazardTemplates
     public const string Bullet = "Bullet";
 
     /// <summary>Lifetime of an explosion in seconds (its blast is solid for the first 0.2 s).</summary>
-    public const float ExplosionTime = 1.2f;
+    public const float ExplosionTime = 1.5f;
 
     /// <summary>Radius of the blast collider in world units.</summary>
     public const float BlastRadius = 2f;
