@@ -66,16 +66,15 @@ public static class MenuArt
         return s;
     }
 
-    /// <summary>A snail for slow motion.</summary>
-    public static VectorSprite Snail()
+    /// <summary>A clock face for the normal-speed switch.</summary>
+    public static VectorSprite Clock()
     {
-        var s = new VectorSprite("Snail");
-        var body = FigureArt.Hex(0xB8E986);
-        s.AddCapsule(new Vector2(-0.6f, -0.4f), new Vector2(0.6f, -0.4f), 0.25f, body);
-        s.AddLine(new Vector2(0.5f, -0.35f), new Vector2(0.65f, 0.05f), 0.07f, body);
-        s.AddCircle(new Vector2(0.66f, 0.08f), 0.07f, body);
-        s.AddCircle(new Vector2(-0.1f, 0.05f), 0.45f, FigureArt.Hex(0xE8A03C));
-        s.AddRing(new Vector2(-0.1f, 0.05f), 0.18f, 0.26f, FigureArt.Hex(0x9C5E14), 0, 360, 20);
+        var s = new VectorSprite("Clock");
+        s.AddCircle(Vector2.Zero, 0.72f, Color.White);
+        s.AddCircle(Vector2.Zero, 0.6f, Accent);
+        s.AddLine(Vector2.Zero, new Vector2(0, 0.45f), 0.1f, Color.White);
+        s.AddLine(Vector2.Zero, new Vector2(0.32f, 0), 0.1f, Color.White);
+        s.AddCircle(Vector2.Zero, 0.08f, Color.White);
         s.SetBounds(new Vector2(-0.8f), new Vector2(0.8f));
         return s;
     }
@@ -119,9 +118,9 @@ public static class MenuArt
     public static VectorSprite Cog()
     {
         var s = new VectorSprite("Cog");
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 4; i++)
         {
-            s.AddRect(Vector2.Zero, new Vector2(0.28f, 1.45f), Color.White, i * 22.5f);
+            s.AddRect(Vector2.Zero, new Vector2(0.26f, 1.5f), Color.White, i * 45f);
         }
 
         s.AddCircle(Vector2.Zero, 0.56f, Color.White);

@@ -31,7 +31,9 @@ public static class MenuScene
     private static readonly (string Ru, string En) Back = ("Назад", "Back");
     private static readonly (string Ru, string En) Sound = ("Звук", "Sound");
     private static readonly (string Ru, string En) Blood = ("Кровь", "Blood");
-    private static readonly (string Ru, string En) SlowMotion = ("Замедление", "Slow motion");
+    // The slow-motion switch shows its "on" picture while slow motion is off, so its caption names
+    // what that picture means: normal speed.
+    private static readonly (string Ru, string En) NormalSpeed = ("Обычная скорость", "Normal speed");
     private static readonly (string Ru, string En) CameraSize = ("Обзор камеры", "Camera view");
     private static readonly (string Ru, string En) Spin = ("Крутить", "Spin");
     private static readonly (string Ru, string En) Collect = ("Забрать", "Collect");
@@ -82,12 +84,12 @@ public static class MenuScene
         var background = UiKit.Fill(canvas, "Background");
         background.AddComponent(new Image(MenuArt.Backdrop) { RaycastTarget = false });
         UiKit.Picture(background, "Figure", FigurePortrait.Of(Math.Max(0, host.Settings.GetInt(SettingsKeys.Skin)) % FigureArt.SkinCount),
-            new Vector2(0.12f, 0.4f), Vector2.Zero, new Vector2(260, 420));
+            new Vector2(0.12f, 0.5f), Vector2.Zero, new Vector2(230, 370));
         UiKit.Text(background, "Title", Texts.Title.En, 84, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 100), color: UiKit.GoldColor);
 
         // coin balance, top left, over every panel
         UiKit.Picture(canvas, "CoinIcon", Icons.Coin(), new Vector2(0f, 1f), new Vector2(50, -45), new Vector2(48, 48));
-        menu.MoneyText = UiKit.Text(canvas, "MoneyText", "0", 38, new Vector2(0f, 1f), new Vector2(185, -45), new Vector2(240, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
+        menu.MoneyText = UiKit.Text(canvas, "MoneyText", "0", 38, new Vector2(0f, 1f), new Vector2(210, -45), new Vector2(240, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
 
         // main panel
         var main = UiKit.Fill(canvas, "PanelMain");
@@ -171,7 +173,7 @@ public static class MenuScene
             bgm.PlayStop(); // the music follows the switch at once
         });
         menu.BloodBtn = Row("Blood", Blood, MenuArt.Drop(), 40, menu.BloobOnOff);
-        menu.SlowmoBtn = Row("Slowmo", SlowMotion, MenuArt.Snail(), -40, menu.SlowmoOnOff);
+        menu.SlowmoBtn = Row("Slowmo", NormalSpeed, MenuArt.Clock(), -40, menu.SlowmoOnOff);
 
         UiKit.Picture(card, "CameraIcon", MenuArt.CameraIcon(), Centre, new Vector2(-250, -130), new Vector2(50, 50));
         Caption(card, "CameraCaption", CameraSize, 30, Centre, new Vector2(-110, -130), new Vector2(200, 50), TextAlign.MiddleLeft);
@@ -236,7 +238,7 @@ public static class MenuScene
         }
 
         UiKit.Picture(card, "CoinIcon", Icons.Coin(), new Vector2(0f, 1f), new Vector2(50, -45), new Vector2(40, 40));
-        var money = UiKit.Text(card, "Money", "0", 32, new Vector2(0f, 1f), new Vector2(165, -45), new Vector2(200, 44), TextAlign.MiddleLeft, UiKit.GoldColor);
+        var money = UiKit.Text(card, "Money", "0", 32, new Vector2(0f, 1f), new Vector2(180, -45), new Vector2(200, 44), TextAlign.MiddleLeft, UiKit.GoldColor);
 
         var spinButton = LangButton(card, "SpinBtn", Spin, new Vector2(0.5f, 0f), new Vector2(-130, 70), new Vector2(230, 80), UiKit.GoColor, null, clicks(slots.Spin), 36);
         spinButton.AddComponent(new Animator())
