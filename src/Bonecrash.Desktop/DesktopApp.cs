@@ -23,7 +23,15 @@ public static class DesktopApp
     /// scenes, loads <c>--scene</c> (else <paramref name="defaultScene"/>) and runs until the window
     /// closes, the game quits or a frame/time limit is reached. Returns the process exit code.
     /// </summary>
-    public static int Run(string[] args, Action<Host> registerScenes, string defaultScene)
+    public static int Run(string[] args, Action<Host> registerScenes, string defaultScene) =>
+        Run(args, registerScenes, _ => defaultScene, null);
+
+    /// <summary>
+    /// As <see cref="Run(string[], Action{Host}, string)"/>, with the default scene chosen from the
+    /// options and <paramref name="beforeFirstFrame"/> run once the scene is asked for (an automatic
+    /// attempt attaches itself there). With --autoplay the host's input is a <see cref="ScriptedInput"/>.
+    /// </summary>
+    public static int Run(string[] args, Action<Host> registerScenes, Func<DesktopOptions, string> defaultScene, Action<Host, DesktopOptions>? beforeFirstFrame)
     {
         var parsed = DesktopOptions.Parse(args);
         if (parsed.Options is not { } options)
@@ -41,11 +49,11 @@ public static class DesktopApp
             return parsed.ExitCode;
         }
 
-        return Run(options, registerScenes, defaultScene);
+        return Run(options, registerScenes, defaultScene(options), beforeFirstFrame);
     }
 
     /// <summary>Runs with options already parsed; see <see cref="Run(string[], Action{Host}, string)"/>.</summary>
-    public static int Run(DesktopOptions options, Action<Host> registerScenes, string defaultScene)
+    public static int Run(DesktopOptions options, Action<Host> registerScenes, string defaultScene, Action<Host, DesktopOptions>? beforeFirstFrame = null)
     {
         string dataDir;
         try
@@ -71,9 +79,11 @@ public static class DesktopApp
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
-        var log = new FileLog(Path.Combine(dataDir, "bonecrash.log"), echoToConsole: !Console.IsOutputRedirected || options.Headless);
+        // an automatic attempt's one JSON line is all it prints; its log stays in the file
+        var log = new FileLog(Path.Combine(dataDir, "bonecrash.log"), echoToConsole: !options.Autoplay && (!Console.IsOutputRedirected || options.Headless));
         ISoundDevice sound = options.Headless ? new SilentSoundDevice() : OpenSound(log);
-        RaylibInput? input = options.Headless ? null : new RaylibInput();
+        // an automatic attempt drives the game with scripted presses, in the window as well as headless
+        IInputSource? input = options.Autoplay ? new ScriptedInput() : options.Headless ? null : new RaylibInput();
         using var host = new Host(new HostOptions
         {
             DataDirectory = dataDir,
@@ -95,7 +105,20 @@ public static class DesktopApp
             return 2;
         }
 
+        foreach (var setting in options.Settings)
+        {
+            if (setting.FloatValue is { } f)
+            {
+                host.Settings.SetFloat(setting.Key, f);
+            }
+            else
+            {
+                host.Settings.SetInt(setting.Key, setting.IntValue);
+            }
+        }
+
         host.Scenes.Load(scene);
+        beforeFirstFrame?.Invoke(host, options);
         try
         {
             return options.Headless ? RunHeadless(host, options) : RunWindow(host, options);

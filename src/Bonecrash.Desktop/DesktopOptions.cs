@@ -42,6 +42,17 @@ public sealed class DesktopOptions
     /// <summary>Seed of the game's random numbers.</summary>
     public int Seed { get; init; } = 1;
 
+    /// <summary>Play one attempt automatically through scripted input, print its result and quit.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Seconds the automatic attempt holds the start button (0.4 by default).</summary>
+    public float Charge { get; init; } = DefaultCharge;
+
+    public const float DefaultCharge = 0.4f;
+
+    /// <summary>Stored settings written before the first frame, in command-line order.</summary>
+    public IReadOnlyList<SettingOverride> Settings { get; init; } = Array.Empty<SettingOverride>();
+
     /// <summary>
     /// Parses <paramref name="args"/>. Help and errors come back as text with the exit code to use;
     /// <see cref="CommandLineResult.Options"/> is set only when the game should run.
@@ -62,10 +73,18 @@ public sealed class DesktopOptions
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame drawn before quitting.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/60 s per frame (needs --frames or --seconds)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play one attempt by itself (LVL1 unless --scene says otherwise), print it as JSON and quit." };
+        var charge = new Option<float?>("--charge") { Description = $"Seconds --autoplay holds the start button (default {DefaultCharge.ToString(CultureInfo.InvariantCulture)}).", HelpName = "SECONDS" };
+        var set = new Option<SettingOverride[]>("--set")
+        {
+            Description = "Write a stored setting before the first frame: an integer, or a float when it has a decimal point. Repeatable.",
+            HelpName = "KEY=VALUE",
+            CustomParser = ParseSettings,
+        };
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -97,9 +116,20 @@ public sealed class DesktopOptions
             problems.Add("--seconds must be a positive number of seconds.");
         }
 
-        if (isHeadless && result.GetValue(frames) is null && result.GetValue(seconds) is null)
+        var isAutoplay = result.GetValue(autoplay);
+        if (isHeadless && !isAutoplay && result.GetValue(frames) is null && result.GetValue(seconds) is null)
         {
-            problems.Add("--headless needs --frames N or --seconds S, or it would never stop.");
+            problems.Add("--headless needs --frames N or --seconds S (or --autoplay), or it would never stop.");
+        }
+
+        if (!isAutoplay && result.GetResult(charge) is not null)
+        {
+            problems.Add("--charge only applies to --autoplay.");
+        }
+
+        if (result.GetValue(charge) is { } c && (!float.IsFinite(c) || c <= 0 || c > 60))
+        {
+            problems.Add("--charge must be a number of seconds above 0 and at most 60.");
         }
 
         if (isHeadless && result.GetValue(screenshot) is not null)
@@ -134,6 +164,9 @@ public sealed class DesktopOptions
             Screenshot = result.GetValue(screenshot),
             Headless = result.GetValue(headless),
             Seed = result.GetValue(seed),
+            Autoplay = isAutoplay,
+            Charge = result.GetValue(charge) ?? DefaultCharge,
+            Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
         };
         return new CommandLineResult(options, 0, "", "");
     }
@@ -146,6 +179,24 @@ public sealed class DesktopOptions
         using var text = new StringWriter(CultureInfo.InvariantCulture);
         result.Invoke(new InvocationConfiguration { Output = text, Error = text });
         return text.ToString();
+    }
+
+    private static SettingOverride[] ParseSettings(ArgumentResult r)
+    {
+        var list = new List<SettingOverride>();
+        foreach (var token in r.Tokens)
+        {
+            if (SettingOverride.TryParse(token.Value, out var setting, out var problem))
+            {
+                list.Add(setting);
+            }
+            else
+            {
+                r.AddError(problem);
+            }
+        }
+
+        return list.ToArray();
     }
 
     private static (int W, int H) ParseSize(ArgumentResult r)
@@ -162,6 +213,48 @@ public sealed class DesktopOptions
 
         r.AddError($"--size wants WIDTHxHEIGHT in pixels, each 1 to {MaxSide} (like 1280x720), not '{text}'.");
         return default;
+    }
+}
+
+/// <summary>One --set KEY=VALUE: a stored integer, or a stored float when the value has a decimal point.</summary>
+public sealed record SettingOverride(string Key, int IntValue, float? FloatValue)
+{
+    /// <summary>Largest key length accepted; stored keys are short names.</summary>
+    public const int MaxKeyLength = 64;
+
+    public bool IsFloat => FloatValue.HasValue;
+
+    /// <summary>Reads KEY=VALUE with culture-independent numbers; <paramref name="problem"/> says what is wrong otherwise.</summary>
+    public static bool TryParse(string text, out SettingOverride setting, out string problem)
+    {
+        setting = new SettingOverride("", 0, null);
+        var eq = text.IndexOf('=', StringComparison.Ordinal);
+        var key = eq > 0 ? text[..eq] : "";
+        var value = eq > 0 ? text[(eq + 1)..] : "";
+        if (key.Length == 0 || key.Length > MaxKeyLength || key.Any(char.IsControl) || key.Any(char.IsWhiteSpace))
+        {
+            problem = $"--set wants KEY=VALUE with a key of 1 to {MaxKeyLength} visible characters, not '{text}'.";
+            return false;
+        }
+
+        if (value.Contains('.', StringComparison.Ordinal))
+        {
+            if (float.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
+            {
+                setting = new SettingOverride(key, 0, f);
+                problem = "";
+                return true;
+            }
+        }
+        else if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
+        {
+            setting = new SettingOverride(key, i, null);
+            problem = "";
+            return true;
+        }
+
+        problem = $"--set {key}: '{value}' is neither a whole number nor a decimal number like 7.5.";
+        return false;
     }
 }
 

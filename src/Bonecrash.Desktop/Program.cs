@@ -1,4 +1,28 @@
 using Bonecrash.Desktop;
+using Bonecrash.Engine;
+using Bonecrash.Game;
 
-// The game registers its scenes here once it exists; until then the engine demo runs.
-return DesktopApp.Run(args, DemoScene.Register, DemoScene.Name);
+// The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
+return DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, AttachAutoplay);
+
+// the engine's demo scene stays reachable with --scene Demo
+static void RegisterScenes(Host host)
+{
+    GameSetup.Register(host);
+    DemoScene.Register(host);
+}
+
+static void AttachAutoplay(Host host, DesktopOptions options)
+{
+    if (!options.Autoplay || host.Options.Input is not ScriptedInput input)
+    {
+        return;
+    }
+
+    Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = options.Charge }, result =>
+    {
+        Console.Out.WriteLine(result.ToJson());
+        Console.Out.Flush();
+        host.Device.Quit();
+    });
+}

@@ -168,7 +168,9 @@ public static class Child
             dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         }
 
-        return new Running(dotnet, [AppPath, "--data-dir", dataDirectory, .. args], display, dataDirectory, environment);
+        // the app now opens the game's splash by default; these checks are about the demo scene
+        string[] scene = args.Contains("--scene") ? [] : ["--scene", DemoScene.Name];
+        return new Running(dotnet, [AppPath, "--data-dir", dataDirectory, .. scene, .. args], display, dataDirectory, environment);
     }
 
     /// <summary>Runs a tool to the end and returns its standard output; fails the test on a non-zero exit.</summary>

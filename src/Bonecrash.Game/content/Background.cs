@@ -22,13 +22,17 @@ public static class Background
         root.Transform.LocalPosition = new Vector3(centre, 0);
 
         var sky = new VectorSprite("Sky");
-        const int bands = 12;
+        const int bands = 30;
         for (var i = 0; i < bands; i++)
         {
             var t = i / (float)(bands - 1);
             var c = Lerp(SkyBottom, SkyTop, t);
-            sky.AddRect(new Vector2(0, -10 + (i * 5f)), new Vector2(width + 60, 5.05f), c);
+            sky.AddRect(new Vector2(0, -4 + (i * 1.2f)), new Vector2(width + 60, 1.25f), c);
         }
+
+        // above the gradient the sky keeps its top colour, below it the bottom one
+        sky.AddRect(new Vector2(0, 60), new Vector2(width + 60, 60), SkyTop);
+        sky.AddRect(new Vector2(0, -20), new Vector2(width + 60, 32), SkyBottom);
 
         Layer(root, "Sky", sky, -100);
 

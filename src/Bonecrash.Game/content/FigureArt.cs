@@ -87,6 +87,19 @@ public static class FigureArt
     /// <summary>All skins' sprites of one part kind in skin order (the figure's per-skin arrays).</summary>
     public static Sprite[] AllSkins(PartKind kind) => Enumerable.Range(0, Skins.Count).Select(i => (Sprite)Get(i, kind, PartLook.Normal)).ToArray();
 
+    /// <summary>Points of a circular arc from <paramref name="fromDeg"/> to <paramref name="toDeg"/> (a convex cap while the arc spans at most 180 degrees).</summary>
+    private static Vector2[] Arc(Vector2 centre, float radius, float fromDeg, float toDeg, int segments)
+    {
+        var points = new Vector2[segments + 1];
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = (fromDeg + ((toDeg - fromDeg) * i / segments)) * MathF.PI / 180f;
+            points[i] = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
+        }
+
+        return points;
+    }
+
     internal static Color Hex(uint rgb) => Color.FromHex((rgb << 8) | 0xFF);
 
     private static VectorSprite Make(SkinStyle s, PartKind kind, PartLook look)
@@ -149,11 +162,12 @@ public static class FigureArt
             switch (s.NameEn)
             {
                 case "Classic":
-                    sprite.AddPolygon(s.Accent, new Vector2(-r, 0.02f), new Vector2(-r * 0.7f, r * 0.75f), new Vector2(0, r + 0.01f), new Vector2(r * 0.6f, r * 0.8f), new Vector2(r * 0.5f, r * 0.45f), new Vector2(-r * 0.2f, r * 0.35f));
+                    sprite.AddPolygon(s.Accent, Arc(Vector2.Zero, r + 0.01f, 40, 200, 10));
+                    sprite.AddPolygon(s.Accent, new Vector2(-r, 0.04f), new Vector2(-r * 0.75f, -r * 0.2f), new Vector2(-r * 0.55f, 0.1f));
                     break;
                 case "Ninja":
                     sprite.AddRect(new Vector2(0, 0.05f), new Vector2(r * 2f, 0.07f), s.Accent);
-                    sprite.AddPolygon(s.Accent, new Vector2(-r, 0.02f), new Vector2(-r - 0.14f, -0.06f), new Vector2(-r - 0.12f, 0.02f), new Vector2(-r, 0.09f));
+                    sprite.AddPolygon(s.Accent, new Vector2(-r + 0.02f, 0.09f), new Vector2(-r - 0.16f, -0.08f), new Vector2(-r + 0.02f, 0.01f));
                     break;
                 case "Robot":
                     sprite.AddRect(new Vector2(0.06f, 0.04f), new Vector2(r * 1.3f, 0.08f), s.Accent);

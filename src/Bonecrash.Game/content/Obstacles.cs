@@ -30,7 +30,7 @@ public static class Obstacles
     /// <summary>Every obstacle template: name and builder.</summary>
     public static IEnumerable<(string Name, Func<SceneObject> Build)> All()
     {
-        yield return (Floor, () => Fixed(Floor, new Vector2(60, 1), GroundSprite(new Vector2(60, 1))));
+        yield return (Floor, () => Fixed(Floor, new Vector2(100, 6), GroundSprite(new Vector2(100, 6))));
         yield return (Wall, () => Fixed(Wall, new Vector2(1, 8), BrickSprite(new Vector2(1, 8))));
         yield return (Ramp, () => Fixed(Ramp, new Vector2(6, 0.4f), PlankSprite(new Vector2(6, 0.4f), StoneDark, Stone)));
         yield return (Platform, () => Fixed(Platform, new Vector2(3, 0.5f), PlankSprite(new Vector2(3, 0.5f), StoneDark, Stone)));
@@ -44,7 +44,8 @@ public static class Obstacles
     private static SceneObject Fixed(string name, Vector2 size, Sprite sprite)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new SpriteView(sprite, 0));
+        // the ground draws over the feet of pillars and walls sunk into it
+        o.AddComponent(new SpriteView(sprite, name == Floor ? 2 : 0));
         o.AddComponent(new BoxCollider { Size = size, Friction = 0.7f });
         return o;
     }
@@ -75,8 +76,9 @@ public static class Obstacles
         s.AddRect(new Vector2(0, h.Y - 0.12f), new Vector2(size.X, 0.24f), Grass);
         for (var x = -h.X + 0.7f; x < h.X; x += 1.9f)
         {
-            s.AddCircle(new Vector2(x, -0.15f), 0.08f, FigureArt.Hex(0x6F4A2F));
-            s.AddCircle(new Vector2(x + 0.9f, -0.3f), 0.05f, FigureArt.Hex(0x6F4A2F));
+            s.AddCircle(new Vector2(x, h.Y - 0.65f), 0.08f, FigureArt.Hex(0x6F4A2F));
+            s.AddCircle(new Vector2(x + 0.9f, h.Y - 1.3f), 0.05f, FigureArt.Hex(0x6F4A2F));
+            s.AddCircle(new Vector2(x + 0.4f, h.Y - 2.2f), 0.07f, FigureArt.Hex(0x6F4A2F));
         }
 
         return s.SetBounds(-h, h);

@@ -28,7 +28,7 @@ public static class SplashBuilder
             if (name == Obstacles.Floor)
             {
                 var floor = build();
-                floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+                floor.Transform.LocalPosition = new Vector3(0, -3f, 0);
                 scene.Add(floor);
             }
             else if (name == Obstacles.Box)

@@ -81,7 +81,7 @@ public static class UiKit
             var left = icon == null ? 8f : size.Y * 0.9f;
             var captionNode = new SceneObject("Caption");
             captionNode.AddComponent(new RectLayout().Stretch(left: left, right: 8, bottom: 4, top: 4));
-            captionNode.AddComponent(new Label(caption, fontSize) { BestFit = true, MinFontSize = 12, Color = TextColor });
+            captionNode.AddComponent(new Label(caption, fontSize) { BestFit = true, Wrap = false, MinFontSize = 12, Color = TextColor });
             o.AddChild(captionNode);
         }
 
@@ -96,20 +96,39 @@ public static class UiKit
         return o;
     }
 
-    /// <summary>A rounded rectangle sprite of <paramref name="size"/> (any units) with corner <paramref name="radius"/>.</summary>
+    /// <summary>A rounded rectangle sprite of <paramref name="size"/> (any units) with corner <paramref name="radius"/>; its pieces never overlap, so a see-through colour stays even.</summary>
     public static VectorSprite RoundedRect(Vector2 size, float radius, Color color)
     {
         var s = new VectorSprite("RoundedRect");
         var r = Math.Clamp(radius, 0.01f, Math.Min(size.X, size.Y) / 2f);
         var h = size / 2f;
         s.AddRect(Vector2.Zero, new Vector2(size.X - (2 * r), size.Y), color);
-        s.AddRect(Vector2.Zero, new Vector2(size.X, size.Y - (2 * r)), color);
-        s.AddCircle(new Vector2(-h.X + r, -h.Y + r), r, color);
-        s.AddCircle(new Vector2(h.X - r, -h.Y + r), r, color);
-        s.AddCircle(new Vector2(h.X - r, h.Y - r), r, color);
-        s.AddCircle(new Vector2(-h.X + r, h.Y - r), r, color);
+        if (size.Y - (2 * r) > 0.001f)
+        {
+            s.AddRect(new Vector2(-h.X + (r / 2f), 0), new Vector2(r, size.Y - (2 * r)), color);
+            s.AddRect(new Vector2(h.X - (r / 2f), 0), new Vector2(r, size.Y - (2 * r)), color);
+        }
+
+        Corner(s, new Vector2(h.X - r, h.Y - r), r, 0, color);
+        Corner(s, new Vector2(-h.X + r, h.Y - r), r, 90, color);
+        Corner(s, new Vector2(-h.X + r, -h.Y + r), r, 180, color);
+        Corner(s, new Vector2(h.X - r, -h.Y + r), r, 270, color);
         s.SetBounds(-h, h);
         return s;
+    }
+
+    private static void Corner(VectorSprite s, Vector2 centre, float r, float fromDeg, Color color)
+    {
+        const int segments = 8;
+        var points = new Vector2[segments + 2];
+        points[0] = centre;
+        for (var i = 0; i <= segments; i++)
+        {
+            var a = (fromDeg + (90f * i / segments)) * MathF.PI / 180f;
+            points[i + 1] = centre + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+        }
+
+        s.AddPolygon(color, points);
     }
 
     /// <summary>Adds a ring (or an arc of one) made of small convex pieces.</summary>

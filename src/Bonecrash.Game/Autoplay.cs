@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>How an automatic attempt is played.</summary>
+public sealed class AutoplayOptions
+{
+    /// <summary>Game seconds the start button is held; 0.4 s charges the meter to 0.6.</summary>
+    public float ChargeSeconds { get; init; } = 0.4f;
+
+    /// <summary>Every part slower than this (m/s) counts as resting.</summary>
+    public float RestSpeed { get; init; } = 0.25f;
+
+    /// <summary>Game seconds the figure must rest before the stop.</summary>
+    public float RestSeconds { get; init; } = 1f;
+
+    /// <summary>The stop comes at the latest this many game seconds after the launch.</summary>
+    public float MaxSeconds { get; init; } = 15f;
+}
+
+/// <summary>The outcome of an automatic attempt, as printed.</summary>
+public sealed record AutoplayResult(string Level, int Score, int Bruises, int Fractures, int Prize, int Coins, long Frames)
+{
+    /// <summary>One line of JSON: level, score, bruises, fractures, prize, coins, frames.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("level", Level);
+            w.WriteNumber("score", Score);
+            w.WriteNumber("bruises", Bruises);
+            w.WriteNumber("fractures", Fractures);
+            w.WriteNumber("prize", Prize);
+            w.WriteNumber("coins", Coins);
+            w.WriteNumber("frames", Frames);
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>
+/// Plays one attempt through real input, the way a player would: holds the start button's Space
+/// shortcut for the charge time, lets go, waits until the figure rests (or the time is up), presses
+/// the stop button with the pointer and reports the result. It lives across scenes and acts in the
+/// first level scene it finds.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    private const int SettleFrames = 3;
+    private const float LaunchGrace = 0.5f;
+
+    private ScriptedInput _input = null!;
+    private AutoplayOptions _options = new();
+    private Action<AutoplayResult>? _done;
+    private Phase _phase;
+    private UIControllerGame? _game;
+    private int _settle;
+    private float _held;
+    private float _flight;
+    private float _rest;
+    private long _frames;
+
+    private enum Phase
+    {
+        FindLevel,
+        Charging,
+        Flying,
+        StopPressed,
+        StopReleased,
+        Done,
+    }
+
+    /// <summary>True once the result has been reported.</summary>
+    public bool IsDone => _phase == Phase.Done;
+
+    /// <summary>The reported result, or null before the stop.</summary>
+    public AutoplayResult? Result { get; private set; }
+
+    /// <summary>
+    /// Starts an automatic attempt on <paramref name="host"/>, whose input source must be
+    /// <paramref name="input"/>; <paramref name="done"/> gets the result once the attempt is stopped.
+    /// </summary>
+    public static Autoplay Attach(Host host, ScriptedInput input, AutoplayOptions? options = null, Action<AutoplayResult>? done = null)
+    {
+        var o = new SceneObject("Autoplay") { KeepAcrossScenes = true };
+        var autoplay = o.AddComponent(new Autoplay { _input = input, _options = options ?? new AutoplayOptions(), _done = done });
+        host.MakeLive(o);
+        return autoplay;
+    }
+
+    public override void OnFrame()
+    {
+        _frames++;
+        var dt = Host.Time.DeltaTime;
+        switch (_phase)
+        {
+            case Phase.FindLevel:
+                _game = Host.FindComponent<UIControllerGame>();
+                if (_game?.BTNStart is { ActiveInHierarchy: true } && ++_settle > SettleFrames)
+                {
+                    _input.KeyDown(Key.Space);
+                    _phase = Phase.Charging;
+                }
+
+                break;
+
+            case Phase.Charging:
+                // this frame's meter step runs after this component, so it is counted here
+                if (_game?.BTNStart?.GetComponent<ButtonStart>() is { isPressed: true })
+                {
+                    _held += dt;
+                    if (_held >= _options.ChargeSeconds - 1e-5f)
+                    {
+                        _input.KeyUp(Key.Space);
+                        _phase = Phase.Flying;
+                    }
+                }
+
+                break;
+
+            case Phase.Flying:
+                if (!UIControllerGame.isGameStart)
+                {
+                    break;
+                }
+
+                _flight += dt;
+                _rest = _flight > LaunchGrace && AllResting() ? _rest + dt : 0f;
+                if (_rest >= _options.RestSeconds || _flight >= _options.MaxSeconds)
+                {
+                    _input.Press(StopButtonCentre());
+                    _phase = Phase.StopPressed;
+                }
+
+                break;
+
+            case Phase.StopPressed:
+                _input.Release();
+                _phase = Phase.StopReleased;
+                break;
+
+            case Phase.StopReleased:
+                if (UIControllerGame.isGameStop)
+                {
+                    Result = new AutoplayResult(_game?.LVLName ?? Host.Scenes.Current, UIControllerGame.ScoreGame, UIControllerGame.Ushibov,
+                        UIControllerGame.Perelomov, UIControllerGame.WinMoney, Host.Settings.GetInt(SettingsKeys.Money), _frames);
+                    _phase = Phase.Done;
+                    _done?.Invoke(Result);
+                }
+
+                break;
+        }
+    }
+
+    private bool AllResting()
+    {
+        foreach (var tag in new[] { FigureTemplate.PlayerTag, FigureTemplate.PartsTag })
+        {
+            foreach (var part in Host.FindAllWithTag(tag))
+            {
+                if (part.GetComponent<Body>() is { } body && body.Velocity.Length() >= _options.RestSpeed)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private Vector2 StopButtonCentre()
+    {
+        var layout = _game?.BTNStop?.GetComponent<RectLayout>();
+        if (layout == null)
+        {
+            return Vector2.Zero;
+        }
+
+        var corners = new Vector3[4];
+        layout.GetWorldCorners(corners);
+        var c = (corners[0] + corners[2]) / 2f;
+        return new Vector2(c.X, c.Y);
+    }
+}

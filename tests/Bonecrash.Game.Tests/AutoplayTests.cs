@@ -1,0 +1,53 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public class AutoplayTests
+{
+    private static AutoplayResult Play(float charge, int seed = 7, int startCoins = 0)
+    {
+        var input = new ScriptedInput();
+        using var host = GameHosts.Create(out _, input, seed);
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Money, startCoins);
+        AutoplayResult? printed = null;
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge }, r => printed = r);
+        host.Scenes.Load("LVL1");
+        for (var frame = 0; frame < 60 * 25 && !autoplay.IsDone; frame++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.True(autoplay.IsDone, "the attempt never stopped");
+        Assert.Same(autoplay.Result, printed);
+        return printed!;
+    }
+
+    [Fact]
+    public void Same_seed_and_charge_give_the_same_attempt()
+    {
+        var first = Play(0.4f);
+        var second = Play(0.4f);
+        Assert.Equal(first.ToJson(), second.ToJson());
+        Assert.Equal("LVL1", first.Level);
+        Assert.True(first.Bruises + first.Fractures > 0, first.ToJson());
+    }
+
+    [Fact]
+    public void A_different_charge_gives_a_different_score()
+    {
+        var gentle = Play(0.15f);
+        var strong = Play(0.6f);
+        Assert.NotEqual(gentle.Score, strong.Score);
+        Assert.True(strong.Score > gentle.Score, $"{gentle.ToJson()} vs {strong.ToJson()}");
+    }
+
+    [Fact]
+    public void Coins_grow_by_the_printed_prize()
+    {
+        var result = Play(0.5f, startCoins: 120);
+        Assert.True(result.Prize > 0, result.ToJson());
+        Assert.Equal(120 + result.Prize, result.Coins);
+        Assert.Matches("^\\{\"level\":\"LVL1\",\"score\":\\d+,\"bruises\":\\d+,\"fractures\":\\d+,\"prize\":\\d+,\"coins\":\\d+,\"frames\":\\d+\\}$", result.ToJson());
+    }
+}
