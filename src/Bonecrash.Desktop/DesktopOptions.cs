@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>Stored settings written before the first frame, in command-line order.</summary>
     public IReadOnlyList<SettingOverride> Settings { get; init; } = Array.Empty<SettingOverride>();
 
+    /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
+    public string? PromoUrl { get; init; }
+
     /// <summary>
     /// Parses <paramref name="args"/>. Help and errors come back as text with the exit code to use;
     /// <see cref="CommandLineResult.Options"/> is set only when the game should run.
@@ -81,10 +84,15 @@ public sealed class DesktopOptions
             HelpName = "KEY=VALUE",
             CustomParser = ParseSettings,
         };
+        var promoUrl = new Option<string>("--promo-url")
+        {
+            Description = "Base address of the promotion banner's server (http or https; empty for no banner). Overrides BONECRASH_PROMO_URL.",
+            HelpName = "URL",
+        };
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, promoUrl,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -167,6 +175,7 @@ public sealed class DesktopOptions
             Autoplay = isAutoplay,
             Charge = result.GetValue(charge) ?? DefaultCharge,
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
+            PromoUrl = result.GetValue(promoUrl),
         };
         return new CommandLineResult(options, 0, "", "");
     }

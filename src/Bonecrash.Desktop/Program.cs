@@ -3,13 +3,20 @@ using Bonecrash.Engine;
 using Bonecrash.Game;
 
 // The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
-return DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, AttachAutoplay);
+return DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, BeforeFirstFrame);
 
 // the engine's demo scene stays reachable with --scene Demo
 static void RegisterScenes(Host host)
 {
     GameSetup.Register(host);
     DemoScene.Register(host);
+}
+
+// runs before the first frame builds the first scene, so every banner sees the chosen server
+static void BeforeFirstFrame(Host host, DesktopOptions options)
+{
+    PromoSettings.Configure(options.PromoUrl, host.Log);
+    AttachAutoplay(host, options);
 }
 
 static void AttachAutoplay(Host host, DesktopOptions options)
