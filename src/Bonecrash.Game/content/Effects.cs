@@ -12,6 +12,9 @@ public sealed class BloodDrops : Component
     /// <summary>Game seconds the effect lasts.</summary>
     public const float LifeTime = 1.4f;
 
+    /// <summary>How far below the hit point a drop may fall, world units.</summary>
+    public const float SettleDepth = 0.3f;
+
     public SpriteView? Splat;
     public Transform[] Drops = Array.Empty<Transform>();
 
@@ -36,9 +39,17 @@ public sealed class BloodDrops : Component
         var left = Math.Clamp(1f - (_time / LifeTime), 0f, 1f);
         for (var i = 0; i < Drops.Length; i++)
         {
-            _velocity[i] += new Vector2(0, -9.81f) * dt;
             var p = Drops[i].LocalPosition;
-            Drops[i].LocalPosition = p + new Vector3(_velocity[i] * dt, 0);
+            if (p.Y < -SettleDepth)
+            {
+                _velocity[i] = Vector2.Zero; // landed: a drop lies where it fell instead of sinking into the ground
+            }
+            else
+            {
+                _velocity[i] += new Vector2(0, -9.81f) * dt;
+                Drops[i].LocalPosition = p + new Vector3(_velocity[i] * dt, 0);
+            }
+
             var k = 0.4f + (0.6f * left);
             Drops[i].LocalScale = new Vector3(k, k, 1);
         }

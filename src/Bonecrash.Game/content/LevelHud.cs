@@ -147,11 +147,17 @@ public static partial class LevelShell
     /// <summary>The lock overlay of a purchase card: a dark veil, a padlock and the price in a child named "Text".</summary>
     private static (SceneObject Lock, Label Price) LockOverlay(SceneObject card, int price)
     {
+        // a light veil, so the player still sees what is on sale
         var veil = UiKit.Fill(card, "Loock");
-        veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(180, 230), 40, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.72f), RaycastTarget = false });
-        UiKit.Picture(veil, "Padlock", Icons.Lock(), Centre, new Vector2(0, 30), new Vector2(70, 70));
-        UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-52, -42), new Vector2(34, 34));
-        var label = UiKit.Text(veil, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Centre, new Vector2(16, -42), new Vector2(110, 40), TextAlign.MiddleLeft, UiKit.GoldColor);
+        veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(180, 230), 40, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.5f), RaycastTarget = false });
+        UiKit.Picture(veil, "Padlock", Icons.Lock(), TopRight, new Vector2(-30, -32), new Vector2(44, 44));
+        UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-52, -48), new Vector2(34, 34));
+        var label = UiKit.Text(veil, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Centre, new Vector2(16, -48), new Vector2(110, 40), TextAlign.MiddleLeft, UiKit.GoldColor);
+        if (price <= 0)
+        {
+            veil.SetActive(false); // a free item shows no lock and no price
+        }
+
         return (veil, label);
     }
 

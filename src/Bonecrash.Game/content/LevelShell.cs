@@ -12,6 +12,9 @@ public sealed class LevelShellOptions
     /// <summary>Where the figure's feet stand when the level file has no "Start" marker.</summary>
     public Vector2 Spawn { get; init; } = new(0, 2.5f);
 
+    /// <summary>Smoothing time of the follow camera in seconds.</summary>
+    public float CameraDamping { get; init; } = 0.35f;
+
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
 }
@@ -60,7 +63,8 @@ public static partial class LevelShell
         var torso = standing.Transform.Find("BodyUp")!.LocalPosition + standing.Transform.LocalPosition;
         camera.Transform.LocalPosition = new Vector3(torso.X, torso.Y, -10);
         camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
-        camera.AddComponent(new Camera2DFollow());
+        // a quicker follow than the default keeps a fast figure in view
+        camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
         var record = new SceneObject("NewRecord");
         record.AddComponent(new NewRecord
         {
