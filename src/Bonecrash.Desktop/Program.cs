@@ -3,7 +3,9 @@ using Bonecrash.Engine;
 using Bonecrash.Game;
 
 // The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
-return DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, BeforeFirstFrame);
+var autoplayFailed = false;
+var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, AttachAutoplay);
+return autoplayFailed && code == 0 ? 1 : code;
 
 // the engine's demo scene stays reachable with --scene Demo
 static void RegisterScenes(Host host)
@@ -12,14 +14,7 @@ static void RegisterScenes(Host host)
     DemoScene.Register(host);
 }
 
-// runs before the first frame builds the first scene, so every banner sees the chosen server
-static void BeforeFirstFrame(Host host, DesktopOptions options)
-{
-    PromoSettings.Configure(options.PromoUrl, host.Log);
-    AttachAutoplay(host, options);
-}
-
-static void AttachAutoplay(Host host, DesktopOptions options)
+void AttachAutoplay(Host host, DesktopOptions options)
 {
     if (!options.Autoplay || host.Options.Input is not ScriptedInput input)
     {
@@ -30,6 +25,11 @@ static void AttachAutoplay(Host host, DesktopOptions options)
     {
         Console.Out.WriteLine(result.ToJson());
         Console.Out.Flush();
+        host.Device.Quit();
+    }, failure =>
+    {
+        Console.Error.WriteLine($"Autoplay: {failure}.");
+        autoplayFailed = true;
         host.Device.Quit();
     });
 }

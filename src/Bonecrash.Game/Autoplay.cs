@@ -19,6 +19,9 @@ public sealed class AutoplayOptions
 
     /// <summary>The stop comes at the latest this many game seconds after the launch.</summary>
     public float MaxSeconds { get; init; } = 15f;
+
+    /// <summary>Game seconds to wait for a level scene before giving up (a run started in a menu).</summary>
+    public float FindLevelSeconds { get; init; } = 30f;
 }
 
 /// <summary>The outcome of an automatic attempt, as printed.</summary>
@@ -59,6 +62,8 @@ public sealed class Autoplay : Component
     private ScriptedInput _input = null!;
     private AutoplayOptions _options = new();
     private Action<AutoplayResult>? _done;
+    private Action<string>? _failed;
+    private float _waited;
     private Phase _phase;
     private UIControllerGame? _game;
     private int _settle;
@@ -77,20 +82,24 @@ public sealed class Autoplay : Component
         Done,
     }
 
-    /// <summary>True once the result has been reported.</summary>
+    /// <summary>True once the result (or the failure) has been reported.</summary>
     public bool IsDone => _phase == Phase.Done;
+
+    /// <summary>Why no attempt was played, or null.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>The reported result, or null before the stop.</summary>
     public AutoplayResult? Result { get; private set; }
 
     /// <summary>
     /// Starts an automatic attempt on <paramref name="host"/>, whose input source must be
-    /// <paramref name="input"/>; <paramref name="done"/> gets the result once the attempt is stopped.
+    /// <paramref name="input"/>; <paramref name="done"/> gets the result once the attempt is stopped,
+    /// <paramref name="failed"/> the reason when no level scene turns up in time.
     /// </summary>
-    public static Autoplay Attach(Host host, ScriptedInput input, AutoplayOptions? options = null, Action<AutoplayResult>? done = null)
+    public static Autoplay Attach(Host host, ScriptedInput input, AutoplayOptions? options = null, Action<AutoplayResult>? done = null, Action<string>? failed = null)
     {
         var o = new SceneObject("Autoplay") { KeepAcrossScenes = true };
-        var autoplay = o.AddComponent(new Autoplay { _input = input, _options = options ?? new AutoplayOptions(), _done = done });
+        var autoplay = o.AddComponent(new Autoplay { _input = input, _options = options ?? new AutoplayOptions(), _done = done, _failed = failed });
         host.MakeLive(o);
         return autoplay;
     }
@@ -107,6 +116,13 @@ public sealed class Autoplay : Component
                 {
                     _input.KeyDown(Key.Space);
                     _phase = Phase.Charging;
+                }
+                else if ((_waited += dt) > _options.FindLevelSeconds)
+                {
+                    Failure = $"no level to play in scene '{Host.Scenes.Current}' after {_options.FindLevelSeconds:0} s";
+                    Host.Log.Error("autoplay: " + Failure);
+                    _phase = Phase.Done;
+                    _failed?.Invoke(Failure);
                 }
 
                 break;

@@ -43,6 +43,26 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void Outside_a_level_it_gives_up_instead_of_waiting_for_ever()
+    {
+        var input = new ScriptedInput();
+        using var host = GameHosts.Create(out var log, input);
+        GameSetup.Register(host);
+        string? why = null;
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { FindLevelSeconds = 1f }, failed: f => why = f);
+        host.Scenes.Load("MainMenu");
+        for (var frame = 0; frame < 90; frame++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.True(autoplay.IsDone);
+        Assert.Null(autoplay.Result);
+        Assert.Contains("MainMenu", why, StringComparison.Ordinal);
+        Assert.Contains("autoplay: no level", log.LinesOf("error").Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Coins_grow_by_the_printed_prize()
     {
         var result = Play(0.5f, startCoins: 120);
