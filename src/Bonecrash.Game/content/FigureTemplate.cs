@@ -31,9 +31,6 @@ public static class FigureTemplate
     public const string PlayerTag = "Player";
     public const string PartsTag = "Parts";
 
-    /// <summary>Height of the hip above the feet when standing, world units.</summary>
-    public const float HipHeight = 0.86f;
-
     private static readonly Dictionary<FigurePose, Dictionary<string, float>> s_poses = new()
     {
         [FigurePose.Stand] = Angles(body: 0, lower: 0, head: 0, arm1: (20, 45), arm2: (-20, -10), leg1: (8, 0), leg2: (-8, -5)),

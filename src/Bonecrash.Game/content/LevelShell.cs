@@ -79,18 +79,17 @@ public static partial class LevelShell
         scene.Add(fx);
 
         scene.Add(BuildHud(host, levelName));
-        scene.Add(BuildFader(host, levelName, options.FaderWait));
+        scene.Add(BuildFader(levelName, options.FaderWait));
     }
 
     /// <summary>The scene fader canvas: a dark cover with a caption, revealed when the scene starts.</summary>
-    public static SceneObject BuildFader(Host host, string caption, float wait)
+    public static SceneObject BuildFader(string caption, float wait)
     {
         var canvas = UiKit.Canvas("Fader", 100);
         var img = UiKit.Fill(canvas, "Cover");
         img.AddComponent(new Image(FigureArt.Hex(0x101521)));
         var txt = UiKit.Text(img, "Caption", caption, 64, new Vector2(0.5f), Vector2.Zero, new Vector2(900, 100), color: UiKit.GoldColor);
         canvas.AddComponent(new SplashUpDown { img = img, txt = txt.Object, timeToSplash = wait });
-        _ = host;
         return canvas;
     }
 
