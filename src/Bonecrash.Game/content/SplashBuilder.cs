@@ -60,7 +60,7 @@ public static class SplashBuilder
 
         var titles = UiKit.Canvas("Titles", 5);
         UiKit.Text(titles, "Title", Texts.Pick(host, Texts.Title), 110, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1000, 130), color: Color.White);
-        UiKit.Text(titles, "Tagline", Texts.Pick(host, Texts.Tagline), 36, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 50), color: UiKit.GoldColor);
+        UiKit.Text(titles, "Tagline", Texts.Pick(host, Texts.Tagline), 36, new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(1000, 50), color: FigureArt.Hex(0x1D3557));
         scene.Add(titles);
 
         var fader = UiKit.Canvas("Fader", 100);
