@@ -56,6 +56,12 @@ public class OptionsTests
     [InlineData("--headless --seconds 1 --fullscreen", "--fullscreen")]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--scene", "--scene")]
+    [InlineData("--charge 0.5", "--charge")]
+    [InlineData("--autoplay --charge 0", "--charge")]
+    [InlineData("--autoplay --charge NaN", "--charge")]
+    [InlineData("--set Money", "Money")]
+    [InlineData("--set Money=lots", "lots")]
+    [InlineData("--set =5", "--set")]
     public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
     {
         var r = DesktopOptions.Parse(line.Split(' '));
@@ -65,12 +71,27 @@ public class OptionsTests
     }
 
     [Fact]
+    public void Autoplay_takes_a_charge_and_settings_typed_by_their_text()
+    {
+        var o = Parse("--headless", "--autoplay", "--charge", "0.65", "--set", "Money=1500", "--set", "Camsize=7.5", "--set", "Car=-2",
+            "--promo-url", "http://127.0.0.1:8080");
+        Assert.True(o.Autoplay);
+        Assert.Null(o.Frames); // autoplay ends the headless run by itself
+        Assert.Equal(0.65f, o.Charge);
+        Assert.Equal(
+            new[] { ("Money", false, 1500f), ("Camsize", true, 7.5f), ("Car", false, -2f) },
+            o.Settings.Select(s => (s.Key, s.IsFloat, s.FloatValue ?? s.IntValue)).ToArray());
+        Assert.Equal("http://127.0.0.1:8080", o.PromoUrl);
+        Assert.Equal(DesktopOptions.DefaultCharge, Parse("--autoplay").Charge);
+    }
+
+    [Fact]
     public void Help_lists_every_option_and_exits_zero()
     {
         var r = DesktopOptions.Parse(["--help"]);
         Assert.Null(r.Options);
         Assert.Equal(0, r.ExitCode);
-        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed" })
+        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed", "--autoplay", "--charge", "--set", "--promo-url" })
         {
             Assert.Contains(name, r.Output, StringComparison.Ordinal);
         }
