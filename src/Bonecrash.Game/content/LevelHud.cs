@@ -73,6 +73,7 @@ public static partial class LevelShell
         game.FullScoreText = texts[2];
         game.MoneyWin = texts[3];
         hud.AddComponent(game);
+        hud.AddComponent(new AttemptEndWatcher()); // the result shows by itself once the figure rests
         return hud;
     }
 

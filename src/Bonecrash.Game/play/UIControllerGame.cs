@@ -16,7 +16,7 @@ public sealed class UIControllerGame : Component
     /// <summary>The attempt was stopped; hazards and scoring no longer act.</summary>
     public static bool isGameStop;
 
-    /// <summary>Raise to end the attempt automatically at the end of the next physics step (nothing raises it).</summary>
+    /// <summary>Raise to end the attempt automatically at the end of the next physics step (<see cref="AttemptEndWatcher"/> does once the figure rests).</summary>
     public static bool isPlayerEnd;
 
     /// <summary>Score of the attempt, recomputed every physics step.</summary>
