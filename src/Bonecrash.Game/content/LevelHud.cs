@@ -30,6 +30,9 @@ public static partial class LevelShell
         UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: game.RestartGame, shortcut: Key.R);
         UiKit.Picture(main, "Coin", Icons.Coin(), TopRight, new Vector2(-220, -56), new Vector2(52, 52));
         var money = UiKit.Text(main, "MoneyText", "0", 40, TopRight, new Vector2(-105, -56), new Vector2(170, 56), TextAlign.MiddleLeft, UiKit.GoldColor);
+        // a soft plate keeps the white score readable over clouds and sky
+        UiKit.Panel(main, "ScorePlate", Top, new Vector2(0, -70), new Vector2(420, 112), FigureArt.Hex(0x1D2433).WithOpacity(0.35f), 22)
+            .GetComponent<Image>()!.RaycastTarget = false;
         var score = UiKit.Text(main, "ScoreText", "", 42, Top, new Vector2(0, -46), new Vector2(460, 56));
         var best = UiKit.Text(main, "BestScoreText", "", 30, Top, new Vector2(0, -96), new Vector2(460, 40), color: UiKit.GoldColor);
 
