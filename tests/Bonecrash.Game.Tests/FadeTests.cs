@@ -36,6 +36,24 @@ public sealed class FadeTests : IDisposable
     }
 
     [Fact]
+    public void A_request_for_a_scene_that_does_not_exist_uncovers_the_scene_again()
+    {
+        var fader = Open<SplashUpDown>(_host, "A");
+        Frames(_host, 60);
+        SplashUpDown.LoadedScene = "Nowhere";
+        SplashUpDown.startTimer = true;
+
+        Frames(_host, 17 + 50); // wait, then a complete cover
+        Assert.Equal("A", _host.Scenes.Current);
+        Assert.True(_log.Contains("unknown scene: Nowhere"));
+        Assert.True(fader.img.ActiveSelf);
+
+        Frames(_host, 55);
+        Assert.False(fader.img.ActiveSelf); // revealed again: the player is not left in front of the cover
+        Assert.Equal("A", _host.Scenes.Current);
+    }
+
+    [Fact]
     public void Transparent_cover_ends_the_reveal_at_once_and_stays_shown()
     {
         AddSceneFader(_host, "Clear", timeToSplash: 0.5f, coverOpacity: 0f);

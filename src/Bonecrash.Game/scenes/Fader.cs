@@ -45,7 +45,7 @@ public abstract class Fader : Component
             SetOpacity(i);
             if (ImageOpacity > 0.99f)
             {
-                Host.Scenes.Load(TargetScene()); // still fully covered: nothing left to fade
+                LoadOrReveal(); // still fully covered: nothing left to fade
                 return;
             }
         }
@@ -56,6 +56,21 @@ public abstract class Fader : Component
 
         StartRoutine(White());
     }
+
+    /// <summary>
+    /// Loads the target; a name the scene catalogue does not know (logged by it) would leave the
+    /// player in front of a closed cover for good, so the scene is revealed again instead.
+    /// </summary>
+    private void LoadOrReveal()
+    {
+        if (!Host.Scenes.Load(TargetScene()) && RevealWhenLoadFails)
+        {
+            _reveal = StartRoutine(White1());
+        }
+    }
+
+    /// <summary>Whether a failed load uncovers the scene again (the splash instead keeps covering and retrying).</summary>
+    protected virtual bool RevealWhenLoadFails => true;
 
     /// <summary>The scene the cover loads once it is complete.</summary>
     protected abstract string TargetScene();
@@ -84,7 +99,7 @@ public abstract class Fader : Component
             SetOpacity(i);
             if (ImageOpacity > 0.99f)
             {
-                Host.Scenes.Load(TargetScene());
+                LoadOrReveal();
                 yield break;
             }
         }

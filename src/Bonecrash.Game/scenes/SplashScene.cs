@@ -30,4 +30,7 @@ public sealed class SplashScene : Fader
     }
 
     protected override string TargetScene() => LoadedScene;
+
+    // the splash covers again every timeToSplash seconds and retries the load by itself
+    protected override bool RevealWhenLoadFails => false;
 }
