@@ -63,6 +63,18 @@ public sealed class MenuSceneTests
         NoErrors(log);
     }
 
+    [Fact]
+    public void The_editor_button_shows_only_when_there_is_an_editor_scene()
+    {
+        bool EditorShown(Host h) => h.Objects.Single(o => o.Name == "BTNEditor").ActiveInHierarchy;
+
+        using var without = NewMenu(new MenuDevice(), out _, "LVL1");
+        Assert.False(EditorShown(without));
+
+        using var with = NewMenu(new MenuDevice(), out _, "LVL1", "Redactor");
+        Assert.True(EditorShown(with));
+    }
+
     [Theory]
     [InlineData("ru")]
     [InlineData("en")]
@@ -79,7 +91,7 @@ public sealed class MenuSceneTests
         Find<Slots>(host).collectBtn.SetActive(true);
         Find<DayBonus>(host).ButtonCollect.SetActive(true);
         host.RunFrame(1f / 60f);
-        var labels = host.Objects.SelectMany(o => o.Components).OfType<TextLanguage>().Select(t => t.GetComponent<Label>()!).ToList();
+        var labels = host.Objects.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components).OfType<TextLanguage>().Select(t => t.GetComponent<Label>()!).ToList();
         Assert.True(labels.Count >= 20);
 
         foreach (var label in labels)
