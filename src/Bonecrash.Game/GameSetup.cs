@@ -72,6 +72,7 @@ public static class GameSetup
             t.Register(name, build);
         }
 
+        ObstaclesExtra.Register(t);
         HazardTemplates.Register(host);
     }
 }
