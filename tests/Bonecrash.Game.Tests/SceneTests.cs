@@ -124,6 +124,32 @@ public class SceneTests
         Assert.Single(host.FindAllWithTag("Player"));
     }
 
+    [Fact]
+    public void Selecting_an_owned_vehicle_in_the_shop_shows_it_and_its_rider_at_once()
+    {
+        var input = new ScriptedInput();
+        using var host = Start("LVL1", out var log, input, h => h.Settings.SetInt(SettingsKeys.Money, 1000));
+        Frames(host, 60); // past the fade
+        var game = host.FindComponent<UIControllerGame>()!;
+        game.OpenShopCar();
+        host.RunFrame(1f / 60f);
+        var cart = game.PanelShopCar!.GetComponentsBelow<ButtonShopCar>().Single(b => b.MyId == 1).Object;
+
+        Tap(host, input, cart); // buys
+        Assert.Equal(0, host.Settings.GetInt(SettingsKeys.Car));
+        Tap(host, input, cart); // selects
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Car));
+
+        var sets = host.FindComponent<SetCars>()!.CarSet;
+        var riders = host.FindComponent<SpawnerControl>()!._PosesStickman;
+        Assert.Equal(1, Array.FindIndex(sets, s => s.ActiveSelf));
+        Assert.Single(sets, s => s.ActiveSelf);
+        Assert.True(riders[1].ActiveSelf);
+        Assert.Single(riders, s => s.ActiveSelf);
+        Assert.Single(host.FindAllWithTag("Player"));
+        Assert.Empty(log.LinesOf("error"));
+    }
+
     [Theory]
     [InlineData(0, "ПУСК", "Счет: 0")]
     [InlineData(1, "GO", "Score: 0")]

@@ -140,6 +140,12 @@ public static partial class LevelShell
             var (lockNode, _) = LockOverlay(card, VehiclePrices[k]);
             var buy = card.AddComponent(new ButtonShopCar { MyCost = VehiclePrices[k], MyId = k, Loock = lockNode });
             card.GetComponent<Button>()!.Click += buy.BuyThisObj;
+            // a selected set shows at once: the vehicle list and the figure's arrangement follow the choice
+            card.GetComponent<Button>()!.Click += () =>
+            {
+                buy.Host.FindComponent<SetCars>()?.ResetSetSkin();
+                buy.Host.FindComponent<SpawnerControl>()?.Reset();
+            };
         }
 
         return panel;
