@@ -73,6 +73,8 @@ public static class Obstacles
         var h = size / 2f;
         var s = new VectorSprite("Ground");
         s.AddRect(Vector2.Zero, size, Dirt);
+        // earth goes on well below the collider, so a zoomed-out camera never sees past the ground
+        s.AddRect(new Vector2(0, -h.Y - Underground / 2f), new Vector2(size.X, Underground + 0.02f), Dirt);
         s.AddRect(new Vector2(0, h.Y - 0.12f), new Vector2(size.X, 0.24f), Grass);
         for (var x = -h.X + 0.7f; x < h.X; x += 1.9f)
         {
@@ -81,8 +83,11 @@ public static class Obstacles
             s.AddCircle(new Vector2(x + 0.4f, h.Y - 2.2f), 0.07f, FigureArt.Hex(0x6F4A2F));
         }
 
-        return s.SetBounds(-h, h);
+        return s.SetBounds(new Vector2(-h.X, -h.Y - Underground), h);
     }
+
+    /// <summary>World units of drawn earth below the floor's collider.</summary>
+    private const float Underground = 20f;
 
     private static VectorSprite BrickSprite(Vector2 size)
     {
