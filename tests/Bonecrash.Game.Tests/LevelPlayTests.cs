@@ -1,0 +1,56 @@
+namespace Bonecrash.Game.Tests;
+
+public class LevelPlayTests
+{
+    public static TheoryData<int, int> LevelsAndSets()
+    {
+        var rows = new TheoryData<int, int>();
+        foreach (var level in LevelPlay.Levels)
+        {
+            for (var set = 0; set < LevelShell.VehicleSetCount; set++)
+            {
+                rows.Add(level, set);
+            }
+        }
+
+        return rows;
+    }
+
+    public static TheoryData<int> Levels() => new(LevelPlay.Levels);
+
+    [Theory]
+    [MemberData(nameof(LevelsAndSets))]
+    public void A_full_charge_attempt_runs_clean_scores_and_repeats_exactly(int level, int set)
+    {
+        var first = LevelPlay.Shared(level, set);
+        Assert.Empty(first.Faults);
+        Assert.Equal(SettingsKeys.Level(level), first.Result.Level);
+        Assert.True(first.Result.Score > 0, first.Result.ToJson());
+        Assert.True(first.Result.Bruises + first.Result.Fractures > 0, first.Result.ToJson());
+
+        var again = LevelPlay.Play(level, set);
+        Assert.Equal(first.Result.ToJson(), again.Result.ToJson());
+    }
+
+    [Fact]
+    public void The_levels_give_different_scores_for_the_same_charge_and_seed()
+    {
+        var scores = LevelPlay.Levels.ToDictionary(l => l, l => LevelPlay.Shared(l, 0).Result.Score);
+        Assert.True(scores.Values.Distinct().Count() == scores.Count, string.Join(", ", scores.Select(s => $"LVL{s.Key}={s.Value}")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_kind_of_hazard_a_level_places_is_reached_by_some_vehicle_set(int level)
+    {
+        var placed = LevelPlay.HazardsIn(level);
+        Assert.NotEmpty(placed);
+        var reached = new HashSet<string>();
+        for (var set = 0; set < LevelShell.VehicleSetCount; set++)
+        {
+            reached.UnionWith(LevelPlay.Shared(level, set).Reached);
+        }
+
+        Assert.Empty(placed.Except(reached));
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public class LevelsTests
+{
+    /// <summary>Flat ground the vehicles need ahead of the start, in world units.</summary>
+    private const float RunUp = 5f;
+
+    /// <summary>Free height above the run-up, so nothing stands in a vehicle's way.</summary>
+    private const float Headroom = 2f;
+
+    public static TheoryData<int> Levels() => new(LevelPlay.Levels);
+
+    private static LevelReadResult Read(int level)
+    {
+        var read = LevelFile.Load(Path.Combine(GameSetup.LevelsDirectory, SettingsKeys.Level(level) + ".xml"));
+        Assert.True(read.Complete, read.Error);
+        return read;
+    }
+
+    private static Vector2 StartOf(LevelReadResult read)
+    {
+        var start = Assert.Single(read.Entries, e => e.Name == LevelShell.StartMarker);
+        return new Vector2(start.Position.X, start.Position.Y);
+    }
+
+    [Fact]
+    public void Every_level_from_two_to_six_is_prepared()
+    {
+        Assert.Superset(new SortedSet<int>(LevelPlay.Levels), new SortedSet<int>(GameSetup.PreparedLevels()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Everything_stands_over_the_ground_and_inside_the_backdrop(int level)
+    {
+        var read = Read(level);
+        var start = StartOf(read);
+        var floors = read.Entries.Where(e => e.Name == Obstacles.Floor).Select(e => e.Position.X).ToList();
+        Assert.NotEmpty(floors);
+
+        // the floor is 100 wide; the backdrop is 140 wide around a point 20 past the start
+        foreach (var e in read.Entries)
+        {
+            Assert.True(floors.Exists(f => Math.Abs(e.Position.X - f) <= 50f), $"{e.Name} at x {e.Position.X} has no ground below");
+            if (e.Name != Obstacles.Floor)
+            {
+                Assert.InRange(e.Position.X, start.X + 20f - 70f, start.X + 20f + 70f);
+                Assert.InRange(e.Position.Y, -3f, 12f); // posts may stand sunk into the ground
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_start_stands_on_a_clear_flat_run_up_for_the_longest_vehicle(int level)
+    {
+        var read = Read(level);
+        var start = StartOf(read);
+        using var host = GameHosts.Create(out var log);
+        GameSetup.Register(host);
+        LevelFile.Rebuild(host, read, SettingsKeys.Level(level));
+        Assert.Empty(log.LinesOf("error"));
+
+        var behind = VehicleTemplates.Sets.Max(s => s.ChassisSize.X / 2f);
+        for (var x = start.X - behind; x <= start.X + RunUp; x += 0.25f)
+        {
+            var ground = host.Physics.LineCast(new Vector2(x, start.Y + 0.02f), new Vector2(x, start.Y - 0.1f));
+            Assert.True(ground != null && ground.Object.GetComponent<Body>() == null, $"no fixed ground just below the start at x {x}");
+            var above = host.Physics.LineCast(new Vector2(x, start.Y + Headroom), new Vector2(x, start.Y + 0.03f));
+            Assert.True(above == null, $"{above?.Object.Name} stands on the run-up at x {x}");
+        }
+    }
+}
