@@ -17,6 +17,9 @@ public static class LevelPlay
     /// <summary>Hold time that swings the meter all the way up: full launch power.</summary>
     public const float FullCharge = 1f / ButtonStart.MeterSpeed;
 
+    /// <summary>The driver's own hold time when none is given.</summary>
+    public static readonly float DefaultCharge = new AutoplayOptions().ChargeSeconds;
+
     public const int Seed = 3;
 
     private static readonly Dictionary<(int, int, float, int), LevelPlayRun> s_runs = new();

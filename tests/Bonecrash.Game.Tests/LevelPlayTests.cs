@@ -41,14 +41,17 @@ public class LevelPlayTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Every_kind_of_hazard_a_level_places_is_reached_by_some_vehicle_set(int level)
+    public void Every_kind_of_hazard_a_level_places_is_reached_at_some_charge_and_vehicle_set(int level)
     {
         var placed = LevelPlay.HazardsIn(level);
         Assert.NotEmpty(placed);
         var reached = new HashSet<string>();
-        for (var set = 0; set < LevelShell.VehicleSetCount; set++)
+        foreach (var charge in new[] { LevelPlay.FullCharge, LevelPlay.DefaultCharge })
         {
-            reached.UnionWith(LevelPlay.Shared(level, set).Reached);
+            for (var set = 0; set < LevelShell.VehicleSetCount; set++)
+            {
+                reached.UnionWith(LevelPlay.Shared(level, set, charge).Reached);
+            }
         }
 
         Assert.Empty(placed.Except(reached));
