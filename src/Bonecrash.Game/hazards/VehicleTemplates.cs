@@ -40,7 +40,7 @@ public static class VehicleTemplates
     public const int VehicleLayer = 9;
 
     public static readonly VehicleSet Cart = new("Cart", 500f, 100, true, 8f, new Vector2(2f, 0.3f), 0.35f, 1f, (-0.7f, 0.7f), -0.32f, new Vector2(-0.35f, 0.2f));
-    public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 6f, new Vector2(1.6f, 0.25f), 0.4f, 0.8f, (-0.7f, 0.7f), -0.42f, new Vector2(-0.3f, 0.22f));
+    public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 16f, new Vector2(1.9f, 0.25f), 0.4f, 0.8f, (-0.9f, 0.9f), -0.42f, new Vector2(-0.3f, 0.22f));
     public static readonly VehicleSet Truck = new("Truck", 300f, 150, true, 30f, new Vector2(3.2f, 0.5f), 0.55f, 3f, (-1.05f, 1.05f), -0.45f, new Vector2(-0.4f, 0.3f));
 
     /// <summary>Sets 1, 2, 3 in order.</summary>
@@ -173,23 +173,27 @@ public static class VehicleTemplates
 
 /// <summary>
 /// A rider's hand holding the vehicle. It lets go for good when the vehicle is worn out, when the
-/// chassis's velocity changes by more than <see cref="CrashSpeedChange"/> within one frame (it hit
-/// something hard), or when the hand is torn away faster than <see cref="ReleaseSpeed"/>.
+/// chassis's velocity changes by more than <see cref="CrashSpeedChange"/> within
+/// <see cref="CrashWindow"/> seconds (it hit something hard; a sprung wheel spreads the blow over a
+/// few steps), or when the hand is torn away faster than <see cref="ReleaseSpeed"/>.
 /// </summary>
 public sealed class RiderGrip : Component
 {
     /// <summary>Speed of the hand relative to the chassis, m/s, above which it lets go.</summary>
     public float ReleaseSpeed = 6f;
 
-    /// <summary>Change of the chassis's velocity in one frame, m/s, that counts as a crash.</summary>
+    /// <summary>Change of the chassis's velocity within <see cref="CrashWindow"/>, m/s, that counts as a crash.</summary>
     public float CrashSpeedChange = 4f;
+
+    /// <summary>Game seconds over which a change of the chassis's velocity is measured.</summary>
+    public float CrashWindow = 0.1f;
 
     public HingeJoint? Joint;
     public Body? Chassis;
     public Cars? Vehicle;
 
+    private readonly Queue<(float Age, Vector2 Velocity)> _recent = new();
     private Body? _hand;
-    private Vector2? _lastChassisVelocity;
 
     public override void OnStart() => _hand = GetComponent<Body>();
 
@@ -201,8 +205,19 @@ public sealed class RiderGrip : Component
         }
 
         var velocity = Chassis.Velocity;
-        var crashed = _lastChassisVelocity is { } last && (velocity - last).Length() > CrashSpeedChange;
-        _lastChassisVelocity = velocity;
+        var crashed = false;
+        var dt = Host.Time.DeltaTime;
+        for (var n = _recent.Count; n > 0; n--)
+        {
+            var (age, v) = _recent.Dequeue();
+            crashed |= (velocity - v).Length() > CrashSpeedChange;
+            if (age + dt <= CrashWindow)
+            {
+                _recent.Enqueue((age + dt, v));
+            }
+        }
+
+        _recent.Enqueue((0f, velocity));
         var wrecked = Vehicle != null && Vehicle.Health <= 0;
         var torn = _hand != null && (_hand.Velocity - velocity).Length() > ReleaseSpeed;
         if (crashed || wrecked || torn)
