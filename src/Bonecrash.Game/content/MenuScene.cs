@@ -95,9 +95,10 @@ public static class MenuScene
         var main = UiKit.Fill(canvas, "PanelMain");
         menu.PanelMain = main;
         LangButton(main, "BTNPlay", Play, Centre, new Vector2(0, 40), new Vector2(380, 96), UiKit.GoColor, Icons.Arrow(true), Clicks(menu.OpenLVL), 40);
+        var hasEditor = host.Scenes.Contains("Redactor"); // no door to an editor this build does not have
         var editor = LangButton(main, "BTNEditor", Editor, Centre, new Vector2(0, -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Pencil(), Clicks(menu.LoadRedactor));
-        editor.SetActive(host.Scenes.Contains("Redactor")); // no door to an editor this build does not have
-        LangButton(main, "BTNSettings", Settings, Centre, new Vector2(0, -175), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Cog(), Clicks(menu.OpenSettings));
+        editor.SetActive(hasEditor);
+        LangButton(main, "BTNSettings", Settings, Centre, new Vector2(0, hasEditor ? -175 : -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Cog(), Clicks(menu.OpenSettings));
         LangButton(main, "BTNExit", Exit, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, MenuArt.Exit(), Clicks(menu.Exit));
         var slotButton = LangButton(main, "SlotBTN", SlotMachine, new Vector2(1f, 0.5f), new Vector2(-170, 110), new Vector2(260, 90), FigureArt.Hex(0xB0362C), MenuArt.SlotIcon(), Clicks(menu.OpenSlots));
         LangButton(main, "BTNMoreCoins", MoreCoins, new Vector2(1f, 0.5f), new Vector2(-170, 0), new Vector2(260, 80), FigureArt.Hex(0xB7791F), Icons.Coin(), Clicks(menu.SetMoneyBTN));
