@@ -225,9 +225,11 @@ public class LifecycleTests
         Assert.Equal("in-two", host.FindWithTag("Marker")!.Name);
         Assert.True(kept.IsAlive);
 
+        host.Time.TimeScale = 0.5f;
         host.Scenes.Load("One");
         host.RunFrame(1 / 60f);
         Assert.Equal(2, built);
+        Assert.Equal(1f, host.Time.TimeScale); // a scene starts at normal speed
     }
 
     [Fact]

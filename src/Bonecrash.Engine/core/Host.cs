@@ -534,6 +534,7 @@ public sealed partial class Host : IDisposable
         ProcessRemovals();
 
         Scenes.Current = name;
+        Time.TimeScale = 1f; // slow motion belongs to the scene that asked for it
         var ctx = new SceneBuilder(this);
         try
         {
