@@ -4,7 +4,7 @@ using Bonecrash.Game;
 
 // The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
 var autoplayFailed = false;
-var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, AttachAutoplay);
+var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, BeforeFirstFrame);
 return autoplayFailed && code == 0 ? 1 : code;
 
 // the engine's demo scene stays reachable with --scene Demo
@@ -12,6 +12,13 @@ static void RegisterScenes(Host host)
 {
     GameSetup.Register(host);
     DemoScene.Register(host);
+}
+
+// runs before the first frame builds the first scene, so every banner sees the chosen server
+void BeforeFirstFrame(Host host, DesktopOptions options)
+{
+    PromoSettings.Configure(options.PromoUrl, host.Log);
+    AttachAutoplay(host, options);
 }
 
 void AttachAutoplay(Host host, DesktopOptions options)

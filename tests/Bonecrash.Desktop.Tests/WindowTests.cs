@@ -348,6 +348,7 @@ public class CommandLineProcessTests
     [InlineData("--size 12x", 2, "--size wants WIDTHxHEIGHT")]
     [InlineData("--headless", 2, "--headless needs --frames")]
     [InlineData("--frames 5", 1, "DISPLAY is not set")]
+    [InlineData("--headless --frames 2 --promo-url ftp://promo.invalid", 0, "promotion address refused")]
     public void The_app_exits_with_the_right_code_and_says_why(string line, int exitCode, string says)
     {
         var data = Child.NewDataDirectory();
