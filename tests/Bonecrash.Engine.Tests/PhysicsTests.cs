@@ -346,6 +346,29 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void ChildColliderOfATurningBodyKeepsItsShapeAndReportsAnOverlapOnce()
+    {
+        using var host = TestHosts.Create();
+        var zone = new SceneObject("zone");
+        zone.AddComponent(new BoxCollider { Size = new Vector2(6, 6), IsTrigger = true });
+        var zoneLog = zone.AddComponent(new ContactRecorder());
+        var spinner = new SceneObject("spinner");
+        spinner.AddComponent(new Body { GravityScale = 0f, AngularVelocity = 90f, AngularDamping = 0f });
+        var arm = new SceneObject("arm");
+        arm.Transform.LocalPosition = new Vector3(0.3f, -0.7f, 0);
+        var armCollider = arm.AddComponent(new BoxCollider { Size = new Vector2(1, 0.2f) });
+        spinner.AddChild(arm);
+        host.MakeLive(Root(zone, spinner));
+
+        var fixture = armCollider.Fixture;
+        Run(host, 100);
+
+        Assert.True(spinner.Transform.Angle > 10f, "the body turns");
+        Assert.Same(fixture, armCollider.Fixture);
+        Assert.Same(arm, Assert.Single(zoneLog.Contacts).Other);
+    }
+
+    [Fact]
     public void BodyAddedAfterItsColliderTakesItOver()
     {
         using var host = TestHosts.Create();

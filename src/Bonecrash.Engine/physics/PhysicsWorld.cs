@@ -909,13 +909,14 @@ public sealed class PhysicsWorld
             if (body.Native != null && body.Native.BodyType != AetherBodyType.Static)
             {
                 body.SyncedStamp = stamp;
+
+                // A pull moves the body's whole subtree rigidly, so colliders on objects below it keep
+                // their shape in its frame; re-measuring them would round differently and rebuild the
+                // fixture every step, which also restarts its contacts.
                 var cs = body.Colliders;
                 for (var k = 0; k < cs.Count; k++)
                 {
-                    if (cs[k].OwnerObject == body.OwnerObject)
-                    {
-                        cs[k].SyncedStamp = stamp;
-                    }
+                    cs[k].SyncedStamp = cs[k].Transform.ChangeStamp;
                 }
             }
         }
