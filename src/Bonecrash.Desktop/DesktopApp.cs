@@ -75,12 +75,17 @@ public static class DesktopApp
 
         if (!options.Headless)
         {
-            // raylib's own chatter stays out of the console unless something is wrong.
+            // raylib's own chatter stays out of the log unless something is wrong.
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         // an automatic attempt's one JSON line is all it prints; its log stays in the file
         var log = new FileLog(Path.Combine(dataDir, "bonecrash.log"), echoToConsole: !options.Autoplay && (!Console.IsOutputRedirected || options.Headless));
+        if (!options.Headless)
+        {
+            RaylibLog.Route(log);
+        }
+
         ISoundDevice sound = options.Headless ? new SilentSoundDevice() : OpenSound(log);
         // an automatic attempt drives the game with scripted presses, in the window as well as headless
         IInputSource? input = options.Autoplay ? new ScriptedInput() : options.Headless ? null : new RaylibInput();

@@ -167,6 +167,24 @@ public class WindowTests(XDisplay display)
         Assert.DoesNotContain("ERROR", run.Log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_automatic_attempt_in_the_window_prints_only_its_json_line_and_raylib_speaks_in_the_log()
+    {
+        display.Require();
+        var data = Child.NewDataDirectory();
+
+        // A sound card that is not there: raylib warns that it has no audio device.
+        var home = Directory.CreateDirectory(Path.Combine(data, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 77 }\n");
+        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--scene", "LVL1", "--autoplay");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length == 1 && lines[0].StartsWith("{\"level\":\"LVL1\"", StringComparison.Ordinal), run.Describe());
+        Assert.Contains("WARN  raylib: AUDIO:", run.Log, StringComparison.Ordinal);
+    }
+
     private (Shot Shot, RunResult Run) RunDemo()
     {
         lock (s_demoGate)
