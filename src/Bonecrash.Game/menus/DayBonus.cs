@@ -85,7 +85,7 @@ public sealed class DayBonus : Component
     public void Collect()
     {
         var settings = Host.Settings;
-        settings.SetInt(SettingsKeys.Money, settings.GetInt(SettingsKeys.Money) + WinMoney);
+        Coins.Add(settings, WinMoney);
         settings.SetInt(SettingsKeys.Day, settings.GetInt(SettingsKeys.Day) + 1);
         Object.SetActive(false);
     }

@@ -139,8 +139,7 @@ public sealed class MainMenuUI : Component
 
     public void Exit() => Host.Device.Quit();
 
-    public void SetMoneyBTN() =>
-        Host.Settings.SetInt(SettingsKeys.Money, Host.Settings.GetInt(SettingsKeys.Money) + MoneyButtonCoins);
+    public void SetMoneyBTN() => Coins.Add(Host.Settings, MoneyButtonCoins);
 
     // The slot panel opens over whatever panel is showing.
     private void openSlot() => PanelSlots.SetActive(true);

@@ -54,7 +54,7 @@ public abstract class PurchaseButton : Component
         }
 
         settings.SetInt(UnlockKey, 1);
-        settings.SetInt(SettingsKeys.Money, settings.GetInt(SettingsKeys.Money) - MyCost);
+        Coins.Add(settings, -(long)MyCost);
         Loock.SetActive(false);
     }
 

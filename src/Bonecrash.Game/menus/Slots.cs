@@ -85,8 +85,7 @@ public sealed class Slots : Component
     /// <summary>Bound to the collect button: pays the prize, draws the next one and closes the machine.</summary>
     public void Collect()
     {
-        var settings = Host.Settings;
-        settings.SetInt(SettingsKeys.Money, settings.GetInt(SettingsKeys.Money) + WinCoins);
+        Coins.Add(Host.Settings, WinCoins);
         Reset();
         Object.SetActive(false);
         SlotBTN.SetActive(false);

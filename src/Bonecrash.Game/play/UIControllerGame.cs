@@ -166,7 +166,7 @@ public sealed class UIControllerGame : Component
         SetText(MoneyWin, WinMoney);
 
         var settings = Host.Settings;
-        settings.SetInt(SettingsKeys.Money, unchecked(settings.GetInt(SettingsKeys.Money) + WinMoney));
+        Coins.Add(settings, WinMoney);
 
         Show(EndPanel, true);
         Show(PanelMain, false);
