@@ -138,6 +138,29 @@ public sealed class DayBonusTests
         Assert.Equal("Day 4", p.Bonus.Day.Text);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Day_label_carries_the_counter_from_the_first_frame_and_is_refreshed_once_a_step(bool labelCreatedFirst, bool twoLanguages)
+    {
+        using var host = MenuHosts.Create(new MenuDevice());
+        host.Settings.SetInt(SettingsKeys.Day, 3);
+
+        // the panel's first frame is shorter than a physics step
+        var p = new Panel(host, twoLanguages, labelCreatedFirst);
+        Assert.Equal("День 3", p.Bonus.Day.Text);
+
+        if (twoLanguages)
+        {
+            var refreshes = 0;
+            p.Bonus.Day.GetComponent<TextLanguage>()!.Refreshed += _ => refreshes++;
+            host.RunFrame(0.1f); // five steps
+            Assert.Equal(5, refreshes);
+            Assert.Equal("День 3", p.Bonus.Day.Text);
+        }
+    }
+
     [Fact]
     public void Day_label_without_a_second_language_keeps_its_one_caption()
     {

@@ -41,26 +41,25 @@ public sealed class DayBonus : Component
     {
         ButtonCollect.SetActive(false);
 
-        // With a two-language caption the counter goes on right after each caption refresh, so the
-        // label never shows the bare caption or two counters, whichever component steps first.
+        // With a two-language caption the counter goes on right after each caption refresh, which the
+        // caption does every step, so the label never shows the bare caption or two counters,
+        // whichever component steps first. One refresh now covers a caption that started earlier.
         _caption = Day.GetComponent<TextLanguage>();
         if (_caption != null)
         {
             _caption.Refreshed += AppendDay;
+            _caption.Refresh();
         }
         else
         {
             _fixedCaption = Day.Text;
+            OnStep();
         }
     }
 
     public override void OnStep()
     {
-        if (_caption != null)
-        {
-            _caption.Refresh();
-        }
-        else
+        if (_caption == null)
         {
             Day.Text = _fixedCaption;
             AppendDay(Day);
