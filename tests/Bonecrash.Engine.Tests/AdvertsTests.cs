@@ -190,4 +190,30 @@ public sealed class AdvertsTests : IDisposable
         ad.Show();
         Assert.True(Ads.IsShowing);
     }
+
+    [Fact]
+    public void The_escape_that_closes_an_advert_does_not_reach_the_game_below()
+    {
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent(new Canvas());
+        var back = canvas.AddChild(new SceneObject("back"));
+        back.AddComponent(new RectLayout()).Place(new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
+        back.AddComponent(new Image(Color.White));
+        var button = back.AddComponent(new Button { Shortcut = Key.Escape });
+        var clicks = 0;
+        button.Click += () => clicks++;
+        _host.MakeLive(canvas);
+        Ads.Initialize(_ => { });
+        var ad = Record(Ads.CreateInterstitial("unit-i"));
+        ad.Load();
+        Frames(6);
+        ad.Show();
+
+        PressEscape();
+        Assert.False(Ads.IsShowing);
+        Assert.Equal(0, clicks);
+
+        PressEscape(); // with the advert gone, Escape is the game's again
+        Assert.Equal(1, clicks);
+    }
 }

@@ -118,6 +118,10 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
             if (_host.Input.GetKeyDown(Key.Escape))
             {
                 TryClose();
+
+                // This frame's input belonged to the advert; once it has closed, the UI pass would
+                // otherwise hand the same Escape to the game's back button.
+                _host.Input.Swallow();
             }
         }
     }
