@@ -8,9 +8,5 @@ public sealed class BTNLVL : PurchaseButton
 
     public override string UnlockKey => SettingsKeys.Level(MyLVL);
 
-    protected override void Use()
-    {
-        SplashUpDown.LoadedScene = SettingsKeys.Level(MyLVL);
-        SplashUpDown.startTimer = true;
-    }
+    protected override void Use() => SplashUpDown.Request(SettingsKeys.Level(MyLVL));
 }

@@ -212,8 +212,7 @@ public sealed class UIControllerGame : Component
     /// <summary>Asks for the main menu through the faded scene change.</summary>
     public void GoMenu()
     {
-        SplashUpDown.LoadedScene = "MainMenu";
-        SplashUpDown.startTimer = true;
+        SplashUpDown.Request("MainMenu");
         ShowAds();
     }
 
