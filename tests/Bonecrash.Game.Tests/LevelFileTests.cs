@@ -94,6 +94,34 @@ public class LevelFileTests
         static (int, int, int) Bits(Vector3 v) => (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
     }
 
+    [Fact]
+    public void Saving_over_a_level_replaces_it_and_leaves_no_temporary_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, LevelFile.EditorFileName);
+        try
+        {
+            Assert.True(LevelFile.Save(path, [new LevelEntry("Old", Vector3.One, Vector3.Zero)], new MemoryLog()));
+            Assert.True(LevelFile.Save(path, [new LevelEntry("New", Vector3.UnitX, Vector3.Zero)], new MemoryLog()));
+
+            Assert.Equal(["New"], LevelFile.Load(path).Entries.Select(e => e.Name));
+            Assert.Equal([path], Directory.GetFiles(dir));
+
+            // a folder in the file's place refuses the save, which reports it and cleans up after itself
+            var log = new MemoryLog();
+            var blocked = Path.Combine(dir, "blocked.xml");
+            Directory.CreateDirectory(blocked);
+            Assert.False(LevelFile.Save(blocked, [new LevelEntry("X", Vector3.Zero, Vector3.Zero)], log));
+            Assert.False(File.Exists(blocked + ".tmp"));
+            Assert.True(log.Contains("could not be written"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("<instance xP=\"1\" yP=\"0\" zP=\"0\" xR=\"0\" yR=\"0\">B</instance>", "no zR")]
     [InlineData("<instance>B</instance>", "no xP")]

@@ -82,18 +82,43 @@ public static class LevelFile
         return text.ToString();
     }
 
-    /// <summary>Writes the level to <paramref name="path"/>, replacing it; a failure is logged and returns false.</summary>
+    /// <summary>
+    /// Writes the level to <paramref name="path"/>, replacing it; a failure is logged and returns false.
+    /// The text goes to a temporary file that is flushed and then renamed over the old one, so a crash
+    /// or a full disk mid-write leaves the previous level whole.
+    /// </summary>
     public static bool Save(string path, IEnumerable<LevelEntry> entries, ILog log)
     {
+        var temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(Write(entries)));
+            var bytes = new UTF8Encoding(false).GetBytes(Write(entries));
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"level file {path} could not be written: {ex.Message}");
+            TryDelete(temp);
             return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // a leftover temporary file is harmless; the next save replaces it
         }
     }
 
