@@ -463,6 +463,53 @@ public class UiTests
         Assert.Equal(new byte[] { 1, 2, 3, 4 }, ui.Host.DrawList.Commands.Select(c => c.Color.R).ToArray());
     }
 
+    [Fact]
+    public void A_steady_frame_of_controls_sprites_and_sound_allocates_nothing_in_input_animation_drawing_or_sound()
+    {
+        using var ui = new Fixture();
+        ui.Host.Ui.Overlays.Add(new Cover());
+        var pulses = new List<Animator>();
+        for (var i = 0; i < 8; i++)
+        {
+            var b = ui.Button("b" + i, new Vector2(-560 + i * 150, 0), new Vector2(120, 60));
+            pulses.Add(b.Object.AddComponent(new Animator()).AddState(new AnimatorState { Opacity = 0.8f, PingPong = true }));
+            b.Object.AddChild(new SceneObject("caption")).AddComponent(new Label("Жми " + i, 24));
+        }
+
+        var world = new SceneObject("world");
+        world.AddChild(new SceneObject("camera")).AddComponent(new Camera());
+        world.AddChild(new SceneObject("box")).AddComponent(new SpriteView(new VectorSprite().AddRect(Vector2.Zero, Vector2.One, Color.White).AddCircle(Vector2.Zero, 0.3f, Color.Black)));
+        var sound = world.AddComponent(new SoundSource { Clip = new SoundClip("hum", new float[4410]), Loop = true });
+        ui.Host.MakeLive(world);
+        ui.Live();
+        sound.Play();
+        ui.Input.MoveTo(Px(-560, 0));
+        ui.Run(3);
+
+        void Passes()
+        {
+            ui.Host.Ui.ProcessInput();
+            foreach (var a in pulses)
+            {
+                a.OnFrame();
+            }
+
+            ui.Host.Renderer.Build();
+            ui.Host.Audio.Update();
+        }
+
+        Passes();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            Passes();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(ui.Host.DrawList.Commands, c => c.Kind == DrawKind.Text);
+        Assert.True(sound.IsPlaying);
+    }
+
     private static Vector3 V(Vector2 p) => new(p.X, p.Y, 0);
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -15,10 +15,16 @@ public sealed class AudioSystem : IDisposable
     private bool _deviceFailed;
     private bool _disposed;
 
+    // made once: a method group passed on each frame would be a new delegate each frame
+    private readonly Action _mirrorAll;
+    private readonly Action _deviceUpdate;
+
     internal AudioSystem(Host host, ISoundDevice device)
     {
         _host = host;
         Device = device;
+        _mirrorAll = MirrorAll;
+        _deviceUpdate = device.Update;
     }
 
     public ISoundDevice Device { get; }
@@ -126,12 +132,12 @@ public sealed class AudioSystem : IDisposable
 
         if (DeviceActive)
         {
-            Send(MirrorAll);
+            Send(_mirrorAll);
         }
 
         if (!_deviceFailed)
         {
-            Send(Device.Update);
+            Send(_deviceUpdate);
         }
     }
 

@@ -219,9 +219,10 @@ public sealed class Animator : Component
 
         if (pose.HasOpacity)
         {
-            foreach (var c in Object.Components)
+            var components = Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Graphic g)
+                if (components[i] is Graphic g)
                 {
                     g.Opacity = pose.Opacity;
                 }

@@ -43,9 +43,9 @@ public sealed class UiSystem
             _showing.Add(advert);
         }
 
-        foreach (var o in Overlays)
+        for (var i = 0; i < Overlays.Count; i++)
         {
-            if (o.IsShowing)
+            if (Overlays[i] is { IsShowing: true } o)
             {
                 _showing.Add(o);
             }
@@ -138,9 +138,10 @@ public sealed class UiSystem
         foreach (var e in _elements)
         {
             var tint = e.Object.GetComponent<Button>()?.StateTint ?? Color.White;
-            foreach (var c in e.Object.Components)
+            var components = e.Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Graphic g && g.IsLive)
+                if (components[i] is Graphic { IsLive: true } g)
                 {
                     try
                     {
@@ -237,11 +238,12 @@ public sealed class UiSystem
             // The press goes to the nearest control at or above what was hit; a plain graphic just blocks.
             for (var t = e.Object.Transform; t != null; t = t.Parent)
             {
-                foreach (var c in t.Object.Components)
+                var components = t.Object.Components;
+                for (var k = 0; k < components.Count; k++)
                 {
-                    if (c is (Button or Slider) && c.IsLive)
+                    if (components[k] is Button or Slider && components[k].IsLive)
                     {
-                        return (e.Object, c);
+                        return (e.Object, components[k]);
                     }
                 }
 
@@ -259,8 +261,11 @@ public sealed class UiSystem
 
     private static bool CatchesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // indexed: a foreach over the read-only list would box its enumerator for every control, every frame
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsLive)
             {
                 continue;
