@@ -47,6 +47,33 @@ public class LifecycleTests
         public override void OnCreate() => SeenAtCreate = Other?.Id;
     }
 
+    private sealed class Broken : Component
+    {
+        public override void OnFrame() => throw new InvalidOperationException("frame bug");
+    }
+
+    [Fact]
+    public void A_callback_that_fails_every_frame_is_logged_in_full_once_then_sparingly_and_the_frames_go_on()
+    {
+        using var host = TestHosts.Create(out var log);
+        var obj = new SceneObject("a");
+        obj.AddComponent(new Broken());
+        var rec = obj.AddComponent(new Recorder());
+        host.MakeLive(obj);
+
+        for (var i = 0; i < 100; i++)
+        {
+            host.RunFrame(0.02f);
+        }
+
+        Assert.Equal(100, rec.Calls.Count(c => c == "frame"));
+        var errors = log.LinesOf("error");
+        Assert.Equal(7, errors.Count); // 1st, then 2nd, 4th, ... 64th
+        Assert.StartsWith("Broken.OnFrame on a failed: System.InvalidOperationException: frame bug", errors[0], StringComparison.Ordinal);
+        Assert.Contains(" at ", errors[0], StringComparison.Ordinal); // the first one carries its stack
+        Assert.Equal("Broken.OnFrame on a failed again, 64 failures so far: InvalidOperationException: frame bug", errors[^1]);
+    }
+
     [Fact]
     public void One_frame_runs_starts_steps_frame_and_after_frame_in_order_and_removal_at_the_end()
     {

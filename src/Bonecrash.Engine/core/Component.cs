@@ -22,6 +22,9 @@ public abstract class Component
     internal ComponentState State = ComponentState.Assembled;
     internal SceneObject? OwnerObject;
 
+    /// <summary>Callbacks of this component that threw so far; the host writes repeats to the log sparingly.</summary>
+    internal int FailureCount;
+
     public SceneObject Object => OwnerObject ?? throw new InvalidOperationException("Component is not attached to an object.");
     public Transform Transform => Object.Transform;
 

@@ -158,7 +158,7 @@ public sealed partial class Host : IDisposable
             try
             {
                 RunStarts();
-                Call(_stepList, static c => c.OnStep());
+                Call(_stepList, nameof(Component.OnStep), static c => c.OnStep());
                 Physics.Step(GameTime.FixedStep);
             }
             finally
@@ -172,11 +172,11 @@ public sealed partial class Host : IDisposable
 
         // 4. frame step and routines
         RunStarts();
-        Call(_frameList, static c => c.OnFrame());
+        Call(_frameList, nameof(Component.OnFrame), static c => c.OnFrame());
         Routines.Resume(endOfFrame: false);
 
         // 5. after-frame step
-        Call(_afterList, static c => c.OnAfterFrame());
+        Call(_afterList, nameof(Component.OnAfterFrame), static c => c.OnAfterFrame());
 
         // 6. draw, end-of-frame routines, sound, removals, durable settings
         Renderer.Build();
@@ -275,7 +275,7 @@ public sealed partial class Host : IDisposable
 
         foreach (var c in _objects.SelectMany(o => o.Components).Where(c => c.IsLive).ToList())
         {
-            Guard(c, static x => x.OnQuit());
+            Guard(c, nameof(Component.OnQuit), static x => x.OnQuit());
         }
 
         Analytics.Flush();
@@ -328,11 +328,11 @@ public sealed partial class Host : IDisposable
                 {
                     if (nowActive)
                     {
-                        Guard(c, static x => x.OnShow());
+                        Guard(c, nameof(Component.OnShow), static x => x.OnShow());
                     }
                     else
                     {
-                        Guard(c, static x => x.OnHide());
+                        Guard(c, nameof(Component.OnHide), static x => x.OnHide());
                     }
                 }
             }
@@ -359,7 +359,7 @@ public sealed partial class Host : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"{c.GetType().Name}.OnContact failed: {ex}");
+                    ReportFailure(c, nameof(Component.OnContact), ex);
                 }
             }
         }
@@ -385,7 +385,7 @@ public sealed partial class Host : IDisposable
         }
 
         _pendingStart.Add(c);
-        Guard(c, static x => x.OnCreate());
+        Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
     }
 
     private void RunStarts()
@@ -410,13 +410,13 @@ public sealed partial class Host : IDisposable
             }
 
             c.TransitionTo(ComponentState.Started);
-            Guard(c, static x => x.OnStart());
+            Guard(c, nameof(Component.OnStart), static x => x.OnStart());
         }
 
         _pendingStart.RemoveAll(c => c.State != ComponentState.Created || c.Object.IsDestroying);
     }
 
-    private void Call(List<Component> list, Action<Component> callback)
+    private void Call(List<Component> list, string name, Action<Component> callback)
     {
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -439,12 +439,12 @@ public sealed partial class Host : IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error($"{c.GetType().Name} on {o.Name} failed: {ex}");
+                ReportFailure(c, name, ex);
             }
         }
     }
 
-    private void Guard(Component c, Action<Component> callback)
+    private void Guard(Component c, string name, Action<Component> callback)
     {
         try
         {
@@ -452,7 +452,23 @@ public sealed partial class Host : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{c.GetType().Name} on {c.OwnerObject?.Name} failed: {ex}");
+            ReportFailure(c, name, ex);
+        }
+    }
+
+    // A component that fails every frame would write a stack trace every frame and grow the log
+    // without bound: the first failure is written in full, repeats only at 2, 4, 8... times, briefly.
+    private void ReportFailure(Component c, string callback, Exception ex)
+    {
+        var count = ++c.FailureCount;
+        var where = $"{c.GetType().Name}.{callback} on {c.OwnerObject?.Name}";
+        if (count == 1)
+        {
+            Log.Error($"{where} failed: {ex}");
+        }
+        else if ((count & (count - 1)) == 0)
+        {
+            Log.Error($"{where} failed again, {count} failures so far: {ex.GetType().Name}: {ex.Message}");
         }
     }
 
@@ -495,7 +511,7 @@ public sealed partial class Host : IDisposable
 
                 if (wasLive)
                 {
-                    Guard(c, static x => x.OnDestroyed());
+                    Guard(c, nameof(Component.OnDestroyed), static x => x.OnDestroyed());
                 }
             }
 
