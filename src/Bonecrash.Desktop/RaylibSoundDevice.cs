@@ -152,19 +152,6 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         Rl.CloseAudioDevice();
     }
 
-    /// <summary>The clip as 16-bit PCM, clamped to -1..1 first so loud synthesis does not wrap around.</summary>
-    internal static short[] ToPcm16(ReadOnlySpan<float> samples)
-    {
-        var pcm = new short[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = samples[i];
-            pcm[i] = float.IsFinite(s) ? (short)MathF.Round(Math.Clamp(s, -1f, 1f) * short.MaxValue) : (short)0;
-        }
-
-        return pcm;
-    }
-
     private static float ClampPitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 8f) : 1f;
 
     private Sound? BaseSound(SoundClip clip)
@@ -179,7 +166,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             UnloadIdleClips();
         }
 
-        var pcm = ToPcm16(clip.Samples);
+        var pcm = Synth.ToPcm16(clip.Samples);
         Sound sound;
 
         // raylib converts the wave into its own buffer inside LoadSoundFromWave, so the pin ends with the call.

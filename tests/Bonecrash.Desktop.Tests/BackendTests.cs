@@ -14,18 +14,6 @@ public class BackendTests
         Assert.Equal(RaylibInput.KeyMap.Count, RaylibInput.KeyMap.Select(k => k.Raylib).Distinct().Count());
     }
 
-    [Theory]
-    [InlineData(0f, 0)]
-    [InlineData(1f, short.MaxValue)]
-    [InlineData(-1f, -short.MaxValue)]
-    [InlineData(0.5f, 16384)]
-    [InlineData(3f, short.MaxValue)]
-    [InlineData(-7f, -short.MaxValue)]
-    [InlineData(float.NaN, 0)]
-    [InlineData(float.PositiveInfinity, 0)]
-    public void Samples_become_16_bit_clamped_and_finite(float sample, short expected) =>
-        Assert.Equal(expected, RaylibSoundDevice.ToPcm16([sample])[0]);
-
     [Fact]
     public void The_bundled_font_has_every_code_point_the_window_loads()
     {

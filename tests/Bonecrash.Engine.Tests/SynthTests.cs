@@ -262,5 +262,18 @@ public class SynthTests
 
         var samples = Enumerable.Range(0, 6).Select(i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + (2 * i)))).ToArray();
         Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, 0 }, samples);
+        Assert.Equal(Synth.ToPcm16(clip.Samples), samples); // the device plays what the file holds
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, short.MaxValue)]
+    [InlineData(-1f, -short.MaxValue)]
+    [InlineData(0.5f, 16384)]
+    [InlineData(3f, short.MaxValue)]
+    [InlineData(-7f, -short.MaxValue)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(float.PositiveInfinity, 0)]
+    public void Samples_become_16_bit_clamped_and_finite(float sample, short expected) =>
+        Assert.Equal(expected, Synth.ToPcm16([sample])[0]);
 }

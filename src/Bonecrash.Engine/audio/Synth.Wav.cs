@@ -37,11 +37,25 @@ public static partial class Synth
         var at = WavHeaderSize;
         foreach (var x in samples)
         {
-            var v = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(s[at..], (short)Math.Round(v * short.MaxValue));
+            BinaryPrimitives.WriteInt16LittleEndian(s[at..], Pcm16(x));
             at += bytesPerSample;
         }
 
         return wav;
     }
+
+    /// <summary>Samples as signed 16-bit PCM (what a device plays): -1..1 to ±32767, louder ones clipped, non-finite ones silent.</summary>
+    public static short[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            pcm[i] = Pcm16(samples[i]);
+        }
+
+        return pcm;
+    }
+
+    private static short Pcm16(float x) =>
+        (short)MathF.Round((float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f) * short.MaxValue);
 }
