@@ -114,6 +114,35 @@ public class ControllerTests
     }
 
     [Fact]
+    public void StepsWithUnchangedNumbersAllocateNothingAndAChangeStillShows()
+    {
+        var (host, hud) = Hud.Start("LVL2", h => h.Settings.SetInt(SettingsKeys.Money, 40));
+        UIControllerGame.isGameStart = true;
+        Counters(1, 0, 7);
+        host.RunFrame(PlayScene.Dt);
+        hud.Controller.OnStep(); // warm up
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 0; n < 50; n++)
+        {
+            hud.Controller.OnStep();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        host.Settings.SetInt(SettingsKeys.Money, 41);
+        Counters(1, 1, 7);
+        hud.Controller.OnStep();
+        Assert.Equal("41", hud.TextOf("MoneyText"));
+        Assert.Equal("Счет: 172", hud.TextOf("ScoreText"));
+        Assert.Equal("Лучший: 172", hud.TextOf("BestScoreText"));
+
+        host.Settings.SetInt(SettingsKeys.Language, 1);
+        hud.Controller.OnStep();
+        Assert.Equal("Score: 172", hud.TextOf("ScoreText"));
+    }
+
+    [Fact]
     public void StopFreezesTheAttemptShowsTheResultsAndPaysOnce()
     {
         var (host, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Money, 40));

@@ -64,6 +64,12 @@ public sealed class UIControllerGame : Component
 
     private bool isGameStarted;
 
+    // What the live labels show now: the settings are read every step, but a label is only
+    // formatted again when its number or the language changed, so a step allocates nothing.
+    private (int Money, int Score, int Best, bool English)? _shown;
+    private string? _bestKey;
+    private string? _bestKeyLevel;
+
     /// <summary>Score: 15 per bruise, 150 per fracture, plus the damage points.</summary>
     public static int ScoreOf(int bruises, int fractures, int damagePoints) =>
         unchecked((15 * bruises) + (150 * fractures) + damagePoints);
@@ -118,26 +124,32 @@ public sealed class UIControllerGame : Component
         }
 
         var settings = Host.Settings;
-        SetText(MoneyText, settings.GetInt(SettingsKeys.Money));
+        var money = settings.GetInt(SettingsKeys.Money);
 
         ScoreGame = ScoreOf(Ushibov, Perelomov, ScoreGamePlay);
         WinMoney = PrizeOf(Ushibov, Perelomov, ScoreGamePlay);
 
-        var bestKey = SettingsKeys.BestScore(LVLName);
+        var bestKey = BestKey();
         if (settings.GetInt(bestKey) < ScoreGame)
         {
             settings.SetInt(bestKey, ScoreGame);
         }
 
         var english = settings.GetInt(SettingsKeys.Language) == 1;
-        if (ScoreText != null)
+        var now = (money, ScoreGame, settings.GetInt(bestKey), english);
+        if (_shown != now)
         {
-            ScoreText.Text = (english ? "Score: " : "Счет: ") + Number(ScoreGame);
-        }
+            _shown = now;
+            SetText(MoneyText, money);
+            if (ScoreText != null)
+            {
+                ScoreText.Text = (english ? "Score: " : "Счет: ") + Number(ScoreGame);
+            }
 
-        if (BestScoreText != null)
-        {
-            BestScoreText.Text = (english ? "Best: " : "Лучший: ") + Number(settings.GetInt(bestKey));
+            if (BestScoreText != null)
+            {
+                BestScoreText.Text = (english ? "Best: " : "Лучший: ") + Number(now.Item3);
+            }
         }
 
         if (isPlayerEnd)
@@ -171,7 +183,7 @@ public sealed class UIControllerGame : Component
         Show(EndPanel, true);
         Show(PanelMain, false);
 
-        if (ScoreGame >= settings.GetInt(SettingsKeys.BestScore(LVLName)))
+        if (ScoreGame >= settings.GetInt(BestKey()))
         {
             Show(NewRecordText, true);
             NewRecord.isNewRecord = true;
@@ -214,6 +226,18 @@ public sealed class UIControllerGame : Component
     {
         SplashUpDown.Request("MainMenu");
         ShowAds();
+    }
+
+    // "BestScore" + LVLName, built again only when the level name changes
+    private string BestKey()
+    {
+        if (!ReferenceEquals(_bestKeyLevel, LVLName))
+        {
+            _bestKeyLevel = LVLName;
+            _bestKey = SettingsKeys.BestScore(LVLName);
+        }
+
+        return _bestKey!;
     }
 
     private static void ShowAds() => ADSManager.instance?.ShowInterstitial();
