@@ -216,11 +216,8 @@ public sealed class PhysicsWorld
 
         PhysicsGuard.FlushEarly(body);
         var t = body.Transform;
-        var pos = new Vector2(t.Position.X, t.Position.Y);
-        var angle = t.RawWorldEuler().Z;
-        if (!PhysicsUnits.IsFinite(pos) || !float.IsFinite(angle))
+        if (!FinitePose(t, out var pos, out var angle, "; its body starts at the origin"))
         {
-            _host.Log.Warn($"physics: {body.Object.Name} has a non-finite pose {pos} / {angle}°; its body starts at the origin");
             pos = Vector2.Zero;
             angle = 0f;
         }
@@ -483,12 +480,8 @@ public sealed class PhysicsWorld
         }
         else
         {
-            var t = c.Transform;
-            var pos = new Vector2(t.Position.X, t.Position.Y);
-            var angle = t.RawWorldEuler().Z;
-            if (!PhysicsUnits.IsFinite(pos) || !float.IsFinite(angle))
+            if (!FinitePose(c.Transform, out var pos, out var angle, "; its collider starts at the origin"))
             {
-                _host.Log.Warn($"physics: refused non-finite pose {pos} / {angle}° of {c.Object.Name}; its collider starts at the origin");
                 pos = Vector2.Zero;
                 angle = 0f;
             }
@@ -549,16 +542,27 @@ public sealed class PhysicsWorld
 
     private void PlaceOwnStatic(Collider c)
     {
-        var t = c.Transform;
-        var pos = new Vector2(t.Position.X, t.Position.Y);
-        var angle = t.RawWorldEuler().Z;
-        if (!PhysicsUnits.IsFinite(pos) || !float.IsFinite(angle))
+        if (!FinitePose(c.Transform, out var pos, out var angle))
         {
-            _host.Log.Warn($"physics: refused non-finite pose {pos} / {angle}° of {c.Object.Name}");
             return;
         }
 
         c.OwnStatic!.SetTransform(PhysicsUnits.ToAether(pos), PhysicsUnits.ToRadians(angle));
+    }
+
+    /// <summary>The transform's world position and angle (degrees) for the simulation; false, with one log line, when either is not finite.</summary>
+    private bool FinitePose(Transform t, out Vector2 position, out float angleDegrees, string consequence = "")
+    {
+        var p = t.Position;
+        position = new Vector2(p.X, p.Y);
+        angleDegrees = t.RawWorldEuler().Z;
+        if (PhysicsUnits.IsFinite(position) && float.IsFinite(angleDegrees))
+        {
+            return true;
+        }
+
+        _host.Log.Warn($"physics: refused non-finite pose {position} / {angleDegrees}° of {t.Object.Name}{consequence}");
+        return false;
     }
 
     /// <summary>The collider's shape in the frame of the body it sits on.</summary>
@@ -820,20 +824,13 @@ public sealed class PhysicsWorld
             if (stamp != body.SyncedStamp)
             {
                 body.SyncedStamp = stamp;
-                var p = t.Position;
-                var angle = t.RawWorldEuler().Z;
-                var position = new Vector2(p.X, p.Y);
-                if (PhysicsUnits.IsFinite(position) && float.IsFinite(angle))
+                if (FinitePose(t, out var position, out var angle))
                 {
                     native.SetTransform(PhysicsUnits.ToAether(position), PhysicsUnits.ToRadians(angle));
                     if (native.BodyType != AetherBodyType.Static)
                     {
                         native.Awake = true;
                     }
-                }
-                else
-                {
-                    _host.Log.Warn($"physics: refused non-finite pose ({p.X}, {p.Y}) / {angle}° of {body.Object.Name}");
                 }
             }
         }
