@@ -258,6 +258,20 @@ public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackSer
         Assert.True(log.Contains(logged), string.Join("\n", log.Lines));
     }
 
+    [Theory]
+    [InlineData(50)]
+    [InlineData(0.5)]
+    [InlineData(-12)]
+    public void A_cut_off_picture_is_refused_with_a_readable_reason(double cut)
+    {
+        var full = Png.Build(40, 40, (x, y) => new Color((byte)(x * 5), (byte)(y * 3), 7, 255));
+        var length = cut > 1 ? (int)cut : cut > 0 ? (int)(full.Length * cut) : full.Length + (int)cut;
+
+        Assert.Null(HttpService.Decode(full[..length], 4096, out var problem));
+        Assert.False(string.IsNullOrWhiteSpace(problem));
+        Assert.DoesNotContain(problem!, char.IsControl);
+    }
+
     [Fact]
     public async Task A_picture_over_its_size_limit_is_not_downloaded_whole()
     {

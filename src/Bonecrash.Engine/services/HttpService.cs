@@ -123,7 +123,9 @@ public sealed class HttpService : IHttp, IDisposable
         }
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
         {
-            problem = ex.Message;
+            // The decoder's reason for cut-off data is a buffer of NUL characters, which must not reach the log.
+            var reason = new string(ex.Message.Where(ch => !char.IsControl(ch)).ToArray()).Trim();
+            problem = reason.Length > 0 ? reason : "damaged picture data";
             return null;
         }
     }
