@@ -510,6 +510,39 @@ public class UiTests
         Assert.True(sound.IsPlaying);
     }
 
+    private sealed class BrokenGraphic : Graphic
+    {
+        internal override void Draw(DrawList list, in UiPlacement place, Color stateTint) => throw new InvalidOperationException("draw bug");
+    }
+
+    [Fact]
+    public void A_control_that_fails_to_draw_every_frame_is_logged_like_any_failing_callback_and_the_rest_still_draws()
+    {
+        var log = new MemoryLog();
+        using var host = new Host(new HostOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
+            InMemorySettings = true,
+            Log = log,
+        });
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent(new Canvas());
+        canvas.AddChild(new SceneObject("broken")).AddComponent(new BrokenGraphic());
+        canvas.AddChild(new SceneObject("fine")).AddComponent(new Image(new Color(9, 0, 0)));
+        host.MakeLive(canvas);
+
+        for (var i = 0; i < 40; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        Assert.Contains(host.DrawList.Commands, c => c.Color.R == 9);
+        var errors = log.LinesOf("error");
+        Assert.Equal(6, errors.Count); // 1st, then 2nd, 4th, ... 32nd
+        Assert.StartsWith("BrokenGraphic.Draw on broken failed: System.InvalidOperationException: draw bug", errors[0], StringComparison.Ordinal);
+        Assert.Equal("BrokenGraphic.Draw on broken failed again, 32 failures so far: InvalidOperationException: draw bug", errors[^1]);
+    }
+
     private static Vector3 V(Vector2 p) => new(p.X, p.Y, 0);
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -458,7 +458,7 @@ public sealed partial class Host : IDisposable
 
     // A component that fails every frame would write a stack trace every frame and grow the log
     // without bound: the first failure is written in full, repeats only at 2, 4, 8... times, briefly.
-    private void ReportFailure(Component c, string callback, Exception ex)
+    internal void ReportFailure(Component c, string callback, Exception ex)
     {
         var count = ++c.FailureCount;
         var where = $"{c.GetType().Name}.{callback} on {c.OwnerObject?.Name}";

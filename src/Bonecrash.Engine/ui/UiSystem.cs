@@ -149,7 +149,7 @@ public sealed class UiSystem
                     }
                     catch (Exception ex)
                     {
-                        _host.Log.Error($"{g.GetType().Name} on {e.Object.Name} failed to draw: {ex}");
+                        _host.ReportFailure(g, "Draw", ex);
                     }
                 }
             }
