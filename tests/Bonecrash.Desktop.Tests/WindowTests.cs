@@ -173,10 +173,11 @@ public class WindowTests(XDisplay display)
         display.Require();
         var data = Child.NewDataDirectory();
 
-        // A sound card that is not there: raylib warns that it has no audio device.
+        // A sound card that is not there and no sound server: raylib warns that it has no audio device.
         var home = Directory.CreateDirectory(Path.Combine(data, "home")).FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 77 }\n");
-        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--scene", "LVL1", "--autoplay");
+        var environment = new Dictionary<string, string> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(data, "no-server") };
+        using var app = Child.StartApp(display.Name, data, environment, "--scene", "LVL1", "--autoplay");
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 
