@@ -132,6 +132,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_backup_that_cannot_be_written_does_not_keep_the_settings_from_being_saved()
+    {
+        var first = StoredSettings.Open(FilePath, new MemoryLog());
+        first.SetInt("Money", 5);
+        first.Flush();
+        Directory.CreateDirectory(FilePath + ".bak"); // nothing can be renamed over this
+
+        var log = new MemoryLog();
+        var s = StoredSettings.Open(FilePath, log);
+        s.SetInt("Money", 7);
+        s.Flush();
+        s.SetInt("Money", 9);
+        s.Flush();
+
+        Assert.Equal(9, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+        Assert.Single(log.LinesOf("warn"), l => l.Contains("settings.json.bak could not be saved", StringComparison.Ordinal));
+        Assert.Empty(log.LinesOf("error"));
+    }
+
+    [Fact]
     public void In_memory_settings_keep_values_and_touch_no_file()
     {
         var s = StoredSettings.InMemory();

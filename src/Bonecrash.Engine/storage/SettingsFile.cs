@@ -38,6 +38,7 @@ internal sealed class SettingsFile
     private bool _backedUpThisSession;
     private bool _blocked;
     private bool _failing;
+    private bool _backupFailing;
 
     public SettingsFile(string path, ILog log)
     {
@@ -106,16 +107,17 @@ internal sealed class SettingsFile
         }
 
         var bytes = Serialize(data);
+        var now = Stopwatch.GetTimestamp();
+        if (_lastGood != null && (!_backedUpThisSession || Stopwatch.GetElapsedTime(_lastBackup, now) >= s_backupInterval))
+        {
+            // Tried again after the interval when it fails; never a reason to leave the main file behind.
+            _lastBackup = now;
+            _backedUpThisSession = true;
+            TryWriteBackup(_lastGood);
+        }
+
         try
         {
-            var now = Stopwatch.GetTimestamp();
-            if (_lastGood != null && (!_backedUpThisSession || Stopwatch.GetElapsedTime(_lastBackup, now) >= s_backupInterval))
-            {
-                WriteAtomically(BackupPath, _lastGood);
-                _lastBackup = now;
-                _backedUpThisSession = true;
-            }
-
             WriteAtomically(Path, bytes);
             _lastGood = bytes;
             if (_failing)
@@ -135,6 +137,27 @@ internal sealed class SettingsFile
             }
 
             return false;
+        }
+    }
+
+    private void TryWriteBackup(byte[] lastGood)
+    {
+        try
+        {
+            WriteAtomically(BackupPath, lastGood);
+            if (_backupFailing)
+            {
+                _backupFailing = false;
+                _log.Info($"{System.IO.Path.GetFileName(BackupPath)} is being saved again.");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_backupFailing)
+            {
+                _backupFailing = true;
+                _log.Warn($"{System.IO.Path.GetFileName(BackupPath)} could not be saved: {ex.Message}");
+            }
         }
     }
 
