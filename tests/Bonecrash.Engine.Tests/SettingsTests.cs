@@ -152,6 +152,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_durable_write_replaces_the_file_whole_and_a_failed_one_leaves_no_temporary_file()
+    {
+        var path = Path.Combine(_dir, "LVL.xml");
+        DurableFile.Write(path, "old"u8);
+        DurableFile.Write(path, "new"u8);
+        Assert.Equal("new", File.ReadAllText(path));
+
+        var blocked = Path.Combine(_dir, "blocked");
+        Directory.CreateDirectory(blocked); // a file cannot be renamed over a folder
+        Assert.ThrowsAny<IOException>(() => DurableFile.Write(blocked, "x"u8));
+        Assert.False(File.Exists(DurableFile.TempOf(blocked)));
+        Assert.Equal([Path.GetFileName(path), "blocked"], Directory.EnumerateFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void In_memory_settings_keep_values_and_touch_no_file()
     {
         var s = StoredSettings.InMemory();

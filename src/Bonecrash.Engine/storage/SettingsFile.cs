@@ -118,7 +118,7 @@ internal sealed class SettingsFile
 
         try
         {
-            WriteAtomically(Path, bytes);
+            DurableFile.Write(Path, bytes);
             _lastGood = bytes;
             if (_failing)
             {
@@ -144,7 +144,7 @@ internal sealed class SettingsFile
     {
         try
         {
-            WriteAtomically(BackupPath, lastGood);
+            DurableFile.Write(BackupPath, lastGood);
             if (_backupFailing)
             {
                 _backupFailing = false;
@@ -333,18 +333,6 @@ internal sealed class SettingsFile
         }
     }
 
-    private static void WriteAtomically(string target, byte[] bytes)
-    {
-        var temp = target + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, target, overwrite: true);
-    }
-
     /// <summary>Renames a bad file to "name.bad-UTCSTAMP" so nothing is lost; null when that failed.</summary>
     private string? SetAside(string path)
     {
@@ -370,7 +358,7 @@ internal sealed class SettingsFile
     // A temporary file is only ever a write that did not finish; the committed file is the truth.
     private void RemoveStaleTemp(string target)
     {
-        var temp = target + ".tmp";
+        var temp = DurableFile.TempOf(target);
         try
         {
             if (File.Exists(temp))
