@@ -543,6 +543,35 @@ public class UiTests
         Assert.Equal("BrokenGraphic.Draw on broken failed again, 32 failures so far: InvalidOperationException: draw bug", errors[^1]);
     }
 
+    private sealed class BrokenOverlay : IOverlay
+    {
+        public bool IsShowing => true;
+
+        public void Draw(DrawList list, Screen screen) => throw new InvalidOperationException("overlay draw bug");
+
+        public bool HandleInput(InputState input, Screen screen) => throw new InvalidOperationException("overlay input bug");
+    }
+
+    [Fact]
+    public void An_overlay_that_fails_every_frame_is_logged_in_full_once_then_sparingly_and_still_takes_the_input()
+    {
+        using var ui = new Fixture();
+        var log = (MemoryLog)ui.Host.Log;
+        ui.Button("ok", Vector2.Zero, new Vector2(100, 100));
+        ui.Live();
+        ui.Host.Ui.Overlays.Add(new BrokenOverlay());
+
+        ui.Input.Tap(Px(0, 0));
+        ui.Run(40);
+
+        Assert.Empty(ui.Events); // a broken overlay still covers what lies below it
+        var errors = log.LinesOf("error");
+        Assert.Equal(7, errors.Count); // its input and drawing fail 80 times in all: the 1st in full, then the 2nd, 4th, ... 64th
+        Assert.StartsWith("BrokenOverlay.HandleInput failed: System.InvalidOperationException: overlay input bug", errors[0], StringComparison.Ordinal);
+        Assert.Contains(" at ", errors[0], StringComparison.Ordinal);
+        Assert.Equal("BrokenOverlay.Draw failed again, 64 failures so far: InvalidOperationException: overlay draw bug", errors[^1]);
+    }
+
     private static Vector3 V(Vector2 p) => new(p.X, p.Y, 0);
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -458,10 +458,12 @@ public sealed partial class Host : IDisposable
 
     // A component that fails every frame would write a stack trace every frame and grow the log
     // without bound: the first failure is written in full, repeats only at 2, 4, 8... times, briefly.
-    internal void ReportFailure(Component c, string callback, Exception ex)
+    internal void ReportFailure(Component c, string callback, Exception ex) =>
+        ReportFailure($"{c.GetType().Name}.{callback} on {c.OwnerObject?.Name}", ++c.FailureCount, ex);
+
+    /// <summary>The same rule for a part that is not a component (an overlay): <paramref name="count"/> is its failures so far, this one included.</summary>
+    internal void ReportFailure(string where, int count, Exception ex)
     {
-        var count = ++c.FailureCount;
-        var where = $"{c.GetType().Name}.{callback} on {c.OwnerObject?.Name}";
         if (count == 1)
         {
             Log.Error($"{where} failed: {ex}");

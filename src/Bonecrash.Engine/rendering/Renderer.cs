@@ -81,7 +81,7 @@ public sealed class Renderer
             }
             catch (Exception ex)
             {
-                _host.Log.Error($"overlay drawing failed: {ex}");
+                _host.Ui.ReportOverlayFailure(overlay, "Draw", ex);
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Engine;
 
@@ -33,6 +34,7 @@ public sealed class UiSystem
     public IList<IOverlay> Overlays { get; } = new List<IOverlay>();
 
     private readonly List<IOverlay> _showing = new();
+    private readonly Dictionary<IOverlay, int> _overlayFailures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Showing overlays in draw order: the advert service's first, then <see cref="Overlays"/>.</summary>
     internal List<IOverlay> ShowingOverlays()
@@ -164,9 +166,16 @@ public sealed class UiSystem
         }
         catch (Exception ex)
         {
-            _host.Log.Error($"overlay input failed: {ex}");
+            ReportOverlayFailure(overlay, "HandleInput", ex);
             return true;
         }
+    }
+
+    /// <summary>An overlay that fails every frame is reported as a failing component is: in full once, then at 2, 4, 8... failures.</summary>
+    internal void ReportOverlayFailure(IOverlay overlay, string callback, Exception ex)
+    {
+        ref var count = ref CollectionsMarshal.GetValueRefOrAddDefault(_overlayFailures, overlay, out _);
+        _host.ReportFailure($"{overlay.GetType().Name}.{callback}", ++count, ex);
     }
 
     /// <summary>Lays out every shown canvas, in draw order.</summary>
