@@ -55,6 +55,26 @@ public class InputAndRoutineTests
     }
 
     [Fact]
+    public void A_tap_between_two_polls_begins_touch_zero_and_ends_it_the_next_frame()
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input);
+        var phases = new List<TouchPhase?>();
+        void Frame()
+        {
+            host.RunFrame(1 / 60f);
+            phases.Add(host.Input.TouchCount > 0 ? host.Input.GetTouch(0).Phase : null);
+        }
+
+        input.Tap(new Vector2(10, 10));
+        Frame();
+        Frame();
+        Frame();
+
+        Assert.Equal(new TouchPhase?[] { TouchPhase.Began, TouchPhase.Ended, null }, phases);
+    }
+
+    [Fact]
     public void Touch_zero_follows_the_pointer_through_its_phases()
     {
         var input = new ScriptedInput();

@@ -15,6 +15,7 @@ public sealed class InputState
     private bool _hadPointer;
     private bool _stepDown;
     private bool _stepUp;
+    private bool _tapToEnd;
     private readonly HashSet<Key> _stepKeysDown = new();
     private readonly HashSet<Key> _stepKeysUp = new();
 
@@ -49,7 +50,7 @@ public sealed class InputState
         {
             _touches.AddRange(frame.Touches);
         }
-        else if (frame.PointerHeld || frame.PointerWentDown || frame.PointerWentUp)
+        else if (frame.PointerHeld || frame.PointerWentDown || frame.PointerWentUp || _tapToEnd)
         {
             var delta = _hadPointer ? frame.PointerPosition - _lastPointer : Vector2.Zero;
             var phase = frame.PointerWentDown ? TouchPhase.Began
@@ -57,6 +58,13 @@ public sealed class InputState
                 : delta != Vector2.Zero ? TouchPhase.Moved
                 : TouchPhase.Stationary;
             _touches.Add(new Touch(0, phase, frame.PointerPosition, frame.PointerWentDown ? Vector2.Zero : delta));
+
+            // A press and release between two polls shows as Began now and Ended next frame, so a finger never stays down.
+            _tapToEnd = frame.PointerWentDown && !frame.PointerHeld;
+        }
+        else
+        {
+            _tapToEnd = false;
         }
 
         _lastPointer = frame.PointerPosition;
