@@ -89,36 +89,15 @@ public static class LevelFile
     /// </summary>
     public static bool Save(string path, IEnumerable<LevelEntry> entries, ILog log)
     {
-        var temp = path + ".tmp";
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(Write(entries));
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
+            DurableFile.Write(path, new UTF8Encoding(false).GetBytes(Write(entries)));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"level file {path} could not be written: {ex.Message}");
-            TryDelete(temp);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // a leftover temporary file is harmless; the next save replaces it
         }
     }
 
