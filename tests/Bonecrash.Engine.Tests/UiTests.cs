@@ -543,6 +543,34 @@ public class UiTests
         Assert.Equal("BrokenGraphic.Draw on broken failed again, 32 failures so far: InvalidOperationException: draw bug", errors[^1]);
     }
 
+    [Fact]
+    public void A_value_changed_handler_that_fails_on_every_frame_of_a_drag_is_logged_sparingly_and_the_others_still_hear()
+    {
+        using var ui = new Fixture();
+        var log = (MemoryLog)ui.Host.Log;
+        var track = ui.Control("track", Vector2.Zero, new Vector2(400, 40));
+        track.AddComponent(new Image(Color.Black));
+        var slider = track.AddComponent(new Slider { Min = 0, Max = 400 });
+        var seen = new List<float>();
+        slider.ValueChanged += _ => throw new InvalidOperationException("handler bug");
+        slider.ValueChanged += seen.Add;
+        ui.Live();
+
+        ui.Input.Press(Px(-200, 0));
+        ui.Run();
+        for (var i = 1; i <= 40; i++)
+        {
+            ui.Input.MoveTo(Px(-200 + i * 5, 0));
+            ui.Run();
+        }
+
+        Assert.Equal(40, seen.Count);
+        var errors = log.LinesOf("error");
+        Assert.Equal(6, errors.Count); // the 1st in full, then the 2nd, 4th, ... 32nd
+        Assert.StartsWith("Slider.ValueChanged on track failed: System.InvalidOperationException: handler bug", errors[0], StringComparison.Ordinal);
+        Assert.Equal("Slider.ValueChanged on track failed again, 32 failures so far: InvalidOperationException: handler bug", errors[^1]);
+    }
+
     private sealed class BrokenOverlay : IOverlay
     {
         public bool IsShowing => true;

@@ -53,7 +53,7 @@ public sealed class Button : Component
             }
             catch (Exception ex)
             {
-                Host.Log.Error($"button {Object.Name} {name} handler failed: {ex}");
+                Host.ReportFailure(this, name, ex);
             }
         }
     }
@@ -207,7 +207,8 @@ public sealed class Slider : Component
             }
             catch (Exception ex)
             {
-                OwnerObject?.Host?.Log.Error($"slider {Object.Name} ValueChanged handler failed: {ex}");
+                // a drag changes the value every frame: reported like any failing callback
+                OwnerObject?.Host?.ReportFailure(this, nameof(ValueChanged), ex);
             }
         }
     }
