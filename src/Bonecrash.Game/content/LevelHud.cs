@@ -37,7 +37,7 @@ public static partial class LevelShell
         var best = UiKit.Text(main, "BestScoreText", "", 30, Top, new Vector2(0, -96), new Vector2(460, 40), color: UiKit.GoldColor);
 
         var start = BuildStartButton(main, T(Texts.Go));
-        var stop = UiKit.Button(main, StopButtonName, BottomRight, new Vector2(-150, 150), new Vector2(200, 120), UiKit.StopColor, T(Texts.StopCaption), Icons.Stop(), game.StopGame, fontSize: 34);
+        var stop = UiKit.Button(main, StopButtonName, BottomRight, new Vector2(-150, 150), new Vector2(200, 120), UiKit.StopColor, T(Texts.StopCaption), Icons.Stop(), game.StopGame, fontSize: 30);
         var hint = UiKit.Text(main, "Hint", T(Texts.Hint), 26, BottomRight, new Vector2(-300, 290), new Vector2(560, 44), TextAlign.MiddleRight);
 
         var left = UiKit.Button(main, "BTNL", BottomLeft, new Vector2(70, 70), new Vector2(90, 90), UiKit.ButtonColor, icon: Icons.Arrow(false));
