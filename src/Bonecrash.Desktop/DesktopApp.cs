@@ -238,5 +238,5 @@ public static class DesktopApp
     private static bool Done(Host host, DesktopOptions options, long frames) =>
         host.Device.QuitRequested
         || (options.Frames is { } n && frames >= n)
-        || (options.Seconds is { } s && host.Time.UnscaledTime >= s - 1e-9);
+        || (options.Seconds is { } s && host.Time.Time >= s - 1e-9);
 }

@@ -72,7 +72,7 @@ public sealed class DesktopOptions
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of running time (slow motion does not stretch them).", HelpName = "S" };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time (slow motion stretches them).", HelpName = "S" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame drawn before quitting.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/60 s per frame (needs --frames or --seconds)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
