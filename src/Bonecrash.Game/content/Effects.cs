@@ -156,7 +156,7 @@ public static class EffectTemplates
         {
             var spark = new SceneObject("Spark" + i);
             var c = colours[i % colours.Length];
-            spark.AddComponent(new SpriteView(new VectorSprite("Spark").AddCircle(Vector2.Zero, 0.11f, c).AddCircle(Vector2.Zero, 0.05f, Color.White), 101));
+            spark.AddComponent(new SpriteView(new VectorSprite("Spark").AddCircle(Vector2.Zero, 0.2f, c).AddCircle(Vector2.Zero, 0.09f, Color.White), 101));
             root.AddChild(spark);
             sparks.Add(spark.Transform);
         }

@@ -71,6 +71,8 @@ public static partial class LevelShell
             Salut = EffectTemplates.FireworkNames.Select(n => host.Templates.Find(n)).OfType<Template>().ToArray(),
         });
         camera.AddChild(record);
+        // the result panel fills the middle of the view: the bursts go off around and above it
+        record.Transform.LocalPosition = new Vector3(0, 3f, 10);
         scene.Add(camera);
 
         var fx = new SceneObject("FXPL");
