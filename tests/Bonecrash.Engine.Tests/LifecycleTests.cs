@@ -259,6 +259,24 @@ public class LifecycleTests
         Assert.Equal(1f, host.Time.TimeScale); // a scene starts at normal speed
     }
 
+    private sealed class QuitCounter : Component
+    {
+        public int Quits { get; private set; }
+
+        public override void OnQuit() => Quits++;
+    }
+
+    [Fact]
+    public void Quitting_then_disposing_tells_components_once()
+    {
+        var host = TestHosts.Create();
+        var counter = host.MakeLive(new SceneObject()).AddComponent(new QuitCounter());
+        host.Quit();
+        host.Quit();
+        host.Dispose();
+        Assert.Equal(1, counter.Quits);
+    }
+
     [Fact]
     public void Same_seed_gives_the_same_half_open_draws()
     {

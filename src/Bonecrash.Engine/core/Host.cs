@@ -51,6 +51,7 @@ public sealed partial class Host : IDisposable
     private readonly IFrameService[] _frameServices;
     private double _accumulator;
     private bool _disposed;
+    private bool _quitting;
 
     public Host(HostOptions? options = null)
     {
@@ -265,7 +266,7 @@ public sealed partial class Host : IDisposable
         _objects.Where(o => !o.IsDestroying && o.ActiveInHierarchy)
             .SelectMany(o => o.Components.OfType<T>()).ToList();
 
-    /// <summary>Runs OnQuit everywhere, flushes analytics and settings. Idempotent.</summary>
+    /// <summary>Runs OnQuit everywhere once, then flushes analytics and settings (again on every call).</summary>
     public void Quit()
     {
         if (_disposed)
@@ -273,6 +274,14 @@ public sealed partial class Host : IDisposable
             return;
         }
 
+        if (_quitting)
+        {
+            Analytics.Flush();
+            Settings.Flush();
+            return;
+        }
+
+        _quitting = true;
         foreach (var c in _objects.SelectMany(o => o.Components).Where(c => c.IsLive).ToList())
         {
             Guard(c, nameof(Component.OnQuit), static x => x.OnQuit());
