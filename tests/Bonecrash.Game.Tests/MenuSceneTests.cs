@@ -15,7 +15,7 @@ public sealed class MenuSceneTests
             host.Scenes.Register(level, scene => scene.Add(new SceneObject(level + "Root")));
         }
 
-        host.Scenes.Load(MenuScene.Name);
+        host.Scenes.Load(SceneNames.MainMenu);
         MenuHosts.Run(host, 0.5f);
         return host;
     }
@@ -58,7 +58,7 @@ public sealed class MenuSceneTests
 
         MenuHosts.Run(host, 12f);
 
-        Assert.Equal(MenuScene.Name, host.Scenes.Current);
+        Assert.Equal(SceneNames.MainMenu, host.Scenes.Current);
         Assert.NotNull(host.FindComponent<MainMenuUI>());
         NoErrors(log);
     }

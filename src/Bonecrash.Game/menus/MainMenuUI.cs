@@ -131,7 +131,7 @@ public sealed class MainMenuUI : Component
     /// <summary>Bound to the slider's value change: stores its value as the level camera's size.</summary>
     public void CamSizeFunc() => Host.Settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
 
-    public void LoadRedactor() => SplashUpDown.Request("Redactor");
+    public void LoadRedactor() => SplashUpDown.Request(SceneNames.Editor);
 
     public void Exit() => Host.Device.Quit();
 

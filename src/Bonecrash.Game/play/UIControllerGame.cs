@@ -34,10 +34,7 @@ public sealed class UIControllerGame : Component
     /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
     public static int WinMoney;
 
-    /// <summary>The editor's own level; it always pays <see cref="EditorPrize"/> coins.</summary>
-    public const string EditorLevel = "Redactor";
-
-    /// <summary>Coins paid at the stop of the editor's level.</summary>
+    /// <summary>Coins paid at the stop of the editor's own level, whatever the score.</summary>
     public const int EditorPrize = 50;
 
     public string LVLName = "";
@@ -80,8 +77,8 @@ public sealed class UIControllerGame : Component
 
     public override void OnStart()
     {
-        PhysicsWorld.IgnoreLayerCollision(9, 9);
-        PhysicsWorld.IgnoreLayerCollision(10, 10);
+        PhysicsWorld.IgnoreLayerCollision(Layers.Vehicle, Layers.Vehicle);
+        PhysicsWorld.IgnoreLayerCollision(Layers.PassThrough, Layers.PassThrough);
 
         isGameStart = false;
         isGameStop = false;
@@ -170,7 +167,7 @@ public sealed class UIControllerGame : Component
         SetText(UshibText, Ushibov);
         SetText(FullScoreText, ScoreGame);
 
-        if (LVLName == EditorLevel)
+        if (LVLName == SceneNames.Editor)
         {
             WinMoney = EditorPrize;
         }
@@ -224,7 +221,7 @@ public sealed class UIControllerGame : Component
     /// <summary>Asks for the main menu through the faded scene change.</summary>
     public void GoMenu()
     {
-        SplashUpDown.Request("MainMenu");
+        SplashUpDown.Request(SceneNames.MainMenu);
         ShowAds();
     }
 
