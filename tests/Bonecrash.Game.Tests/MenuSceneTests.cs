@@ -38,7 +38,7 @@ public sealed class MenuSceneTests
         var menu = Find<MainMenuUI>(host);
         Assert.True(menu.PanelMain.ActiveInHierarchy);
         Assert.True(menu.PanelDayBonus.ActiveInHierarchy); // first run
-        Assert.Equal(MenuScene.CamSizeDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
+        Assert.Equal(ViewSize.MenuDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
         Assert.True(Find<BGM>(host).aud.IsPlaying);
 
         var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();

@@ -83,14 +83,13 @@ public sealed class MainMenuUI : Component
         SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
         BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
 
-        var size = settings.GetFloat(SettingsKeys.Camsize);
-        if (size <= 0f)
+        if (ViewSize.Stored(settings) is { } size)
         {
-            settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
+            CamSize.Value = size;
         }
         else
         {
-            CamSize.Value = size;
+            settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
         }
 
         BackTomainMenu();

@@ -16,6 +16,9 @@ public sealed class UIControllerGame : Component
     /// <summary>The attempt was stopped; hazards and scoring no longer act.</summary>
     public static bool isGameStop;
 
+    /// <summary>The attempt has been launched and not yet stopped: hazards act and contacts count.</summary>
+    public static bool AttemptRunning => isGameStart && !isGameStop;
+
     /// <summary>Raise to end the attempt automatically at the end of the next physics step (<see cref="AttemptEndWatcher"/> does once the figure rests).</summary>
     public static bool isPlayerEnd;
 

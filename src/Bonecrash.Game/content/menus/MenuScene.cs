@@ -10,9 +10,6 @@ namespace Bonecrash.Game;
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>Camera-size slider: range and its value in the scene, which becomes the first stored size.</summary>
-    public const float CamSizeMin = 4f, CamSizeMax = 14f, CamSizeDefault = 8f;
-
     /// <summary>Coins a level costs per level before it: level 1 is free, level n costs 200 × (n − 1).</summary>
     public const int LevelPriceStep = 200;
 
@@ -199,9 +196,9 @@ public static class MenuScene
         handleArea.AddChild(handle);
         return node.AddComponent(new Slider
         {
-            Min = CamSizeMin,
-            Max = CamSizeMax,
-            Value = CamSizeDefault,
+            Min = ViewSize.Min,
+            Max = ViewSize.Max,
+            Value = ViewSize.MenuDefault,
             Fill = fillLayout,
             Handle = handleLayout,
         });
