@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>Stored settings written before the first frame, in command-line order.</summary>
     public IReadOnlyList<SettingOverride> Settings { get; init; } = Array.Empty<SettingOverride>();
 
+    /// <summary>Input script played as the mouse and keyboard (JSON lines of events by frame); null: the real devices.</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
     public string? PromoUrl { get; init; }
 
@@ -84,6 +87,11 @@ public sealed class DesktopOptions
             HelpName = "KEY=VALUE",
             CustomParser = ParseSettings,
         };
+        var input = new Option<string>("--input")
+        {
+            Description = "Play this input script instead of the mouse and keyboard: JSON lines of events by frame, like {\"frame\": 4, \"key\": \"Space\", \"down\": true}.",
+            HelpName = "FILE",
+        };
         var promoUrl = new Option<string>("--promo-url")
         {
             Description = "Base address of the promotion banner's server (http or https; empty for no banner). Overrides BONECRASH_PROMO_URL.",
@@ -92,7 +100,7 @@ public sealed class DesktopOptions
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, promoUrl,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -150,6 +158,16 @@ public sealed class DesktopOptions
             problems.Add("--fullscreen needs a window; it cannot be used with --headless.");
         }
 
+        if (isAutoplay && result.GetResult(input) is not null)
+        {
+            problems.Add("--input and --autoplay both play the game's input; use one of them.");
+        }
+
+        if (result.GetValue(input) is { } script && string.IsNullOrWhiteSpace(script))
+        {
+            problems.Add("--input needs the path of an input script.");
+        }
+
         if (result.GetValue(scene) is { } sceneName && string.IsNullOrWhiteSpace(sceneName))
         {
             problems.Add("--scene needs a scene name.");
@@ -175,6 +193,7 @@ public sealed class DesktopOptions
             Autoplay = isAutoplay,
             Charge = result.GetValue(charge) ?? DefaultCharge,
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
+            InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
         };
         return new CommandLineResult(options, 0, "", "");
