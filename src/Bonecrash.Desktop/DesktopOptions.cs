@@ -56,6 +56,9 @@ public sealed class DesktopOptions
     /// <summary>Input script played as the mouse and keyboard (JSON lines of events by frame); null: the real devices.</summary>
     public string? InputScript { get; init; }
 
+    /// <summary>CSV of per-frame timings and allocation written during the run; null: none.</summary>
+    public string? FrameStats { get; init; }
+
     /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
     public string? PromoUrl { get; init; }
 
@@ -98,9 +101,15 @@ public sealed class DesktopOptions
             HelpName = "URL",
         };
 
+        var frameStats = new Option<string>("--frame-stats")
+        {
+            Description = "Write one CSV line per frame (interval_ms,update_ms,paint_ms,present_ms,alloc_bytes) and print the interval's p50/p99 at exit.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -173,6 +182,11 @@ public sealed class DesktopOptions
             problems.Add("--scene needs a scene name.");
         }
 
+        if (result.GetResult(frameStats) is not null && string.IsNullOrWhiteSpace(result.GetValue(frameStats)))
+        {
+            problems.Add("--frame-stats needs a file name.");
+        }
+
         if (problems.Count > 0)
         {
             return Failure(problems);
@@ -195,6 +209,7 @@ public sealed class DesktopOptions
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
             InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
+            FrameStats = result.GetValue(frameStats),
         };
         return new CommandLineResult(options, 0, "", "");
     }
