@@ -164,6 +164,63 @@ public class ControllerTests
         Assert.False(hud.Shown("PanelMain"));
     }
 
+    public enum StopOrder
+    {
+        EndRaisedThenPressBeforeTheStep,
+        EndRaisedThenStepThenPress,
+        PressThenEndRaised,
+        PressTwice,
+    }
+
+    [Theory]
+    [InlineData(StopOrder.EndRaisedThenPressBeforeTheStep, 0)]
+    [InlineData(StopOrder.EndRaisedThenStepThenPress, 1)]
+    [InlineData(StopOrder.PressThenEndRaised, 0)]
+    [InlineData(StopOrder.PressTwice, 0)]
+    public void AnAttemptStopsAndPaysOnceWhateverTheOrderOfPressAndEnd(StopOrder order, int endReports)
+    {
+        var (host, hud) = Hud.Start(before: h =>
+        {
+            GameServices.Ensure(h);
+            h.Settings.SetInt(SettingsKeys.Money, 100);
+        });
+        using var _h = host;
+        UIControllerGame.isGameStart = true;
+        Counters(11, 0, 0);
+        host.RunFrame(PlayScene.Dt);
+
+        switch (order)
+        {
+            case StopOrder.EndRaisedThenPressBeforeTheStep:
+                UIControllerGame.isPlayerEnd = true;
+                hud.Controller.StopGame();
+                break;
+            case StopOrder.EndRaisedThenStepThenPress:
+                UIControllerGame.isPlayerEnd = true;
+                host.RunFrame(PlayScene.Dt);
+                hud.Controller.StopGame();
+                break;
+            case StopOrder.PressThenEndRaised:
+                hud.Controller.StopGame();
+                UIControllerGame.isPlayerEnd = true;
+                break;
+            case StopOrder.PressTwice:
+                hud.Controller.StopGame();
+                hud.Controller.StopGame();
+                break;
+        }
+
+        PlayScene.Frames(host, 5);
+
+        Assert.Equal(100 + 33, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("33", hud.TextOf("MoneyWin"));
+        Assert.False(UIControllerGame.isPlayerEnd);
+        host.Quit();
+        var analytics = Path.Combine(host.DataDirectory, "analytics.jsonl");
+        var lines = File.Exists(analytics) ? File.ReadAllLines(analytics) : [];
+        Assert.Equal(endReports, lines.Count(l => l.Contains("\"level_finish\"", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(500)]

@@ -154,15 +154,26 @@ public sealed class UIControllerGame : Component
 
         if (isPlayerEnd)
         {
-            StopGame();
-            AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
             isPlayerEnd = false;
+            if (Stop())
+            {
+                AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
+            }
         }
     }
 
-    /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize.</summary>
-    public void StopGame()
+    /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize; a later stop of the same attempt does nothing.</summary>
+    public void StopGame() => Stop();
+
+    // True when this call stopped the attempt; the stop button and the automatic end may both fire
+    // around one step, and the prize is paid once.
+    private bool Stop()
     {
+        if (isGameStop)
+        {
+            return false;
+        }
+
         isGameStart = false;
         isGameStop = true;
 
@@ -188,6 +199,8 @@ public sealed class UIControllerGame : Component
             Show(NewRecordText, true);
             NewRecord.isNewRecord = true;
         }
+
+        return true;
     }
 
     public void OpenShopSkin()
