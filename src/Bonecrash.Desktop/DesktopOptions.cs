@@ -76,7 +76,7 @@ public sealed class DesktopOptions
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame drawn before quitting.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/60 s per frame (needs --frames or --seconds)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Play one attempt by itself (LVL1 unless --scene says otherwise), print it as JSON and quit." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play one attempt by itself (LVL1 unless --scene says otherwise), print it as JSON once the settings holding its prize are saved, and quit." };
         var charge = new Option<float?>("--charge") { Description = $"Seconds --autoplay holds the start button (default {DefaultCharge.ToString(CultureInfo.InvariantCulture)}).", HelpName = "SECONDS" };
         var set = new Option<SettingOverride[]>("--set")
         {

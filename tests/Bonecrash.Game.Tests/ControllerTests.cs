@@ -4,6 +4,9 @@ namespace Bonecrash.Game.Tests;
 
 public class ControllerTests
 {
+    // frames of PlayScene.Dt that see the result panel's prize counted up in full
+    private static readonly int CountUpFrames = (int)MathF.Ceiling(UIControllerGame.PrizeCountSeconds / PlayScene.Dt) + 2;
+
     private static void Counters(int bruises, int fractures, int points)
     {
         UIControllerGame.Ushibov = bruises;
@@ -151,7 +154,7 @@ public class ControllerTests
         host.RunFrame(PlayScene.Dt);
 
         hud.Controller.StopGame();
-        host.RunFrame(PlayScene.Dt);
+        PlayScene.Frames(host, CountUpFrames);
 
         Assert.False(UIControllerGame.isGameStart);
         Assert.True(UIControllerGame.isGameStop);
@@ -210,7 +213,7 @@ public class ControllerTests
                 break;
         }
 
-        PlayScene.Frames(host, 5);
+        PlayScene.Frames(host, CountUpFrames);
 
         Assert.Equal(100 + 33, host.Settings.GetInt(SettingsKeys.Money));
         Assert.Equal("33", hud.TextOf("MoneyWin"));
@@ -219,6 +222,42 @@ public class ControllerTests
         var analytics = Path.Combine(host.DataDirectory, "analytics.jsonl");
         var lines = File.Exists(analytics) ? File.ReadAllLines(analytics) : [];
         Assert.Equal(endReports, lines.Count(l => l.Contains("\"level_finish\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheResultPanelCountsThePrizeUpOnlyOnceItIsStored()
+    {
+        var host = GameHosts.Create(out _, inMemorySettings: false);
+        using var _h = host;
+        host.Settings.SetInt(SettingsKeys.Money, 100);
+        var hud = new Hud("LVL1");
+        host.MakeLive(hud.Root);
+        host.RunFrame(PlayScene.Dt);
+        var path = host.Settings.FilePath!;
+        File.Delete(path);
+        Directory.CreateDirectory(path); // every save fails until the folder goes
+        UIControllerGame.isGameStart = true;
+        Counters(0, 0, 60);
+        host.RunFrame(PlayScene.Dt);
+
+        hud.Controller.StopGame();
+        PlayScene.Frames(host, CountUpFrames);
+        Assert.Equal(160, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("0", hud.TextOf("MoneyWin"));
+        Assert.Equal("100", hud.TextOf("MoneyText"));
+
+        Directory.Delete(path);
+        var seen = new List<int>();
+        for (var n = 0; n < CountUpFrames; n++)
+        {
+            host.RunFrame(PlayScene.Dt);
+            seen.Add(int.Parse(hud.TextOf("MoneyWin"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, v => v is > 0 and < 60);
+        Assert.Equal(60, seen[^1]);
+        Assert.Equal("160", hud.TextOf("MoneyText"));
     }
 
     [Theory]
@@ -231,6 +270,7 @@ public class ControllerTests
         host.RunFrame(PlayScene.Dt);
 
         hud.Controller.StopGame();
+        PlayScene.Frames(host, CountUpFrames);
 
         Assert.Equal(50, host.Settings.GetInt(SettingsKeys.Money));
         Assert.Equal("50", hud.TextOf("MoneyWin"));
