@@ -92,7 +92,7 @@ public static class DesktopApp
         using var host = new Host(new HostOptions
         {
             DataDirectory = dataDir,
-            Seed = options.Seed,
+            Seed = SeedFor(options, DateTime.UtcNow.Ticks),
             Log = log,
             SoundDevice = sound,
             Input = input,
@@ -101,6 +101,7 @@ public static class DesktopApp
             MaxFrameTime = MaxFrameTime,
         });
 
+        log.Info($"random seed {host.Random.Seed} (--seed {host.Random.Seed} repeats this run)");
         registerScenes(host);
         var scene = options.Scene ?? defaultScene;
         if (!host.Scenes.Contains(scene))
@@ -222,6 +223,10 @@ public static class DesktopApp
             Rl.CloseWindow();
         }
     }
+
+    /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
+    internal static int SeedFor(DesktopOptions options, long clockTicks) =>
+        options.Seed ?? unchecked((int)clockTicks ^ (int)(clockTicks >> 32));
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()
