@@ -15,6 +15,7 @@ public static class GameFlags
         FXPL.ResetFlags();
         NewRecord.ResetFlags();
         PoseButton.ResetFlags();
+        MainMenuUI.ResetFlags();
         SplashUpDown.ResetFlags();
         RedactorPanelCells.ResetFlags();
         RedactorController.ResetFlags();
