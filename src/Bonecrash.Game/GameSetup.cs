@@ -19,6 +19,7 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
+        MenuSounds.Prepare(); // made while the splash shows
         RegisterTemplates(host);
         host.Scenes.Register(SplashBuilder.SceneName, SplashBuilder.Build);
         MenuScene.Register(host);
