@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>Stored settings written before the first frame, in command-line order.</summary>
     public IReadOnlyList<SettingOverride> Settings { get; init; } = Array.Empty<SettingOverride>();
 
+    /// <summary>Input script played as the mouse and keyboard (JSON lines of events by frame); null: the real devices.</summary>
+    public string? InputScript { get; init; }
+
     /// <summary>CSV of per-frame timings and allocation written during the run; null: none.</summary>
     public string? FrameStats { get; init; }
 
@@ -87,6 +90,11 @@ public sealed class DesktopOptions
             HelpName = "KEY=VALUE",
             CustomParser = ParseSettings,
         };
+        var input = new Option<string>("--input")
+        {
+            Description = "Play this input script instead of the mouse and keyboard: JSON lines of events by frame, like {\"frame\": 4, \"key\": \"Space\", \"down\": true}.",
+            HelpName = "FILE",
+        };
         var promoUrl = new Option<string>("--promo-url")
         {
             Description = "Base address of the promotion banner's server (http or https; empty for no banner). Overrides BONECRASH_PROMO_URL.",
@@ -101,7 +109,7 @@ public sealed class DesktopOptions
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, promoUrl, frameStats,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -159,6 +167,16 @@ public sealed class DesktopOptions
             problems.Add("--fullscreen needs a window; it cannot be used with --headless.");
         }
 
+        if (isAutoplay && result.GetResult(input) is not null)
+        {
+            problems.Add("--input and --autoplay both play the game's input; use one of them.");
+        }
+
+        if (result.GetValue(input) is { } script && string.IsNullOrWhiteSpace(script))
+        {
+            problems.Add("--input needs the path of an input script.");
+        }
+
         if (result.GetValue(scene) is { } sceneName && string.IsNullOrWhiteSpace(sceneName))
         {
             problems.Add("--scene needs a scene name.");
@@ -189,6 +207,7 @@ public sealed class DesktopOptions
             Autoplay = isAutoplay,
             Charge = result.GetValue(charge) ?? DefaultCharge,
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
+            InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
             FrameStats = result.GetValue(frameStats),
         };

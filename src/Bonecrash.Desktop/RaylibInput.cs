@@ -7,7 +7,7 @@ namespace Bonecrash.Desktop;
 
 /// <summary>
 /// Turns raylib's mouse and keyboard into the engine's input frame. The left button is the primary
-/// pointer (and so touch 0); positions are in render pixels, the space the draw list uses.
+/// pointer (and so touch 0), the right one the secondary button; positions are in render pixels, the space the draw list uses.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -25,6 +25,9 @@ internal sealed class RaylibInput : IInputSource
         f.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
         f.PointerWentDown = Rl.IsMouseButtonPressed(MouseButton.Left);
         f.PointerWentUp = Rl.IsMouseButtonReleased(MouseButton.Left);
+        f.SecondaryHeld = Rl.IsMouseButtonDown(MouseButton.Right);
+        f.SecondaryWentDown = Rl.IsMouseButtonPressed(MouseButton.Right);
+        f.SecondaryWentUp = Rl.IsMouseButtonReleased(MouseButton.Right);
         f.Wheel = Rl.GetMouseWheelMove();
 
         foreach (var (rk, key) in s_keys)
@@ -82,6 +85,12 @@ internal sealed class RaylibInput : IInputSource
             (KeyboardKey.KpAdd, Key.Plus),
             (KeyboardKey.Minus, Key.Minus),
             (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt),
+            (KeyboardKey.RightAlt, Key.RightAlt),
         };
 
         for (var i = 0; i < 12; i++)

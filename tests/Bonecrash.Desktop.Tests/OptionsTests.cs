@@ -63,6 +63,8 @@ public class OptionsTests
     [InlineData("--set Money", "Money")]
     [InlineData("--set Money=lots", "lots")]
     [InlineData("--set =5", "--set")]
+    [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
+    [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
     public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
     {
@@ -93,7 +95,7 @@ public class OptionsTests
         var r = DesktopOptions.Parse(["--help"]);
         Assert.Null(r.Options);
         Assert.Equal(0, r.ExitCode);
-        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed", "--autoplay", "--charge", "--set", "--promo-url" })
+        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed", "--autoplay", "--charge", "--set", "--input", "--promo-url" })
         {
             Assert.Contains(name, r.Output, StringComparison.Ordinal);
         }

@@ -15,6 +15,8 @@ public sealed class InputState
     private bool _hadPointer;
     private bool _stepDown;
     private bool _stepUp;
+    private bool _stepSecondaryDown;
+    private bool _stepSecondaryUp;
     private bool _tapToEnd;
     private readonly HashSet<Key> _stepKeysDown = new();
     private readonly HashSet<Key> _stepKeysUp = new();
@@ -26,6 +28,11 @@ public sealed class InputState
     public bool PointerDown => _time.InStep ? _stepDown : _frame.PointerWentDown;
     public bool PointerUp => _time.InStep ? _stepUp : _frame.PointerWentUp;
     public float Wheel => _frame.Wheel;
+
+    /// <summary>Secondary (right) button: held, and its edges latched like the primary button's.</summary>
+    public bool SecondaryHeld => _frame.SecondaryHeld;
+    public bool SecondaryDown => _time.InStep ? _stepSecondaryDown : _frame.SecondaryWentDown;
+    public bool SecondaryUp => _time.InStep ? _stepSecondaryUp : _frame.SecondaryWentUp;
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -42,6 +49,8 @@ public sealed class InputState
         _frame = frame;
         _stepDown |= frame.PointerWentDown;
         _stepUp |= frame.PointerWentUp;
+        _stepSecondaryDown |= frame.SecondaryWentDown;
+        _stepSecondaryUp |= frame.SecondaryWentUp;
         _stepKeysDown.UnionWith(frame.KeysWentDown);
         _stepKeysUp.UnionWith(frame.KeysWentUp);
 
@@ -85,6 +94,9 @@ public sealed class InputState
             _stepUp = false;
         }
 
+        _stepSecondaryDown &= !taken.SecondaryWentDown;
+        _stepSecondaryUp &= !taken.SecondaryWentUp;
+
         _stepKeysDown.ExceptWith(taken.KeysWentDown);
         _stepKeysUp.ExceptWith(taken.KeysWentUp);
         _touches.Clear();
@@ -94,6 +106,7 @@ public sealed class InputState
     internal void EndStep()
     {
         _stepDown = _stepUp = false;
+        _stepSecondaryDown = _stepSecondaryUp = false;
         _stepKeysDown.Clear();
         _stepKeysUp.Clear();
     }
