@@ -122,11 +122,22 @@ public static class DesktopApp
             }
         }
 
+        FrameStats? stats;
+        try
+        {
+            stats = options.FrameStats is { } statsPath ? FrameStats.Create(statsPath) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The frame statistics file cannot be written: {ex.Message}");
+            return 1;
+        }
+
         host.Scenes.Load(scene);
         beforeFirstFrame?.Invoke(host, options);
         try
         {
-            return options.Headless ? RunHeadless(host, options) : RunWindow(host, options);
+            return options.Headless ? RunHeadless(host, options, stats) : RunWindow(host, options, stats);
         }
         catch (Exception ex)
         {
@@ -134,6 +145,30 @@ public static class DesktopApp
             Console.Error.WriteLine($"Bonecrash stopped on an error: {ex.Message}");
             return 1;
         }
+        finally
+        {
+            if (stats != null)
+            {
+                ReportFrameStats(stats, options, log);
+            }
+        }
+    }
+
+    private static void ReportFrameStats(FrameStats stats, DesktopOptions options, ILog log)
+    {
+        var summary = stats.Summary();
+        try
+        {
+            stats.Dispose();
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"The frame statistics file could not be finished: {ex.Message}");
+        }
+
+        log.Info(summary);
+        // an automatic attempt's standard output stays its one JSON line
+        (options.Autoplay ? Console.Error : Console.Out).WriteLine(summary);
     }
 
     private static ISoundDevice OpenSound(ILog log)
@@ -149,12 +184,15 @@ public static class DesktopApp
         }
     }
 
-    private static int RunHeadless(Host host, DesktopOptions options)
+    private static int RunHeadless(Host host, DesktopOptions options, FrameStats? stats)
     {
         long frames = 0;
         while (!Done(host, options, frames))
         {
+            stats?.BeginFrame();
             host.RunFrame(HeadlessFrameTime);
+            stats?.UpdateDone();
+            stats?.EndFrame(presented: false);
             frames++;
         }
 
@@ -162,7 +200,7 @@ public static class DesktopApp
         return 0;
     }
 
-    private static int RunWindow(Host host, DesktopOptions options)
+    private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats)
     {
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(options.Width, options.Height, WindowTitle);
@@ -194,11 +232,15 @@ public static class DesktopApp
                     Rl.ToggleBorderlessWindowed();
                 }
 
+                stats?.BeginFrame();
                 host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
                 host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));
+                stats?.UpdateDone();
                 Rl.BeginDrawing();
                 paint.Draw(host.DrawList);
+                stats?.PaintDone();
                 Rl.EndDrawing();
+                stats?.EndFrame(presented: true);
                 frames++;
                 drewAny = true;
             }

@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>Stored settings written before the first frame, in command-line order.</summary>
     public IReadOnlyList<SettingOverride> Settings { get; init; } = Array.Empty<SettingOverride>();
 
+    /// <summary>CSV of per-frame timings and allocation written during the run; null: none.</summary>
+    public string? FrameStats { get; init; }
+
     /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
     public string? PromoUrl { get; init; }
 
@@ -90,9 +93,15 @@ public sealed class DesktopOptions
             HelpName = "URL",
         };
 
+        var frameStats = new Option<string>("--frame-stats")
+        {
+            Description = "Write one CSV line per frame (interval_ms,update_ms,paint_ms,present_ms,alloc_bytes) and print the interval's p50/p99 at exit.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, promoUrl,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, promoUrl, frameStats,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -155,6 +164,11 @@ public sealed class DesktopOptions
             problems.Add("--scene needs a scene name.");
         }
 
+        if (result.GetResult(frameStats) is not null && string.IsNullOrWhiteSpace(result.GetValue(frameStats)))
+        {
+            problems.Add("--frame-stats needs a file name.");
+        }
+
         if (problems.Count > 0)
         {
             return Failure(problems);
@@ -176,6 +190,7 @@ public sealed class DesktopOptions
             Charge = result.GetValue(charge) ?? DefaultCharge,
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),
             PromoUrl = result.GetValue(promoUrl),
+            FrameStats = result.GetValue(frameStats),
         };
         return new CommandLineResult(options, 0, "", "");
     }

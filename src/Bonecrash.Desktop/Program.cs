@@ -4,7 +4,7 @@ using Bonecrash.Game;
 
 // The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
 var autoplayFailed = false;
-var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? "LVL1" : GameSetup.FirstScene, BeforeFirstFrame);
+var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? SceneNames.Level(1) : GameSetup.FirstScene, BeforeFirstFrame);
 return autoplayFailed && code == 0 ? 1 : code;
 
 // the engine's demo scene stays reachable with --scene Demo

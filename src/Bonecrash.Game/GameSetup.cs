@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -7,7 +6,7 @@ namespace Bonecrash.Game;
 public static class GameSetup
 {
     /// <summary>The scene a normal start opens.</summary>
-    public const string FirstScene = SplashBuilder.SceneName;
+    public const string FirstScene = SceneNames.Splash;
 
     /// <summary>Folder of the prepared level files (LVL1.xml, ...), next to the game's assemblies.</summary>
     public static string LevelsDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
@@ -20,11 +19,11 @@ public static class GameSetup
     {
         GameFlags.ResetAll();
         RegisterTemplates(host);
-        host.Scenes.Register(SplashBuilder.SceneName, SplashBuilder.Build);
+        host.Scenes.Register(SceneNames.Splash, SplashBuilder.Build);
         MenuScene.Register(host);
         foreach (var level in PreparedLevels())
         {
-            var name = SettingsKeys.Level(level);
+            var name = SceneNames.Level(level);
             var path = Path.Combine(LevelsDirectory, name + ".xml");
             // read afresh at every load, so a restart rebuilds the level exactly as the file says
             host.Scenes.Register(name, scene => LevelShell.Build(scene, name, LevelFile.Load(path)));
@@ -42,10 +41,9 @@ public static class GameSetup
         }
 
         var found = new List<int>();
-        foreach (var file in Directory.EnumerateFiles(LevelsDirectory, "LVL*.xml"))
+        foreach (var file in Directory.EnumerateFiles(LevelsDirectory, SceneNames.LevelPrefix + "*.xml"))
         {
-            var stem = Path.GetFileNameWithoutExtension(file);
-            if (int.TryParse(stem.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 && SettingsKeys.Level(n) == stem)
+            if (SceneNames.LevelNumber(Path.GetFileNameWithoutExtension(file)) is { } n)
             {
                 found.Add(n);
             }

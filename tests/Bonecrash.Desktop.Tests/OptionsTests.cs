@@ -22,7 +22,7 @@ public class OptionsTests
     public void Every_option_is_read()
     {
         var o = Parse("--scene", "LVL3", "--data-dir", "/tmp/Данные", "--size", "800x600", "--fullscreen",
-            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5");
+            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv");
         Assert.Equal("LVL3", o.Scene);
         Assert.Equal("/tmp/Данные", o.DataDirectory);
         Assert.Equal((800, 600), (o.Width, o.Height));
@@ -31,6 +31,7 @@ public class OptionsTests
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("f.csv", o.FrameStats);
     }
 
     [Fact]
@@ -62,6 +63,7 @@ public class OptionsTests
     [InlineData("--set Money", "Money")]
     [InlineData("--set Money=lots", "lots")]
     [InlineData("--set =5", "--set")]
+    [InlineData("--frame-stats", "--frame-stats")]
     public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
     {
         var r = DesktopOptions.Parse(line.Split(' '));

@@ -377,3 +377,41 @@ public class CommandLineProcessTests
         Assert.Contains(says, run.Output + run.Errors + run.Log, StringComparison.Ordinal);
     }
 }
+
+/// <summary>--frame-stats: one CSV line per frame with the promised columns, and the interval's percentiles at exit.</summary>
+public class FrameStatsTests
+{
+    [Theory]
+    [InlineData(new double[] { }, 0.5, 0)]
+    [InlineData(new double[] { 7 }, 0.99, 7)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 0.5, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.99, 10)]
+    [InlineData(new double[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 0.5, 5)]
+    public void Percentiles_are_nearest_rank(double[] ascending, double fraction, double expected) =>
+        Assert.Equal(expected, FrameStats.Percentile(ascending, fraction));
+
+    [Fact]
+    public void A_headless_run_writes_a_line_per_frame_and_prints_the_interval_percentiles()
+    {
+        var data = Child.NewDataDirectory();
+        var csv = Path.Combine(data, "stats dir", "frames.csv");
+        using var app = Child.StartApp("", data, "--headless", "--frames", "40", "--frame-stats", csv);
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(FrameStats.Header, lines[0]);
+        Assert.Equal(41, lines.Length);
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.All(rows, r => Assert.Equal(5, r.Length));
+        var intervals = rows.Select(r => double.Parse(r[0], CultureInfo.InvariantCulture)).ToList();
+        var updates = rows.Select(r => double.Parse(r[1], CultureInfo.InvariantCulture)).ToList();
+        Assert.All(rows, r => Assert.True(long.Parse(r[4], CultureInfo.InvariantCulture) >= 0));
+        // headless: nothing is painted or presented, and each frame's interval holds its update
+        Assert.All(rows, r => Assert.Equal("0", r[2]));
+        Assert.All(rows, r => Assert.Equal("0", r[3]));
+        Assert.All(intervals.Zip(updates), p => Assert.True(p.First >= p.Second, $"interval {p.First} < update {p.Second}"));
+        Assert.Contains(updates, u => u > 0);
+        Assert.Matches(@"frame interval over 40 frames: p50 \d+\.\d\d ms, p99 \d+\.\d\d ms", run.Output);
+    }
+}

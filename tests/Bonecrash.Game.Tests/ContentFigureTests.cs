@@ -21,7 +21,7 @@ public class ContentFigureTests
             var p = part.GetComponent<StickmanPart>()!;
             var flags = new[] { p.isHead, p.isHend1, p.isHend2, p.isBody, p.isLeg1, p.isLeg2 }.Count(f => f);
             Assert.True(flags == 1, $"{part.Name} has {flags} flags");
-            Assert.Equal(IgnoreCollision.FigureLayer, part.Layer);
+            Assert.Equal(Layers.Figure, part.Layer);
             Assert.NotNull(part.GetComponent<Body>());
             Assert.NotNull(part.GetComponent<Collider>());
         }

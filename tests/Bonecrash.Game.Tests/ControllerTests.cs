@@ -169,7 +169,7 @@ public class ControllerTests
     [InlineData(500)]
     public void TheEditorsLevelAlwaysPaysFifty(int points)
     {
-        var (host, hud) = Hud.Start(UIControllerGame.EditorLevel);
+        var (host, hud) = Hud.Start(SceneNames.Editor);
         Counters(0, 0, points);
         host.RunFrame(PlayScene.Dt);
 

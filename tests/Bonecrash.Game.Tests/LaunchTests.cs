@@ -116,7 +116,7 @@ public class LaunchTests
         Body Add(string name, float x, float mass)
         {
             var (obj, _, body) = PlayScene.Part(name, new Vector2(x, 0), Vector2.Zero, mass: mass);
-            obj.Layer = IgnoreCollision.FigureLayer;
+            obj.Layer = Layers.Figure;
             figure.AddChild(obj);
             parts.Add(obj.Transform);
             return body;
@@ -178,8 +178,8 @@ public class LaunchTests
         IgnoreCollision.isStart = false;
         ButtonStart.Force = 1;
         Body? pushed = null;
-        host.Scenes.Register(IgnoreCollision.SplashScene, b => pushed = Figure(b, host).Pushed);
-        host.Scenes.Load(IgnoreCollision.SplashScene);
+        host.Scenes.Register(SceneNames.Splash, b => pushed = Figure(b, host).Pushed);
+        host.Scenes.Load(SceneNames.Splash);
         IgnoreCollision.isStart = true;
         host.RunFrame(PlayScene.Dt);
         Assert.NotNull(pushed);

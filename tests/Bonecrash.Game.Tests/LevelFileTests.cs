@@ -68,7 +68,14 @@ public class LevelFileTests
     [Fact]
     public void Saving_and_loading_round_trips_every_value_bit_for_bit()
     {
-        var values = new[] { 0f, -0f, 1e-7f, 0.1f, 1f / 3f, 123456.789f, -98765.4f, 3.4e38f, -1.17549435e-38f };
+        // values beyond the load's bound still format and parse back exactly
+        foreach (var far in new[] { 123456.789f, -98765.4f, 3.4e38f })
+        {
+            Assert.True(LevelFile.TryParseNumber(LevelFile.FormatNumber(far), out var back));
+            Assert.Equal(BitConverter.SingleToInt32Bits(far), BitConverter.SingleToInt32Bits(back));
+        }
+
+        var values = new[] { 0f, -0f, 1e-7f, 0.1f, 1f / 3f, 1234.5678f, -9876.54f, 10000f, -1.17549435e-38f };
         var entries = values.Select((v, i) => new LevelEntry("T" + i, new Vector3(v, -v, v / 7f), new Vector3(0, 0, Transform.NormalizeAngle(v)))).ToList();
         var path = Path.Combine(Path.GetTempPath(), "bonecrash-level-" + Guid.NewGuid().ToString("N") + ".xml");
         try
@@ -106,7 +113,7 @@ public class LevelFileTests
             Assert.True(LevelFile.Save(path, [new LevelEntry("New", Vector3.UnitX, Vector3.Zero)], new MemoryLog()));
 
             Assert.Equal(["New"], LevelFile.Load(path).Entries.Select(e => e.Name));
-            Assert.Equal([path], Directory.GetFiles(dir));
+            Assert.Equal([path, path + ".bak"], Directory.GetFiles(dir).Order());
 
             // a folder in the file's place refuses the save, which reports it and cleans up after itself
             var log = new MemoryLog();

@@ -85,8 +85,8 @@ public class LooksTests
         var host = GameHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Skin, 2);
         Figure? figure = null;
-        host.Scenes.Register(IgnoreCollision.SplashScene, b => b.Add((figure = new Figure(1, Vector2.Zero)).Root));
-        host.Scenes.Load(IgnoreCollision.SplashScene);
+        host.Scenes.Register(SceneNames.Splash, b => b.Add((figure = new Figure(1, Vector2.Zero)).Root));
+        host.Scenes.Load(SceneNames.Splash);
         PlayScene.Frames(host, 3);
 
         Assert.NotNull(figure);

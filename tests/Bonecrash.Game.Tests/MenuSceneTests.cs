@@ -15,7 +15,7 @@ public sealed class MenuSceneTests
             host.Scenes.Register(level, scene => scene.Add(new SceneObject(level + "Root")));
         }
 
-        host.Scenes.Load(MenuScene.Name);
+        host.Scenes.Load(SceneNames.MainMenu);
         MenuHosts.Run(host, 0.5f);
         return host;
     }
@@ -38,7 +38,7 @@ public sealed class MenuSceneTests
         var menu = Find<MainMenuUI>(host);
         Assert.True(menu.PanelMain.ActiveInHierarchy);
         Assert.True(menu.PanelDayBonus.ActiveInHierarchy); // first run
-        Assert.Equal(MenuScene.CamSizeDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
+        Assert.Equal(ViewSize.MenuDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
         Assert.True(Find<BGM>(host).aud.IsPlaying);
 
         var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
@@ -58,7 +58,7 @@ public sealed class MenuSceneTests
 
         MenuHosts.Run(host, 12f);
 
-        Assert.Equal(MenuScene.Name, host.Scenes.Current);
+        Assert.Equal(SceneNames.MainMenu, host.Scenes.Current);
         Assert.NotNull(host.FindComponent<MainMenuUI>());
         NoErrors(log);
     }

@@ -124,6 +124,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData(0f, 6f, 6f)]
     [InlineData(-2f, 4.5f, 4.5f)]
+    [InlineData(float.NaN, 6f, 6f)]
     [InlineData(9f, 6f, 9f)]
     public void Camera_size_unset_takes_the_slider_value_else_moves_the_slider(float stored, float slider, float expected)
     {

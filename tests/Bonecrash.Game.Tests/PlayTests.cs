@@ -81,4 +81,19 @@ public class PlayTests
             CultureInfo.CurrentCulture = before;
         }
     }
+
+    [Theory]
+    [InlineData("LVL1", 1)]
+    [InlineData("LVL12", 12)]
+    [InlineData("LVL01", null)]
+    [InlineData("LVL0", null)]
+    [InlineData("LVL-1", null)]
+    [InlineData("LVL+1", null)]
+    [InlineData("LVL 1", null)]
+    [InlineData("lvl1", null)]
+    [InlineData("LVL", null)]
+    [InlineData("LVLx", null)]
+    [InlineData("MainMenu", null)]
+    public void OnlyTheWrittenFormOfALevelNameIsALevel(string name, int? expected) =>
+        Assert.Equal(expected, SceneNames.LevelNumber(name));
 }

@@ -154,7 +154,7 @@ public class VehicleRiderTests
     public void Seated_rider_rides_along_and_lets_go_when_the_vehicle_hits_a_wall(int set)
     {
         using var f = new HazardFixture();
-        PhysicsWorld.IgnoreLayerCollision(VehicleTemplates.VehicleLayer, VehicleTemplates.VehicleLayer);
+        PhysicsWorld.IgnoreLayerCollision(Layers.Vehicle, Layers.Vehicle);
         f.Wall(new Vector2(0, -0.5f), new Vector2(400, 1));
         var kind = VehicleTemplates.ForIndex(set)!;
         var vehicle = VehicleTemplates.Build(kind);

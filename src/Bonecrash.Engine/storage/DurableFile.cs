@@ -8,15 +8,38 @@ public static class DurableFile
     /// over <paramref name="path"/>. Throws what <see cref="File"/> throws (IOException, UnauthorizedAccessException);
     /// the temporary file is removed again when the write fails.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, keepBackup: false);
+
+    /// <summary>
+    /// As <see cref="Write(string, ReadOnlySpan{byte})"/>; with <paramref name="keepBackup"/> the file it
+    /// replaces is first copied, durably, to <see cref="BackupOf"/>, so one earlier version is always kept.
+    /// A backup that cannot be made stops the write before the target is touched.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, bool keepBackup)
     {
         var temp = TempOf(path);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            WriteFlushed(temp, bytes);
+            if (keepBackup && File.Exists(path))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                var backup = BackupOf(path);
+                var backupTemp = TempOf(backup);
+                try
+                {
+                    File.Copy(path, backupTemp, overwrite: true);
+                    using (var fs = new FileStream(backupTemp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                    {
+                        fs.Flush(flushToDisk: true);
+                    }
+
+                    File.Move(backupTemp, backup, overwrite: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    TryDelete(backupTemp);
+                    throw;
+                }
             }
 
             File.Move(temp, path, overwrite: true);
@@ -30,6 +53,16 @@ public static class DurableFile
 
     /// <summary>The temporary file a write to <paramref name="path"/> goes through; one found at start-up is an unfinished write.</summary>
     public static string TempOf(string path) => path + ".tmp";
+
+    /// <summary>Where <see cref="Write(string, ReadOnlySpan{byte}, bool)"/> keeps the version it replaced.</summary>
+    public static string BackupOf(string path) => path + ".bak";
+
+    private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
+    }
 
     private static void TryDelete(string path)
     {

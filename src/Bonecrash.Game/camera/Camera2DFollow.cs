@@ -38,9 +38,8 @@ public sealed class Camera2DFollow : Component
 
     public override void OnStart()
     {
-        // A fresh data folder stores no size (0): keep the size the scene gave the camera.
-        var size = Host.Settings.GetFloat(SettingsKeys.Camsize);
-        if (size > 0 && Camera.Main(Host) is { } camera)
+        // A fresh data folder stores no size: keep the size the scene gave the camera.
+        if (ViewSize.Stored(Host.Settings) is { } size && Camera.Main(Host) is { } camera)
         {
             camera.OrthographicSize = size;
         }

@@ -24,6 +24,8 @@ public static class GameFlags
         SplashUpDown.startTimer = false;
         RedactorPanelCells.IsReading = false;
         RedactorPanelCells.Ids = 0;
+        RedactorController.isFindObj = false;
+        UIRedactor.isBottomOpened = false;
         ADSManager.instance = null;
         AnalyticsController.instance = null;
     }

@@ -47,8 +47,8 @@ public static class SettingsKeys
     /// <summary>Best score of a level: "BestScore" + the controller's level name.</summary>
     public static string BestScore(string levelName) => "BestScore" + levelName;
 
-    /// <summary>Level unlocked: "LVL" + level number; also the level's scene name.</summary>
-    public static string Level(int number) => "LVL" + Number(number);
+    /// <summary>Level unlocked: the level's scene name, "LVL" + level number.</summary>
+    public static string Level(int number) => SceneNames.Level(number);
 
     /// <summary>Editor object owned: "Obj" + object id.</summary>
     public static string Obj(int id) => "Obj" + Number(id);

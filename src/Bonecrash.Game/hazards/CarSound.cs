@@ -21,7 +21,7 @@ public sealed class CarSound : Component
         carSound = GetComponent<SoundSource>();
         carSound!.PlayOnCreate = false;
         carSound.Stop();
-        if (HazardRules.SoundOn(Host))
+        if (SoundSwitch.IsOn(Host))
         {
             carSound.Play();
         }
@@ -29,7 +29,7 @@ public sealed class CarSound : Component
 
     public override void OnFrame()
     {
-        if (!HazardRules.SoundOn(Host))
+        if (!SoundSwitch.IsOn(Host))
         {
             return;
         }

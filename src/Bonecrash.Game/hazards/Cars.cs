@@ -77,7 +77,7 @@ public sealed class Cars : Component
 
     public override void OnContact(Contact contact)
     {
-        if (!UIControllerGame.isGameStart || UIControllerGame.isGameStop)
+        if (!UIControllerGame.AttemptRunning)
         {
             return;
         }

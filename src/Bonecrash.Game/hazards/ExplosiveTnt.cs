@@ -15,7 +15,7 @@ public sealed class ExplosiveTnt : Component
 
     public override void OnStart()
     {
-        if (HazardRules.SoundOn(Host))
+        if (SoundSwitch.IsOn(Host))
         {
             aud!.Play();
         }

@@ -2,7 +2,7 @@ using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
 
-/// <summary>What the hazards share: the figure's tags and the sound switch.</summary>
+/// <summary>What the hazards share: the figure's tags.</summary>
 internal static class HazardRules
 {
     public const string PlayerTag = "Player";
@@ -11,9 +11,6 @@ internal static class HazardRules
     /// <summary>True for the figure's root or one of its body parts (a collider below a part counts as the part).</summary>
     public static bool IsFigure(SceneObject? obj, Body? body = null) =>
         HasFigureTag(obj) || (body != null && HasFigureTag(body.Object));
-
-    /// <summary>Sound plays only while "BGM" reads 0; read fresh every time.</summary>
-    public static bool SoundOn(Host host) => host.Settings.GetInt(SettingsKeys.BGM) == 0;
 
     private static bool HasFigureTag(SceneObject? obj) => obj != null && (obj.Tag == PlayerTag || obj.Tag == PartsTag);
 }

@@ -20,7 +20,7 @@ public sealed class SawExp : Component
         }
 
         GetComponent<SpriteView>()!.Sprite = bloodsaw;
-        if (HazardRules.SoundOn(Host))
+        if (SoundSwitch.IsOn(Host))
         {
             Sound!.Clip = sawsound;
             Sound.Play();

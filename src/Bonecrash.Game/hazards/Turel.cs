@@ -28,7 +28,7 @@ public sealed class Turel : Component
 
     public override void OnFrame()
     {
-        if (UIControllerGame.isGameStop || !UIControllerGame.isGameStart)
+        if (!UIControllerGame.AttemptRunning)
         {
             return;
         }
@@ -47,7 +47,7 @@ public sealed class Turel : Component
         if (time > timeMax)
         {
             Host.Clone(bullet!, Spawn!.Position, Spawn.Angle);
-            if (HazardRules.SoundOn(Host))
+            if (SoundSwitch.IsOn(Host))
             {
                 aud!.Play();
             }

@@ -31,7 +31,7 @@ public sealed class TurelGun : Component
 
     public override void OnFrame()
     {
-        if (UIControllerGame.isGameStop || !UIControllerGame.isGameStart)
+        if (!UIControllerGame.AttemptRunning)
         {
             return;
         }
@@ -47,7 +47,7 @@ public sealed class TurelGun : Component
             return;
         }
 
-        if (HazardRules.SoundOn(Host) && !aud!.IsPlaying)
+        if (SoundSwitch.IsOn(Host) && !aud!.IsPlaying)
         {
             aud.Play();
         }

@@ -24,9 +24,25 @@ public sealed class LevelReadResult
     public List<LevelEntry> Entries { get; } = new();
 
     /// <summary>Why reading stopped early; null when the whole file was read.</summary>
-    public string? Error { get; internal set; }
+    public string? Error { get; private set; }
+
+    /// <summary>Number (from 1) of the file's instance at which reading stopped; 0 when it did not stop.</summary>
+    public int StoppedAt { get; private set; }
 
     public bool Complete => Error == null;
+
+    /// <summary>Stops the read at instance <paramref name="instance"/> (counted from 1) for <paramref name="reason"/>.</summary>
+    internal LevelReadResult Stop(int instance, string reason)
+    {
+        StoppedAt = Math.Max(1, instance);
+        Error = reason;
+        return this;
+    }
+
+    /// <summary>The log line that tells how the read ended: "level loaded: N objects" or "level load stopped at instance K: REASON".</summary>
+    public string Summary => Complete
+        ? $"level loaded: {Entries.Count} objects"
+        : $"level load stopped at instance {StoppedAt}: {Error}";
 }
 
 /// <summary>
@@ -40,6 +56,12 @@ public static class LevelFile
 
     /// <summary>Largest level file read, in bytes (a level has at most a few hundred objects).</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
+
+    /// <summary>Most instances read from one file; the rest is skipped with a log line.</summary>
+    public const int MaxInstances = 2000;
+
+    /// <summary>Largest magnitude of a stored value; anything beyond would poison the physics world.</summary>
+    public const float MaxCoordinate = 10_000f;
 
     private static readonly string[] s_attributes = ["xP", "yP", "zP", "xR", "yR", "zR"];
 
@@ -85,13 +107,14 @@ public static class LevelFile
     /// <summary>
     /// Writes the level to <paramref name="path"/>, replacing it; a failure is logged and returns false.
     /// The text goes to a temporary file that is flushed and then renamed over the old one, so a crash
-    /// or a full disk mid-write leaves the previous level whole.
+    /// or a full disk mid-write leaves the previous level whole; the replaced file is kept as
+    /// "<paramref name="path"/>.bak".
     /// </summary>
     public static bool Save(string path, IEnumerable<LevelEntry> entries, ILog log)
     {
         try
         {
-            DurableFile.Write(path, new UTF8Encoding(false).GetBytes(Write(entries)));
+            DurableFile.Write(path, new UTF8Encoding(false).GetBytes(Write(entries)), keepBackup: true);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -159,7 +182,10 @@ public static class LevelFile
         return Parse(reader);
     }
 
-    /// <summary>Reads the level file at <paramref name="path"/>; a missing file is an empty, complete level.</summary>
+    /// <summary>
+    /// Reads the level file at <paramref name="path"/>; a missing file is an empty, complete level.
+    /// Only a regular file of at most <see cref="MaxBytes"/> is read, and never more than that many bytes.
+    /// </summary>
     public static LevelReadResult Load(string path)
     {
         var result = new LevelReadResult();
@@ -168,49 +194,106 @@ public static class LevelFile
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                return result;
+                return Directory.Exists(path) ? result.Stop(1, $"level file {path} is a folder, not a file") : result;
             }
 
             if (info.Length > MaxBytes)
             {
-                result.Error = $"level file {path} is larger than {MaxBytes} bytes";
-                return result;
+                return result.Stop(1, $"level file {path} is larger than {MaxBytes} bytes");
             }
 
-            using var stream = new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-            return Parse(stream);
+            var bytes = ReadCapped(path);
+            if (bytes == null)
+            {
+                return result.Stop(1, $"level file {path} is larger than {MaxBytes} bytes");
+            }
+
+            return Parse(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            result.Error = $"level file {path} could not be read: {ex.Message}";
-            return result;
+            return result.Stop(1, $"level file {path} could not be read: {ex.Message}");
         }
+    }
+
+    /// <summary>Reads a level from the bytes of a file: UTF-8 (a byte-order mark is allowed), bad byte sequences refused.</summary>
+    public static LevelReadResult Parse(byte[] bytes)
+    {
+        string text;
+        try
+        {
+            var start = bytes.AsSpan().StartsWith(s_bom) ? s_bom.Length : 0;
+            text = s_strictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (DecoderFallbackException)
+        {
+            return new LevelReadResult().Stop(1, "the file is not valid UTF-8 text");
+        }
+
+        return Parse(text);
+    }
+
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Bounded whatever the file is: a device or a file that grows while read stops at the cap.
+    private static byte[]? ReadCapped(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxBytes)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, n);
+        }
+
+        return buffer.ToArray();
     }
 
     /// <summary>
     /// Clones each entry's template (looked up by name) at its position with no rotation, then turns
     /// it to its angles. Stops at the first name with no template; returns the objects built.
+    /// Logs the outcome as <see cref="LevelReadResult.Summary"/> says it.
     /// </summary>
-    public static List<SceneObject> Rebuild(Host host, LevelReadResult level, string source)
+    public static List<SceneObject> Rebuild(Host host, LevelReadResult level, string source) =>
+        Rebuild(host, level, source, name => host.Templates.Contains(name) ? host.Templates.Find(name) : null, (t, e) => host.Clone(t, e.Position, 0f));
+
+    /// <summary>
+    /// As <see cref="Rebuild(Host, LevelReadResult, string)"/> with the caller's template lookup and
+    /// cloning (the editor makes its copies editable). A name that <paramref name="find"/> does not know
+    /// stops the level at that instance, like any other bad element.
+    /// </summary>
+    public static List<SceneObject> Rebuild(Host host, LevelReadResult level, string source, Func<string, Template?> find, Func<Template, LevelEntry, SceneObject> clone)
     {
         var built = new List<SceneObject>();
-        foreach (var e in level.Entries)
+        for (var i = 0; i < level.Entries.Count; i++)
         {
-            var template = host.Templates.Contains(e.Name) ? host.Templates.Find(e.Name) : null;
-            if (template == null)
+            var e = level.Entries[i];
+            if (find(e.Name) is not { } template)
             {
-                host.Log.Error($"level {source}: no template named '{e.Name}'; the rest of the level is skipped");
-                return built;
+                level.Entries.RemoveRange(i, level.Entries.Count - i);
+                level.Stop(i + 1, $"no template named '{e.Name}'");
+                break;
             }
 
-            var obj = host.Clone(template, e.Position, 0f);
+            var obj = clone(template, e);
             obj.Transform.EulerAngles = e.Rotation;
             built.Add(obj);
         }
 
-        if (level.Error != null)
+        if (level.Complete)
         {
-            host.Log.Error($"level {source}: {level.Error}");
+            host.Log.Info(level.Summary);
+        }
+        else
+        {
+            host.Log.Error($"{level.Summary} ({source})");
         }
 
         return built;
@@ -230,20 +313,19 @@ public static class LevelFile
             IgnoreProcessingInstructions = true,
         };
 
-        var element = "the document";
+        var index = 0;
+        var inInstance = false; // the reader is inside instance <index>, not between two
         try
         {
             using var r = XmlReader.Create(text, settings);
             if (r.MoveToContent() != XmlNodeType.Element)
             {
-                result.Error = "no document element";
-                return result;
+                return result.Stop(1, "no document element");
             }
 
             if (r.LocalName != "root" || r.NamespaceURI.Length != 0)
             {
-                result.Error = $"document element is '{r.Name}', not 'root'";
-                return result;
+                return result.Stop(1, $"document element is '{r.Name}', not 'root'");
             }
 
             if (r.IsEmptyElement)
@@ -251,7 +333,6 @@ public static class LevelFile
                 return result;
             }
 
-            var index = 0;
             r.Read();
             while (!r.EOF)
             {
@@ -273,28 +354,35 @@ public static class LevelFile
                 }
 
                 index++;
-                element = $"instance {index}";
+                inInstance = true;
+                if (index > MaxInstances)
+                {
+                    return result.Stop(index, $"more than {MaxInstances} instances; the rest is skipped");
+                }
+
                 var values = new float[6];
                 for (var i = 0; i < 6; i++)
                 {
                     var raw = r.GetAttribute(s_attributes[i]);
                     if (raw == null)
                     {
-                        result.Error = $"{element} has no {s_attributes[i]}";
-                        return result;
+                        return result.Stop(index, $"no {s_attributes[i]}");
                     }
 
                     if (!TryParseNumber(raw, out values[i]))
                     {
-                        result.Error = $"{element}: {s_attributes[i]} '{raw}' is not a number";
-                        return result;
+                        return result.Stop(index, $"{s_attributes[i]} '{Shorten(raw)}' is not a number");
                     }
 
+                    // a non-finite or absurd pose would poison the physics world; treat it like a bad number
                     if (!float.IsFinite(values[i]))
                     {
-                        // a non-finite pose would poison the physics world; treat it like a bad number
-                        result.Error = $"{element}: {s_attributes[i]} is {raw}, not a finite number";
-                        return result;
+                        return result.Stop(index, $"{s_attributes[i]} is {raw.Trim()}, not a finite number");
+                    }
+
+                    if (MathF.Abs(values[i]) > MaxCoordinate)
+                    {
+                        return result.Stop(index, $"{s_attributes[i]} {FormatNumber(values[i])} is beyond {FormatNumber(MaxCoordinate)}");
                     }
                 }
 
@@ -303,21 +391,25 @@ public static class LevelFile
                 result.Entries.Add(new LevelEntry(name,
                     new Vector3(values[0], values[1], values[2]),
                     new Vector3(values[3], values[4], values[5])));
+                inInstance = false;
+                r.Read();
             }
         }
         catch (XmlException ex)
         {
-            result.Error = $"not well-formed at {element}: {ex.Message}";
+            result.Stop(inInstance ? index : index + 1, $"not well-formed: {ex.Message}");
         }
 
         return result;
     }
 
+    // A hostile file's attribute can be megabytes long; the log keeps the start of it.
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
     private static string ReadElementContentAsStringDeep(this XmlReader r)
     {
         if (r.IsEmptyElement)
         {
-            r.Read();
             return "";
         }
 
@@ -337,8 +429,7 @@ public static class LevelFile
             }
         }
 
-        r.Read();
-        return text.ToString();
+        return text.ToString(); // left on the end tag: the caller reads on, so a fault after it counts for the next instance
     }
 
     private static void WriteNumber(XmlWriter w, string name, float value) => w.WriteAttributeString(name, FormatNumber(value));

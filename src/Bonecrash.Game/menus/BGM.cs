@@ -13,7 +13,7 @@ public sealed class BGM : Component
     /// <summary>Stops the music when sound is off, starts it when sound is on. Bound to the sound toggle too.</summary>
     public void PlayStop()
     {
-        if (Host.Settings.GetInt(SettingsKeys.BGM) != 0)
+        if (!SoundSwitch.IsOn(Host))
         {
             aud.Stop();
         }

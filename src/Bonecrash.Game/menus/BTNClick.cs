@@ -8,10 +8,10 @@ public sealed class BTNClick : Component
     /// <summary>The click source.</summary>
     public SoundSource aud = null!;
 
-    /// <summary>Bound to any button that should click: plays when "BGM" is 0.</summary>
+    /// <summary>Bound to any button that should click: plays while sound is on.</summary>
     public void Click()
     {
-        if (Host.Settings.GetInt(SettingsKeys.BGM) == 0)
+        if (SoundSwitch.IsOn(Host))
         {
             aud.Play();
         }

@@ -8,5 +8,5 @@ public sealed class BTNLVL : PurchaseButton
 
     public override string UnlockKey => SettingsKeys.Level(MyLVL);
 
-    protected override void Use() => SplashUpDown.Request(SettingsKeys.Level(MyLVL));
+    protected override void Use() => SplashUpDown.Request(SceneNames.Level(MyLVL));
 }

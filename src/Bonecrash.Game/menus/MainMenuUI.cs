@@ -83,14 +83,13 @@ public sealed class MainMenuUI : Component
         SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
         BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
 
-        var size = settings.GetFloat(SettingsKeys.Camsize);
-        if (size <= 0f)
+        if (ViewSize.Stored(settings) is { } size)
         {
-            settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
+            CamSize.Value = size;
         }
         else
         {
-            CamSize.Value = size;
+            settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
         }
 
         BackTomainMenu();
@@ -131,7 +130,7 @@ public sealed class MainMenuUI : Component
     /// <summary>Bound to the slider's value change: stores its value as the level camera's size.</summary>
     public void CamSizeFunc() => Host.Settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
 
-    public void LoadRedactor() => SplashUpDown.Request("Redactor");
+    public void LoadRedactor() => SplashUpDown.Request(SceneNames.Editor);
 
     public void Exit() => Host.Device.Quit();
 

@@ -28,7 +28,7 @@ public sealed class AttemptEndWatcher : Component
 
     public override void OnStep()
     {
-        if (!UIControllerGame.isGameStart || UIControllerGame.isGameStop || UIControllerGame.isPlayerEnd)
+        if (!UIControllerGame.AttemptRunning || UIControllerGame.isPlayerEnd)
         {
             _flight = _rest = 0f;
             return;

@@ -38,7 +38,7 @@ public sealed class FXPL : Component
 
     private void TryPlay(SoundClip? clip)
     {
-        if (audUsh == null || audUsh.IsPlaying || Host.Settings.GetInt(SettingsKeys.BGM) != 0)
+        if (audUsh == null || audUsh.IsPlaying || !SoundSwitch.IsOn(Host))
         {
             return;
         }

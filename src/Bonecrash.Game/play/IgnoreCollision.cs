@@ -15,19 +15,13 @@ public sealed class IgnoreCollision : Component
     /// <summary>Push in newtons at full launch power.</summary>
     public const float LaunchForce = 5000f;
 
-    /// <summary>The figure's parts share this layer and pass through each other.</summary>
-    public const int FigureLayer = 8;
-
-    /// <summary>The scene whose figure is never launched.</summary>
-    public const string SplashScene = "Splash";
-
     /// <summary>The figure's body parts; the first receives the push.</summary>
     public Transform[] Parts = Array.Empty<Transform>();
 
     public override void OnStart()
     {
-        PhysicsWorld.IgnoreLayerCollision(FigureLayer, FigureLayer);
-        if (Host.Scenes.Current != SplashScene)
+        PhysicsWorld.IgnoreLayerCollision(Layers.Figure, Layers.Figure);
+        if (Host.Scenes.Current != SceneNames.Splash)
         {
             isStart = false;
             OnKinematic();

@@ -14,7 +14,7 @@ public sealed class Solut : Component
     public override void OnStart()
     {
         aud = GetComponent<SoundSource>();
-        if (Host.Settings.GetInt(SettingsKeys.BGM) == 0)
+        if (SoundSwitch.IsOn(Host))
         {
             aud?.Play();
         }

@@ -46,7 +46,7 @@ public sealed class StickmanController : Component
         }
     }
 
-    private bool InSplash() => Host.Scenes.Current == IgnoreCollision.SplashScene;
+    private bool InSplash() => Host.Scenes.Current == SceneNames.Splash;
 
     private int StoredSkin() => StoredChoice.Read(Host, SettingsKeys.Skin, Heads.Length);
 

@@ -117,7 +117,7 @@ public sealed class StickmanPart : Component
 
     public override void OnContact(Contact contact)
     {
-        if (UIControllerGame.isGameStop || !UIControllerGame.isGameStart || contact.IsTrigger)
+        if (!UIControllerGame.AttemptRunning || contact.IsTrigger)
         {
             return;
         }

@@ -16,6 +16,9 @@ public sealed class UIControllerGame : Component
     /// <summary>The attempt was stopped; hazards and scoring no longer act.</summary>
     public static bool isGameStop;
 
+    /// <summary>The attempt has been launched and not yet stopped: hazards act and contacts count.</summary>
+    public static bool AttemptRunning => isGameStart && !isGameStop;
+
     /// <summary>Raise to end the attempt automatically at the end of the next physics step (<see cref="AttemptEndWatcher"/> does once the figure rests).</summary>
     public static bool isPlayerEnd;
 
@@ -34,10 +37,7 @@ public sealed class UIControllerGame : Component
     /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
     public static int WinMoney;
 
-    /// <summary>The editor's own level; it always pays <see cref="EditorPrize"/> coins.</summary>
-    public const string EditorLevel = "Redactor";
-
-    /// <summary>Coins paid at the stop of the editor's level.</summary>
+    /// <summary>Coins paid at the stop of the editor's own level, whatever the score.</summary>
     public const int EditorPrize = 50;
 
     public string LVLName = "";
@@ -80,8 +80,8 @@ public sealed class UIControllerGame : Component
 
     public override void OnStart()
     {
-        PhysicsWorld.IgnoreLayerCollision(9, 9);
-        PhysicsWorld.IgnoreLayerCollision(10, 10);
+        PhysicsWorld.IgnoreLayerCollision(Layers.Vehicle, Layers.Vehicle);
+        PhysicsWorld.IgnoreLayerCollision(Layers.PassThrough, Layers.PassThrough);
 
         isGameStart = false;
         isGameStop = false;
@@ -170,7 +170,7 @@ public sealed class UIControllerGame : Component
         SetText(UshibText, Ushibov);
         SetText(FullScoreText, ScoreGame);
 
-        if (LVLName == EditorLevel)
+        if (LVLName == SceneNames.Editor)
         {
             WinMoney = EditorPrize;
         }
@@ -224,7 +224,7 @@ public sealed class UIControllerGame : Component
     /// <summary>Asks for the main menu through the faded scene change.</summary>
     public void GoMenu()
     {
-        SplashUpDown.Request("MainMenu");
+        SplashUpDown.Request(SceneNames.MainMenu);
         ShowAds();
     }
 

@@ -31,14 +31,11 @@ public sealed record VehicleSet(
 /// <summary>
 /// The vehicle sets beyond "no vehicle", in set order (set 1 is <see cref="Sets"/>[0]). Each is a
 /// chassis with two wheels on sprung, motorised wheel joints; a negative motor speed drives it
-/// towards +x, the launch direction. Chassis and wheels sit on layer 9, which levels make ignore
+/// towards +x, the launch direction. Chassis and wheels sit on <see cref="Layers.Vehicle"/>, which levels make ignore
 /// itself, so a worn-out vehicle's loose wheels drop through the chassis and roll away.
 /// </summary>
 public static class VehicleTemplates
 {
-    /// <summary>Collision layer of chassis and wheels.</summary>
-    public const int VehicleLayer = 9;
-
     public static readonly VehicleSet Cart = new("Cart", 500f, 100, true, 8f, new Vector2(2f, 0.3f), 0.35f, 1f, (-0.7f, 0.7f), -0.32f, new Vector2(-0.35f, 0.2f));
     public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 16f, new Vector2(1.9f, 0.25f), 0.4f, 0.8f, (-0.9f, 0.9f), -0.42f, new Vector2(-0.3f, 0.22f));
     public static readonly VehicleSet Truck = new("Truck", 300f, 150, true, 30f, new Vector2(3.2f, 0.5f), 0.55f, 3f, (-1.05f, 1.05f), -0.45f, new Vector2(-0.4f, 0.3f));
@@ -61,7 +58,7 @@ public static class VehicleTemplates
     public static SceneObject Build(VehicleSet set)
     {
         var root = new SceneObject(set.Name);
-        var chassis = new SceneObject("Chassis") { Layer = VehicleLayer };
+        var chassis = new SceneObject("Chassis") { Layer = Layers.Vehicle };
         chassis.AddComponent(new SpriteView(ChassisLook(set), 6));
         chassis.AddComponent(new Body { Mass = set.ChassisMass, AngularDamping = 0.3f });
         foreach (var (size, offset) in ChassisShapes(set))
@@ -140,7 +137,7 @@ public static class VehicleTemplates
 
     private static SceneObject Wheel(string name, VehicleSet set, float x)
     {
-        var o = new SceneObject(name) { Layer = VehicleLayer };
+        var o = new SceneObject(name) { Layer = Layers.Vehicle };
         o.Transform.LocalPosition = new Vector3(x, set.WheelY, 0);
         o.AddComponent(new SpriteView(VehicleArt.Wheel(set.WheelRadius), 7));
         o.AddComponent(new Body { Mass = set.WheelMass, AngularDamping = 0.1f });

@@ -7,7 +7,7 @@ namespace Bonecrash.Game;
 public sealed class LevelShellOptions
 {
     /// <summary>Half height of the view in world units when no "Camsize" is stored.</summary>
-    public float CameraSize { get; init; } = 5.5f;
+    public float CameraSize { get; init; } = ViewSize.LevelDefault;
 
     /// <summary>Where the figure's feet stand when the level file has no "Start" marker.</summary>
     public Vector2 Spawn { get; init; } = new(0, 2.5f);

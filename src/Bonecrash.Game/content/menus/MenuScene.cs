@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bonecrash.Engine;
 
@@ -11,11 +10,6 @@ namespace Bonecrash.Game;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "MainMenu";
-
-    /// <summary>Camera-size slider: range and its value in the scene, which becomes the first stored size.</summary>
-    public const float CamSizeMin = 4f, CamSizeMax = 14f, CamSizeDefault = 8f;
-
     /// <summary>Coins a level costs per level before it: level 1 is free, level n costs 200 × (n − 1).</summary>
     public const int LevelPriceStep = 200;
 
@@ -44,15 +38,14 @@ public static class MenuScene
 
     private static readonly Vector2 Centre = new(0.5f);
 
-    /// <summary>Registers the scene under <see cref="Name"/>.</summary>
-    public static void Register(Host host) => host.Scenes.Register(Name, Build);
+    /// <summary>Registers the scene under <see cref="SceneNames.MainMenu"/>.</summary>
+    public static void Register(Host host) => host.Scenes.Register(SceneNames.MainMenu, Build);
 
     /// <summary>The prepared level numbers: every registered scene named "LVL" + a number, in order.</summary>
     public static List<int> LevelNumbers(Host host) =>
         host.Scenes.Names
-            .Where(n => n.StartsWith("LVL", StringComparison.Ordinal) && n.Length > 3 && n[3..].All(char.IsAsciiDigit))
-            .Select(n => int.TryParse(n.AsSpan(3), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1)
-            .Where(v => v > 0)
+            .Select(SceneNames.LevelNumber)
+            .OfType<int>()
             .Distinct()
             .Order()
             .ToList();
@@ -95,7 +88,7 @@ public static class MenuScene
         var main = UiKit.Fill(canvas, "PanelMain");
         menu.PanelMain = main;
         LangButton(main, "BTNPlay", Play, Centre, new Vector2(0, 40), new Vector2(380, 96), UiKit.GoColor, Icons.Arrow(true), Clicks(menu.OpenLVL), 40);
-        var hasEditor = host.Scenes.Contains("Redactor"); // no door to an editor this build does not have
+        var hasEditor = host.Scenes.Contains(SceneNames.Editor); // no door to an editor this build does not have
         var editor = LangButton(main, "BTNEditor", Editor, Centre, new Vector2(0, -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Pencil(), Clicks(menu.LoadRedactor));
         editor.SetActive(hasEditor);
         LangButton(main, "BTNSettings", Settings, Centre, new Vector2(0, hasEditor ? -175 : -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Cog(), Clicks(menu.OpenSettings));
@@ -130,7 +123,7 @@ public static class MenuScene
             var col = i % columns;
             var row = i / columns;
             var at = new Vector2((col - ((Math.Min(columns, levels.Count) - 1) / 2f)) * 160, ((rowCount - 1) / 2f - row) * 160 - 20);
-            var button = UiKit.Button(card, "LVL" + SettingsKeys.Number(n), Centre, at, new Vector2(140, 140), UiKit.ButtonColor, SettingsKeys.Number(n), fontSize: 56);
+            var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(140, 140), UiKit.ButtonColor, SettingsKeys.Number(n), fontSize: 56);
 
             var lockCover = UiKit.Fill(button, "Loock");
             lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(140, 140), 30, Color.White)) { Color = Color.Black.WithOpacity(0.6f), RaycastTarget = false });
@@ -203,9 +196,9 @@ public static class MenuScene
         handleArea.AddChild(handle);
         return node.AddComponent(new Slider
         {
-            Min = CamSizeMin,
-            Max = CamSizeMax,
-            Value = CamSizeDefault,
+            Min = ViewSize.Min,
+            Max = ViewSize.Max,
+            Value = ViewSize.MenuDefault,
             Fill = fillLayout,
             Handle = handleLayout,
         });

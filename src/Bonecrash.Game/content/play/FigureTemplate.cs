@@ -20,7 +20,7 @@ public enum FigurePose
 }
 
 /// <summary>
-/// The ragdoll: eleven parts, each on its own dynamic body on layer 8, joined by limited hinges to
+/// The ragdoll: eleven parts, each on its own dynamic body on <see cref="Layers.Figure"/>, joined by limited hinges to
 /// the upper body (the "Player", first in <see cref="IgnoreCollision.Parts"/>, which takes the push).
 /// The root's origin is the hip. Total mass about 4.9 kg, so a full push (100 N·s) sends it off at
 /// roughly 20 m/s (a fracture against a wall) and a third of it at a bruise's speed.
@@ -203,7 +203,7 @@ public static class FigureTemplate
 
     private static SceneObject Part(SceneObject root, string name, PartKind kind, int skin, Vector2 centre, float angle, int order, string tag, bool front = true)
     {
-        var o = new SceneObject(name, tag) { Layer = IgnoreCollision.FigureLayer };
+        var o = new SceneObject(name, tag) { Layer = Layers.Figure };
         o.Transform.LocalPosition = new Vector3(centre, 0);
         o.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
         var normal = FigureArt.Get(skin, kind, PartLook.Normal);

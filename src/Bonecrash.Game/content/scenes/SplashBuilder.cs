@@ -9,9 +9,6 @@ namespace Bonecrash.Game;
 /// </summary>
 public static class SplashBuilder
 {
-    public const string SceneName = "Splash";
-    public const string NextScene = "MainMenu";
-
     /// <summary>Seconds the splash shows before it covers itself.</summary>
     public const float ShowTime = 3.5f;
 
@@ -67,7 +64,7 @@ public static class SplashBuilder
         var img = UiKit.Fill(fader, "Cover");
         img.AddComponent(new Image(FigureArt.Hex(0x101521)));
         var txt = UiKit.Text(img, "Caption", Texts.Pick(host, Texts.Title), 96, new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120), color: UiKit.GoldColor);
-        fader.AddComponent(new SplashScene { img = img, txt = txt.Object, LoadedScene = NextScene, timeToSplash = ShowTime });
+        fader.AddComponent(new SplashScene { img = img, txt = txt.Object, LoadedScene = SceneNames.MainMenu, timeToSplash = ShowTime });
         scene.Add(fader);
     }
 }

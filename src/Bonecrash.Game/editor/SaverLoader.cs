@@ -1,0 +1,86 @@
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// The editor's level store: the savable objects of the scene in the order they registered, rebuilt
+/// from LVL.xml when the store starts and written back whole by <see cref="Save"/>.
+/// </summary>
+public sealed class SaverLoader : Component
+{
+    /// <summary>The scene in which savable objects register with the store.</summary>
+    public const string SceneName = "Redactor";
+
+    /// <summary>The savable objects of the scene, in registration order.</summary>
+    public readonly List<SavableObj> objects = new();
+
+    /// <summary>Finds the template of a stored name; null refuses the name. Defaults to every registered template.</summary>
+    public Func<string, Template?>? FindTemplate;
+
+    /// <summary>Makes a live copy of a template for a stored entry. Defaults to a plain clone at the entry's position.</summary>
+    public Func<Template, LevelEntry, SceneObject>? CloneTemplate;
+
+    /// <summary>File the store reads and writes; the data folder's LVL.xml unless a scene sets another.</summary>
+    public string? FilePath;
+
+    /// <summary>The path in use: <see cref="FilePath"/> or LVL.xml in the host's data folder.</summary>
+    public string PathInUse => FilePath ?? Path.Combine(Host.DataDirectory, LevelFile.EditorFileName);
+
+    /// <summary>Entries of the last load or save: what the file holds now, as far as this store knows.</summary>
+    public IReadOnlyList<LevelEntry> Stored => _stored;
+
+    private List<LevelEntry> _stored = new();
+
+    public override void OnStart() => Load();
+
+    /// <summary>Rebuilds the stored level when its file exists; a missing file rebuilds nothing and says nothing.</summary>
+    public void Load()
+    {
+        var path = PathInUse;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return;
+        }
+
+        GenerateScene(LevelFile.Load(path));
+    }
+
+    /// <summary>Writes every registered object, in list order, to the level file. False (logged) when the write failed.</summary>
+    public bool Save() => SaveEntries(CurrentEntries());
+
+    /// <summary>Writes <paramref name="entries"/> as the level; on success they become <see cref="Stored"/>.</summary>
+    public bool SaveEntries(IReadOnlyList<LevelEntry> entries)
+    {
+        if (!LevelFile.Save(PathInUse, entries, Host.Log))
+        {
+            return false;
+        }
+
+        _stored = entries.ToList();
+        Host.Log.Info($"level saved: {entries.Count} objects");
+        return true;
+    }
+
+    /// <summary>The level as it stands: one entry per registered object.</summary>
+    public List<LevelEntry> CurrentEntries()
+    {
+        var list = new List<LevelEntry>(objects.Count);
+        foreach (var o in objects)
+        {
+            list.Add(o.GetElement());
+        }
+
+        return list;
+    }
+
+    /// <summary>Builds the objects of <paramref name="level"/> into the scene; returns them.</summary>
+    public List<SceneObject> GenerateScene(LevelReadResult level)
+    {
+        var host = Host;
+        var find = FindTemplate ?? (name => host.Templates.Contains(name) ? host.Templates.Find(name) : null);
+        var clone = CloneTemplate ?? ((t, e) => host.Clone(t, e.Position, 0f));
+        var built = LevelFile.Rebuild(host, level, SceneName, find, clone);
+        _stored = level.Entries.ToList();
+        return built;
+    }
+}
