@@ -93,7 +93,7 @@ public sealed class LoopbackServer : IDisposable
                     body = new byte[70 * 1024];
                     break;
                 case "/slow":
-                    await Task.Delay(TimeSpan.FromSeconds(8));
+                    await Task.Delay(TimeSpan.FromSeconds(3));
                     body = "late"u8.ToArray();
                     break;
                 default:
@@ -218,9 +218,10 @@ public static class Png
 
 public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackServer>
 {
-    // Long enough that a busy machine never times out a request meant to succeed; "/slow" answers after 8 s.
-    private static HttpService Service(MemoryLog log) =>
-        new(log, new HttpLimits { Timeout = TimeSpan.FromSeconds(2) });
+    // Short enough that the slow route (3 s) times out quickly, long enough that a busy machine
+    // still serves the other routes in time.
+    private static HttpService Service(MemoryLog log, string path = "") =>
+        new(log, new HttpLimits { Timeout = TimeSpan.FromMilliseconds(path == "slow" ? 500 : 2500) });
 
     [Fact]
     public async Task Text_comes_back_decoded()
@@ -240,7 +241,7 @@ public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackSer
     public async Task Failed_text_requests_give_null_and_are_logged(string path, string logged)
     {
         var log = new MemoryLog();
-        using var http = Service(log);
+        using var http = Service(log, path);
 
         Assert.Null(await http.GetTextAsync(server.BaseUrl + path));
         Assert.True(log.Contains(logged), string.Join("\n", log.Lines));

@@ -47,6 +47,24 @@ public sealed class MenuSceneTests
         Assert.DoesNotContain("Играть", texts);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_more_coins_button_is_a_developer_tool(bool developer)
+    {
+        GameFlags.ResetAll();
+        MainMenuUI.DeveloperTools = developer;
+        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog(), Device = new MenuDevice { SystemLanguage = "en" } });
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.5f);
+
+        var button = host.Objects.Single(o => o.Name == "BTNMoreCoins");
+        Assert.Equal(developer, button.ActiveInHierarchy);
+        var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Equal(developer, texts.Contains("More coins"));
+    }
+
     [Fact]
     public void The_game_opens_this_menu_after_the_splash()
     {

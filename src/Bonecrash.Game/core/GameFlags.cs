@@ -20,6 +20,7 @@ public static class GameFlags
         FXPL.isPer = false;
         NewRecord.isNewRecord = false;
         PoseButton._Pose = 0;
+        MainMenuUI.DeveloperTools = false;
         SplashUpDown.LoadedScene = "";
         SplashUpDown.startTimer = false;
         RedactorPanelCells.IsReading = false;

@@ -37,6 +37,9 @@ public sealed class MainMenuUI : Component
     public Label MoneyText = null!;
     public Slider CamSize = null!;
 
+    /// <summary>Shows the developer's tools (the "More coins" button); off unless the game was started for development.</summary>
+    public static bool DeveloperTools;
+
     /// <summary>Set in the scene; nothing reads it.</summary>
     public int MoreCoins;
 
