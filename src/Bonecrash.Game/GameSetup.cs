@@ -18,6 +18,7 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
+        MenuSounds.Prepare(); // made while the splash shows
         RegisterTemplates(host);
         // a scene entered first (the splash, or a level straight from the command line) speaks the device's language too
         host.Scenes.Register(SceneNames.Splash, Texts.InDeviceLanguage(SplashBuilder.Build));

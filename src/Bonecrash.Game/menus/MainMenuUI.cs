@@ -40,6 +40,9 @@ public sealed class MainMenuUI : Component
     /// <summary>Shows the developer's tools (the "More coins" button); off unless the game was started for development.</summary>
     public static bool DeveloperTools;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => DeveloperTools = false;
+
     /// <summary>Set in the scene; nothing reads it.</summary>
     public int MoreCoins;
 

@@ -55,8 +55,8 @@ public static class MenuScene
         var host = scene.Host;
 
         var audio = scene.Add(new SceneObject("Audio"));
-        var music = audio.AddComponent(new SoundSource { Clip = MenuSounds.Music, Loop = true, Volume = 0.7f });
-        var bgm = audio.AddComponent(new BGM { aud = music });
+        var music = audio.AddComponent(new SoundSource { Loop = true, Volume = 0.7f });
+        var bgm = audio.AddComponent(new BGM { aud = music, pendingClip = MenuSounds.MusicReady });
         var clickSource = audio.AddComponent(new SoundSource { Clip = MenuSounds.Click });
         var click = audio.AddComponent(new BTNClick { aud = clickSource });
         Action Clicks(Action action) => () =>
