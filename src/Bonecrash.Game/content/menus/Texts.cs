@@ -40,6 +40,8 @@ public static class Texts
     public static readonly (string Ru, string En) Levels = ("Уровни", "Levels");
     public static readonly (string Ru, string En) Level = ("Уровень", "Level");
     public static readonly (string Ru, string En) Loading = ("Загрузка...", "Loading...");
+    public static readonly (string Ru, string En) BruisePop = ("Ушиб!", "Bruise!");
+    public static readonly (string Ru, string En) FracturePop = ("Перелом!", "Fracture!");
     public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
 
     /// <summary>Vehicle set names by set index (0: none).</summary>
