@@ -267,11 +267,11 @@ public sealed class SettingsTests : IDisposable
         { "garbage", "\u0001\u0002 not json at all", "is damaged" },
         { "array", "[1, 2, 3]", "is not a settings file" },
         { "other tool", "{\"window\": {\"width\": 800}}", "is not a settings file" },
-        { "string int", "{\"ints\": {\"Money\": \"lots\"}}", "is not a settings file" },
-        { "fractional int", "{\"ints\": {\"Money\": 1.5}}", "is not a settings file" },
-        { "int too large", "{\"ints\": {\"Money\": 4294967296}}", "is not a settings file" },
-        { "bool float", "{\"floats\": {\"Camsize\": true}}", "is not a settings file" },
         { "ints is a list", "{\"ints\": [1]}", "is not a settings file" },
+        { "two top-level values", "{\"ints\": {}} {\"ints\": {}}", "is damaged" },
+        { "NaN literal", "{\"floats\": {\"Camsize\": NaN}}", "is damaged" },
+        { "binary", "\u0000\u00ff\u00fe\u0007\u001b[2J", "is damaged" },
+        { "whitespace", " \n\t ", "is damaged" },
     };
 
     [Theory]

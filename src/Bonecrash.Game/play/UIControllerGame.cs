@@ -37,6 +37,19 @@ public sealed class UIControllerGame : Component
     /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
     public static int WinMoney;
 
+    /// <summary>Puts the attempt's flags and counters back to their start values: at process start and at every level start.</summary>
+    internal static void ResetFlags()
+    {
+        isGameStart = false;
+        isGameStop = false;
+        isPlayerEnd = false;
+        WinMoney = 0;
+        Ushibov = 0;
+        Perelomov = 0;
+        ScoreGamePlay = 0;
+        ScoreGame = 0;
+    }
+
     /// <summary>Coins paid at the stop of the editor's own level, whatever the score.</summary>
     public const int EditorPrize = 50;
 
@@ -91,14 +104,7 @@ public sealed class UIControllerGame : Component
         PhysicsWorld.IgnoreLayerCollision(Layers.Vehicle, Layers.Vehicle);
         PhysicsWorld.IgnoreLayerCollision(Layers.PassThrough, Layers.PassThrough);
 
-        isGameStart = false;
-        isGameStop = false;
-        isPlayerEnd = false;
-        WinMoney = 0;
-        Ushibov = 0;
-        Perelomov = 0;
-        ScoreGamePlay = 0;
-        ScoreGame = 0;
+        ResetFlags();
 
         Show(PanelMain, true);
         Show(EndPanel, false);
