@@ -7,12 +7,14 @@ namespace Bonecrash.Desktop;
 
 /// <summary>
 /// Turns raylib's mouse and keyboard into the engine's input frame. The left button is the primary
-/// pointer (and so touch 0), the right one the secondary button; positions are in render pixels,
-/// the space the draw list uses. The devices are sampled after every event poll (<see cref="Sample"/>),
-/// also between frames, and each key and button keeps its changes in an <see cref="EdgeQueue"/>, so
-/// a tap shorter than a frame still reaches the game as a press and then a release. raylib keeps a
-/// queue of key presses, so a key tapped inside one event poll is seen too; a mouse button pressed
-/// and released inside one poll leaves no trace in raylib and cannot be.
+/// pointer, the right one the secondary button; either dragging is touch 0 and the wheel a pinch (the
+/// engine's input model makes those touches). A touch screen's own fingers, where raylib reports
+/// them, go through as they are. Positions are in render pixels, the space the draw list uses.
+/// The devices are sampled after every event poll (<see cref="Sample"/>), also between frames, and
+/// each key and button keeps its changes in an <see cref="EdgeQueue"/>, so a tap shorter than a frame
+/// still reaches the game as a press and then a release. raylib keeps a queue of key presses, so a
+/// key tapped inside one event poll is seen too; a mouse button pressed and released inside one poll
+/// leaves no trace in raylib and cannot be.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -27,6 +29,8 @@ internal sealed class RaylibInput : IInputSource
     private readonly EdgeQueue _left = new();
     private readonly EdgeQueue _right = new();
     private float _wheel;
+    private readonly TouchTracker _touchScreen = new();
+    private readonly List<(int, Vector2)> _points = new();
 
     /// <summary>raylib keys and the engine key each one reports as (several raylib keys may share one).</summary>
     internal static IReadOnlyList<(KeyboardKey Raylib, Key Engine)> KeyMap => s_keys;
@@ -66,7 +70,9 @@ internal sealed class RaylibInput : IInputSource
 
         // A fresh frame each poll: the host may keep the previous one for a frame.
         var f = new InputFrame();
-        f.PointerPosition = Rl.GetMousePosition() * RenderScale();
+        var scale = RenderScale();
+        f.PointerPosition = Rl.GetMousePosition() * scale;
+        f.Touches = TouchScreen(scale);
         (f.PointerHeld, f.PointerWentDown, f.PointerWentUp) = _left.Next();
         (f.SecondaryHeld, f.SecondaryWentDown, f.SecondaryWentUp) = _right.Next();
         f.Wheel = _wheel;
@@ -91,6 +97,27 @@ internal sealed class RaylibInput : IInputSource
         }
 
         return f;
+    }
+
+    /// <summary>
+    /// The fingers of a touch screen where raylib reports them apart from the mouse: from the second
+    /// finger until every finger is lifted. One finger alone is the mouse raylib makes of it.
+    /// </summary>
+    private List<Touch>? TouchScreen(Vector2 scale)
+    {
+        var count = Rl.GetTouchPointCount();
+        if (count < 2 && !_touchScreen.Active)
+        {
+            return null;
+        }
+
+        _points.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            _points.Add((Rl.GetTouchPointId(i), Rl.GetTouchPosition(i) * scale));
+        }
+
+        return _touchScreen.Update(_points);
     }
 
     /// <summary>Render pixels per window unit (1 unless the platform scales the framebuffer).</summary>

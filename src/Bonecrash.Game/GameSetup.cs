@@ -18,6 +18,7 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
+        MenuSounds.Prepare(); // made while the splash shows
         RegisterTemplates(host);
         host.Scenes.Register(SceneNames.Splash, SplashBuilder.Build);
         MenuScene.Register(host);
@@ -56,7 +57,7 @@ public static class GameSetup
     private static void RegisterTemplates(Host host)
     {
         var t = host.Templates;
-        t.Register(FigureTemplate.Name, () => FigureTemplate.Build(FigurePose.Stand, Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1)));
+        t.Register(FigureTemplate.Name, () => FigureTemplate.Build(FigurePose.Stand, StoredChoice.Skin(host)));
         t.Register(EffectTemplates.BloodName, EffectTemplates.Blood);
         for (var k = 0; k < EffectTemplates.FireworkNames.Length; k++)
         {

@@ -247,6 +247,31 @@ public class CameraControlTests
     }
 
     [Theory]
+    [InlineData(Kind.Handler, 1f)]
+    [InlineData(Kind.Handler, -1f)]
+    [InlineData(Kind.Touch, 1f)]
+    [InlineData(Kind.Touch, -2f)]
+    public void TheMouseWheelZoomsAboutThePointerByAFixedSpreadPerNotch(Kind kind, float notches)
+    {
+        using var rig = new Rig(kind, 10);
+        rig.Input.SetTouches(null);
+        var pointer = new Vector2(1000, 150);
+        var under = rig.Camera.ScreenToWorld(pointer);
+        rig.Input.MoveTo(pointer).Scroll(notches);
+        PlayScene.Frames(rig.Host, 4);
+
+        // the touch controller changes the size by the pixels times its zoom speed; the handler by the
+        // second finger's movement in world units (half the spread, at 36 pixels per unit)
+        var spread = notches * PointerTouches.WheelSpread;
+        var expected = kind == Kind.Touch ? 10 - (spread * 0.05f) : 10 - (Math.Abs(spread) / 2f / 36f * Math.Sign(notches));
+        Assert.Equal(expected, rig.Camera.OrthographicSize, 3);
+        var now = rig.Camera.ScreenToWorld(pointer);
+        Assert.Equal(under.X, now.X, 3);
+        Assert.Equal(under.Y, now.Y, 3);
+        Assert.False(rig.IsZooming);
+    }
+
+    [Theory]
     [InlineData(Kind.Handler)]
     [InlineData(Kind.Touch)]
     public void AfterAPinchTheRemainingFingerPansOnlyOnceEveryFingerWasLifted(Kind kind)

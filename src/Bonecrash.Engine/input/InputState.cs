@@ -12,13 +12,11 @@ public sealed class InputState
     private readonly List<Touch> _touches = new();
     private InputFrame _frame = new();
     private InputFrame _polled = new();
-    private Vector2 _lastPointer;
-    private bool _hadPointer;
     private bool _stepDown;
     private bool _stepUp;
     private bool _stepSecondaryDown;
     private bool _stepSecondaryUp;
-    private bool _tapToEnd;
+    private readonly PointerTouches _pointerTouches = new();
     private readonly HashSet<Key> _stepKeysDown = new();
     private readonly HashSet<Key> _stepKeysUp = new();
 
@@ -63,26 +61,12 @@ public sealed class InputState
         if (frame.Touches != null)
         {
             _touches.AddRange(frame.Touches);
-        }
-        else if (frame.PointerHeld || frame.PointerWentDown || frame.PointerWentUp || _tapToEnd)
-        {
-            var delta = _hadPointer ? frame.PointerPosition - _lastPointer : Vector2.Zero;
-            var phase = frame.PointerWentDown ? TouchPhase.Began
-                : !frame.PointerHeld ? TouchPhase.Ended
-                : delta != Vector2.Zero ? TouchPhase.Moved
-                : TouchPhase.Stationary;
-            _touches.Add(new Touch(0, phase, frame.PointerPosition, frame.PointerWentDown ? Vector2.Zero : delta));
-
-            // A press and release between two polls shows as Began now and Ended next frame, so a finger never stays down.
-            _tapToEnd = frame.PointerWentDown && !frame.PointerHeld;
+            _pointerTouches.Skip(frame);
         }
         else
         {
-            _tapToEnd = false;
+            _pointerTouches.Derive(frame, _touches);
         }
-
-        _lastPointer = frame.PointerPosition;
-        _hadPointer = true;
     }
 
     /// <summary>Hides this frame's pointer, touches, wheel and keys from the game: an overlay took them.</summary>

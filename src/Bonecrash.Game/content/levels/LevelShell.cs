@@ -53,7 +53,8 @@ public static partial class LevelShell
 
         scene.Add(Background.Build(new Vector2(spawn.X + 20, 0)));
 
-        var skin = Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1);
+        var skin = StoredChoice.Skin(host);
+        StoredChoice.Car(host); // checked before anything in the level reads it
         var (cars, vehicles) = BuildCars(spawn);
         scene.Add(cars);
         var (spawner, standing) = BuildSpawner(spawn, skin, vehicles);
