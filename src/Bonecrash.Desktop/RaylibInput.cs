@@ -82,6 +82,10 @@ internal sealed class RaylibInput : IInputSource
             (KeyboardKey.KpAdd, Key.Plus),
             (KeyboardKey.Minus, Key.Minus),
             (KeyboardKey.KpSubtract, Key.Minus),
+            (KeyboardKey.LeftShift, Key.Shift),
+            (KeyboardKey.RightShift, Key.Shift),
+            (KeyboardKey.LeftControl, Key.Control),
+            (KeyboardKey.RightControl, Key.Control),
         };
 
         for (var i = 0; i < 12; i++)

@@ -29,6 +29,7 @@ public static class GameSetup
             host.Scenes.Register(name, scene => LevelShell.Build(scene, name, LevelFile.Load(path)));
         }
 
+        RedactorScene.Register(host);
         GameServices.Ensure(host);
     }
 

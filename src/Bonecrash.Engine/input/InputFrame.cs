@@ -20,6 +20,12 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Plus,
     Minus,
+
+    /// <summary>Either Shift key.</summary>
+    Shift,
+
+    /// <summary>Either Control key.</summary>
+    Control,
 }
 
 public enum TouchPhase

@@ -24,6 +24,11 @@ public static class GameFlags
         SplashUpDown.startTimer = false;
         RedactorPanelCells.IsReading = false;
         RedactorPanelCells.Ids = 0;
+        RedactorController.isRedactor = false;
+        RedactorController.isFindObj = false;
+        UIRedactor.isTopOpened = false;
+        UIRedactor.isBottomOpened = false;
+        EditorHold.Active = false;
         ADSManager.instance = null;
         AnalyticsController.instance = null;
     }
