@@ -55,6 +55,20 @@ public static class DesktopApp
     /// <summary>Runs with options already parsed; see <see cref="Run(string[], Action{Host}, string)"/>.</summary>
     public static int Run(DesktopOptions options, Action<Host> registerScenes, string defaultScene, Action<Host, DesktopOptions>? beforeFirstFrame = null)
     {
+        IReadOnlyList<InputEvent>? script = null;
+        if (options.InputScript is { } scriptPath)
+        {
+            try
+            {
+                script = InputScriptFile.Read(scriptPath);
+            }
+            catch (InputScriptException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+        }
+
         string dataDir;
         try
         {
@@ -87,12 +101,12 @@ public static class DesktopApp
         }
 
         ISoundDevice sound = options.Headless ? new SilentSoundDevice() : OpenSound(log);
-        // an automatic attempt drives the game with scripted presses, in the window as well as headless
-        IInputSource? input = options.Autoplay ? new ScriptedInput() : options.Headless ? null : new RaylibInput();
+        // an automatic attempt or an input script drives the game in place of the devices, in the window as well as headless
+        IInputSource? input = options.Autoplay || script != null ? new ScriptedInput() : options.Headless ? null : new RaylibInput();
         using var host = new Host(new HostOptions
         {
             DataDirectory = dataDir,
-            Seed = options.Seed,
+            Seed = SeedFor(options, DateTime.UtcNow.Ticks),
             Log = log,
             SoundDevice = sound,
             Input = input,
@@ -100,6 +114,12 @@ public static class DesktopApp
             ScreenHeight = options.Height,
             MaxFrameTime = MaxFrameTime,
         });
+
+        log.Info($"random seed {host.Random.Seed} (--seed {host.Random.Seed} repeats this run)");
+        if (script != null)
+        {
+            ((ScriptedInput)input!).Play(script, host.Screen);
+        }
 
         registerScenes(host);
         var scene = options.Scene ?? defaultScene;
@@ -264,6 +284,10 @@ public static class DesktopApp
             Rl.CloseWindow();
         }
     }
+
+    /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
+    internal static int SeedFor(DesktopOptions options, long clockTicks) =>
+        options.Seed ?? unchecked((int)clockTicks ^ (int)(clockTicks >> 32));
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()

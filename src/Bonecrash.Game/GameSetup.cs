@@ -18,6 +18,7 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
+        MenuSounds.Prepare(); // made while the splash shows
         RegisterTemplates(host);
         host.Scenes.Register(SceneNames.Splash, SplashBuilder.Build);
         MenuScene.Register(host);

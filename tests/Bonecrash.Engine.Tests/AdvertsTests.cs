@@ -216,4 +216,55 @@ public sealed class AdvertsTests : IDisposable
         PressEscape(); // with the advert gone, Escape is the game's again
         Assert.Equal(1, clicks);
     }
+
+    // seconds of play after an interstitial opened, and whether the next one may be ready by then
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(179, false)]
+    [InlineData(181, true)]
+    public void An_interstitial_is_ready_at_most_once_every_three_minutes_of_play(int secondsLater, bool ready)
+    {
+        Ads.Initialize(_ => { });
+        var first = Record(Ads.CreateInterstitial("unit-i"));
+        first.Load();
+        Frames(6);
+        first.Show();
+        PressEscape();
+        Assert.Equal(180f, Ads.InterstitialInterval);
+
+        var next = Record(Ads.CreateInterstitial("unit-i"));
+        next.Load();
+        Frames((int)(secondsLater / Dt) - 2); // the two frames of the escape press count too
+        Assert.Equal(ready, next.IsLoaded);
+        next.Show();
+        Assert.Equal(ready, Ads.IsShowing);
+
+        // a rewarded advert is the player's own choice: never held back by the cap
+        var rewarded = Record(Ads.CreateRewarded("unit-r"));
+        rewarded.Load();
+        Frames(6);
+        Assert.True(rewarded.IsLoaded);
+    }
+
+    [Fact]
+    public void A_held_back_interstitial_becomes_ready_once_the_cap_is_met_and_no_cap_means_at_once()
+    {
+        Ads.Initialize(_ => { });
+        var first = Record(Ads.CreateInterstitial("unit-i"));
+        first.Load();
+        Frames(6);
+        first.Show();
+        PressEscape();
+
+        var next = Record(Ads.CreateInterstitial("unit-i"));
+        next.Load();
+        Frames(100);
+        Assert.False(next.IsLoaded);
+        Assert.InRange(Ads.InterstitialWait, 160f, 170f);
+
+        Ads.InterstitialInterval = 0;
+        Frames(1);
+        Assert.True(next.IsLoaded);
+        Assert.Equal(0f, Ads.InterstitialWait);
+    }
 }

@@ -40,7 +40,9 @@ public class DeterminismTests
         }
     }
 
-    private static List<long> Run(int seed, int frames)
+    private static List<long> Run(int seed, int frames) => Run(seed, frames, GameTime.FixedStep, null);
+
+    private static List<long> Run(int seed, int frames, float dt, Action<Host, int>? beforeFrame)
     {
         using var host = TestHosts.Create(out _, seed: seed);
         var floor = new SceneObject("floor");
@@ -89,12 +91,87 @@ public class DeterminismTests
         driver.AddComponent(new Kicker { Target = head });
         host.MakeLive(driver);
 
+        var perStep = new List<long>();
         for (var f = 0; f < frames; f++)
         {
-            host.RunFrame(GameTime.FixedStep); // one step a frame: a hash after every step
+            beforeFrame?.Invoke(host, f);
+            var steps = host.Time.StepCount;
+            host.RunFrame(dt); // at 0.02 s one step a frame: a hash after every step
+            if (host.Time.StepCount != steps)
+            {
+                perStep.Add(hasher.Hashes[^1]);
+            }
         }
 
-        return hasher.Hashes;
+        return perStep;
+    }
+
+    [Fact]
+    public void Pauses_and_hit_stops_postpone_the_steps_without_changing_them()
+    {
+        const float frame = 1 / 60f; // not a whole step: the accumulator carries a remainder across holds
+        var plain = Run(seed: 5, frames: 300, frame, null);
+
+        var pausedAt = new List<(long Steps, double Time)>();
+        var held = Run(seed: 5, frames: 420, frame, (host, f) =>
+        {
+            if (f == 40 || f == 200)
+            {
+                host.Time.Freeze(0.07f); // five frames of 1/60 s stand still
+            }
+
+            host.Time.Paused = f is >= 90 and < 190;
+            if (host.Time.Paused)
+            {
+                pausedAt.Add((host.Time.StepCount, host.Time.Time));
+            }
+        });
+
+        Assert.Equal(plain, held.Take(plain.Count));
+        Assert.True(held.Count > plain.Count);
+        // while paused no step runs and game time stands
+        Assert.Single(pausedAt.Skip(1).Distinct());
+    }
+
+    [Fact]
+    public void A_pause_keeps_slow_motion_and_a_freeze_holds_whole_frames_in_real_time()
+    {
+        using var host = TestHosts.Create(out _);
+        host.Time.TimeScale = 0.5f;
+        host.RunFrame(0.1f);
+        var time = host.Time.Time;
+
+        host.Time.Paused = true;
+        host.RunFrame(0.1f);
+        Assert.Equal(0f, host.Time.FrameDelta);
+        Assert.Equal(time, host.Time.Time);
+        Assert.Equal(0f, host.Time.AppliedScale);
+        Assert.Equal(0.5f, host.Time.TimeScale);
+
+        host.Time.Paused = false;
+        host.RunFrame(0.1f);
+        Assert.Equal(0.05f, host.Time.FrameDelta, 6);
+
+        host.Time.Freeze(0.15f);
+        host.Time.Freeze(0.05f); // a shorter one does not cut the longer short
+        var frozen = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            host.RunFrame(0.05f);
+            frozen += host.Time.Frozen ? 1 : 0;
+        }
+
+        Assert.Equal(3, frozen);
+        Assert.Equal(0.5f, host.Time.AppliedScale);
+
+        host.Time.Freeze(10f); // a freeze is short however long it is asked for
+        Assert.Equal(1f, host.Time.FreezeLeft);
+        host.Time.Paused = true;
+        host.Scenes.Register("Next", _ => { });
+        host.Scenes.Load("Next");
+        host.RunFrame(0.1f);
+        Assert.False(host.Time.Paused); // a new scene runs
+        Assert.Equal(0f, host.Time.FreezeLeft);
     }
 
     [Fact]

@@ -202,8 +202,10 @@ public static class Png
 
 public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackServer>
 {
-    private static HttpService Service(MemoryLog log) =>
-        new(log, new HttpLimits { Timeout = TimeSpan.FromMilliseconds(500) });
+    // Short enough that the slow route (3 s) times out quickly, long enough that a busy machine
+    // still serves the other routes in time.
+    private static HttpService Service(MemoryLog log, string path = "") =>
+        new(log, new HttpLimits { Timeout = TimeSpan.FromMilliseconds(path == "slow" ? 500 : 2500) });
 
     [Fact]
     public async Task Text_comes_back_decoded()
@@ -223,7 +225,7 @@ public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackSer
     public async Task Failed_text_requests_give_null_and_are_logged(string path, string logged)
     {
         var log = new MemoryLog();
-        using var http = Service(log);
+        using var http = Service(log, path);
 
         Assert.Null(await http.GetTextAsync(server.BaseUrl + path));
         Assert.True(log.Contains(logged), string.Join("\n", log.Lines));

@@ -152,6 +152,33 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_change_counts_as_stored_only_once_a_write_holding_it_has_completed()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        s.SetInt("Money", 5);
+        var mark = s.ChangeMark;
+        Assert.False(s.IsStored(mark));
+        s.Flush();
+        Assert.True(s.IsStored(mark));
+
+        // the disk refuses: the new change stays unstored until a write gets through
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        s.SetInt("Money", 9);
+        s.SetInt("Money", 9); // no change, no new mark
+        var later = s.ChangeMark;
+        Assert.Equal(mark + 1, later);
+        s.Flush();
+        Assert.False(s.IsStored(later));
+        Assert.True(s.IsStored(mark));
+
+        Directory.Delete(FilePath);
+        s.Flush();
+        Assert.True(s.IsStored(later));
+        Assert.Equal(9, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
     public void A_durable_write_replaces_the_file_whole_and_a_failed_one_leaves_no_temporary_file()
     {
         var path = Path.Combine(_dir, "LVL.xml");

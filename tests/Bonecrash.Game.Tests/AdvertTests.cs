@@ -75,7 +75,7 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
-    public void Closed_interstitial_is_followed_by_a_new_one()
+    public void Closed_interstitial_is_followed_by_a_new_one_that_shows_only_after_the_frequency_cap()
     {
         StartServices();
         Ads.ShowInterstitial();
@@ -83,7 +83,12 @@ public sealed class AdvertTests : IDisposable
         Close();
         Assert.True(_log.Contains("HandleAdClosed event received"));
 
+        // restart after restart within three minutes: no advert each time
         Frames(10);
+        Ads.ShowInterstitial();
+        Assert.Null(_adverts.Showing);
+
+        Frames((int)(_adverts.InterstitialInterval / Dt) + 10);
         Ads.ShowInterstitial();
         Assert.NotNull(_adverts.Showing);
     }

@@ -143,7 +143,8 @@ public sealed partial class Host : IDisposable
         RunStarts();
 
         // 3. fixed steps in game time
-        _accumulator += (double)dt * Time.TimeScale;
+        Time.Rescale();
+        _accumulator += (double)dt * Time.AppliedScale;
         var steps = 0;
         while (_accumulator >= GameTime.FixedStep - 1e-7)
         {
@@ -561,7 +562,8 @@ public sealed partial class Host : IDisposable
         ProcessRemovals();
 
         Scenes.Current = name;
-        Time.TimeScale = 1f; // slow motion belongs to the scene that asked for it
+        Time.TimeScale = 1f; // slow motion, a pause and a hit-stop belong to the scene that asked for them
+        Time.ResetHolds();
         var ctx = new SceneBuilder(this);
         try
         {

@@ -20,12 +20,12 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Plus,
     Minus,
-
-    /// <summary>Either Shift key.</summary>
-    Shift,
-
-    /// <summary>Either Control key.</summary>
-    Control,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
 }
 
 public enum TouchPhase
@@ -54,6 +54,15 @@ public sealed class InputFrame
 
     /// <summary>Primary button went up since the last poll.</summary>
     public bool PointerWentUp { get; set; }
+
+    /// <summary>Secondary (right) button held at the time of the poll.</summary>
+    public bool SecondaryHeld { get; set; }
+
+    /// <summary>Secondary button went down since the last poll (also when it was released again before the poll).</summary>
+    public bool SecondaryWentDown { get; set; }
+
+    /// <summary>Secondary button went up since the last poll.</summary>
+    public bool SecondaryWentUp { get; set; }
 
     /// <summary>Wheel movement since the last poll, in notches (positive away from the player).</summary>
     public float Wheel { get; set; }

@@ -11,11 +11,11 @@ public sealed class InputState
     private readonly GameTime _time;
     private readonly List<Touch> _touches = new();
     private InputFrame _frame = new();
-    private Vector2 _lastPointer;
-    private bool _hadPointer;
     private bool _stepDown;
     private bool _stepUp;
-    private bool _tapToEnd;
+    private bool _stepSecondaryDown;
+    private bool _stepSecondaryUp;
+    private readonly PointerTouches _pointerTouches = new();
     private readonly HashSet<Key> _stepKeysDown = new();
     private readonly HashSet<Key> _stepKeysUp = new();
 
@@ -26,6 +26,11 @@ public sealed class InputState
     public bool PointerDown => _time.InStep ? _stepDown : _frame.PointerWentDown;
     public bool PointerUp => _time.InStep ? _stepUp : _frame.PointerWentUp;
     public float Wheel => _frame.Wheel;
+
+    /// <summary>Secondary (right) button: held, and its edges latched like the primary button's.</summary>
+    public bool SecondaryHeld => _frame.SecondaryHeld;
+    public bool SecondaryDown => _time.InStep ? _stepSecondaryDown : _frame.SecondaryWentDown;
+    public bool SecondaryUp => _time.InStep ? _stepSecondaryUp : _frame.SecondaryWentUp;
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -42,6 +47,8 @@ public sealed class InputState
         _frame = frame;
         _stepDown |= frame.PointerWentDown;
         _stepUp |= frame.PointerWentUp;
+        _stepSecondaryDown |= frame.SecondaryWentDown;
+        _stepSecondaryUp |= frame.SecondaryWentUp;
         _stepKeysDown.UnionWith(frame.KeysWentDown);
         _stepKeysUp.UnionWith(frame.KeysWentUp);
 
@@ -49,26 +56,12 @@ public sealed class InputState
         if (frame.Touches != null)
         {
             _touches.AddRange(frame.Touches);
-        }
-        else if (frame.PointerHeld || frame.PointerWentDown || frame.PointerWentUp || _tapToEnd)
-        {
-            var delta = _hadPointer ? frame.PointerPosition - _lastPointer : Vector2.Zero;
-            var phase = frame.PointerWentDown ? TouchPhase.Began
-                : !frame.PointerHeld ? TouchPhase.Ended
-                : delta != Vector2.Zero ? TouchPhase.Moved
-                : TouchPhase.Stationary;
-            _touches.Add(new Touch(0, phase, frame.PointerPosition, frame.PointerWentDown ? Vector2.Zero : delta));
-
-            // A press and release between two polls shows as Began now and Ended next frame, so a finger never stays down.
-            _tapToEnd = frame.PointerWentDown && !frame.PointerHeld;
+            _pointerTouches.Skip(frame);
         }
         else
         {
-            _tapToEnd = false;
+            _pointerTouches.Derive(frame, _touches);
         }
-
-        _lastPointer = frame.PointerPosition;
-        _hadPointer = true;
     }
 
     /// <summary>Hides this frame's pointer, touches, wheel and keys from the game: an overlay took them.</summary>
@@ -85,6 +78,9 @@ public sealed class InputState
             _stepUp = false;
         }
 
+        _stepSecondaryDown &= !taken.SecondaryWentDown;
+        _stepSecondaryUp &= !taken.SecondaryWentUp;
+
         _stepKeysDown.ExceptWith(taken.KeysWentDown);
         _stepKeysUp.ExceptWith(taken.KeysWentUp);
         _touches.Clear();
@@ -94,6 +90,7 @@ public sealed class InputState
     internal void EndStep()
     {
         _stepDown = _stepUp = false;
+        _stepSecondaryDown = _stepSecondaryUp = false;
         _stepKeysDown.Clear();
         _stepKeysUp.Clear();
     }

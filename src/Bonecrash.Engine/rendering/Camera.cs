@@ -41,6 +41,21 @@ public sealed class Camera : Component
     /// <summary>Rank among shown cameras: the main camera is the shown one with the lowest depth (ties: creation order).</summary>
     public float Depth { get; set; }
 
+    /// <summary>
+    /// Shift of the view in world units on top of the camera's position (a shake): what is drawn and
+    /// picked moves, the transform does not, so following and clamping never see it. Usually under 0.3.
+    /// </summary>
+    public Vector2 ViewOffset
+    {
+        get => _offset;
+        set => _offset = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
+    }
+
+    private Vector2 _offset;
+
+    /// <summary>Where the view is centred: the camera's position plus <see cref="ViewOffset"/>, z dropped.</summary>
+    public Vector2 ViewCentre => new Vector2(Transform.Position.X, Transform.Position.Y) + _offset;
+
     /// <summary>Forgets a set <see cref="Aspect"/> so it follows the window again.</summary>
     public void ResetAspect() => _aspect = null;
 
@@ -51,7 +66,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorld(Vector2 pixel)
     {
         var (w, h) = ScreenSize();
-        var c = Transform.Position;
+        var c = ViewCentre;
         var x = c.X + (pixel.X / w * 2f - 1f) * _size * Aspect;
         var y = c.Y + (1f - pixel.Y / h * 2f) * _size;
         return new Vector3(x, y, 0f);
@@ -68,7 +83,7 @@ public sealed class Camera : Component
     public Matrix3x2 WorldToPixels()
     {
         var (w, h) = ScreenSize();
-        var c = Transform.Position;
+        var c = ViewCentre;
         var kx = w / (2f * _size * Aspect);
         var ky = h / (2f * _size);
         return new Matrix3x2(kx, 0, 0, -ky, w / 2f - c.X * kx, h / 2f + c.Y * ky);

@@ -43,6 +43,9 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     private LocalAdvert? _showing;
     private float _countdown;
 
+    // real seconds of play since the last interstitial opened; none yet: the cap is already met
+    private double _sinceInterstitial = double.PositiveInfinity;
+
     public LocalAdverts(Host host) => _host = host;
 
     /// <summary>Real seconds from Load to Loaded or FailedToLoad; usually 0.5.</summary>
@@ -50,6 +53,16 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
     /// <summary>Real seconds a rewarded advert must show before it can be closed; usually 3.</summary>
     public float RewardSeconds { get; set; } = 3f;
+
+    /// <summary>
+    /// Frequency cap: an interstitial becomes ready at most once per this many real seconds of play,
+    /// counted from the last one that opened (180 by default, 0 for no cap). A load that finishes
+    /// earlier stays loading until the time is up, so a player retrying a level is not shown one each time.
+    /// </summary>
+    public float InterstitialInterval { get; set; } = 180f;
+
+    /// <summary>Real seconds until an interstitial may be ready again (0 when it may now).</summary>
+    public float InterstitialWait => (float)Math.Max(0, InterstitialInterval - _sinceInterstitial);
 
     /// <summary>Make every load fail with <see cref="FailReason"/> (tests; a build without adverts).</summary>
     public bool FailLoads { get; set; }
@@ -93,6 +106,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     public void OnFrame(float unscaledDt)
     {
         var dt = float.IsFinite(unscaledDt) && unscaledDt > 0 ? unscaledDt : 0;
+        _sinceInterstitial += dt;
         if (_pendingInit is { } init)
         {
             _pendingInit = null;
@@ -104,7 +118,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
             foreach (var ad in _loading.ToArray())
             {
                 ad.Remaining -= dt;
-                if (ad.Remaining <= Slack)
+                if (ad.Remaining <= Slack && !(ad is Interstitial && InterstitialWait > Slack))
                 {
                     _loading.Remove(ad);
                     FinishLoad(ad);
@@ -241,6 +255,11 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
         ad.State = AdState.Showing;
         _showing = ad;
+        if (ad is Interstitial)
+        {
+            _sinceInterstitial = 0;
+        }
+
         _countdown = ad is Rewarded ? Math.Max(0, RewardSeconds) : 0;
         Raise(() => ad.RaiseOpening());
     }

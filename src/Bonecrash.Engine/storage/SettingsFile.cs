@@ -98,6 +98,9 @@ internal sealed class SettingsFile
         return new SettingsLoad(null, false);
     }
 
+    /// <summary>False once the file was found unreadable or could not be set aside: this session writes nothing.</summary>
+    public bool Saves => !_blocked;
+
     /// <summary>Writes <paramref name="data"/> durably. False when the disk refused; the caller retries later.</summary>
     public bool Save(SettingsData data)
     {

@@ -13,6 +13,8 @@ public sealed class StoredSettings
     private readonly object _gate = new();
     private readonly SettingsFile? _file;
     private bool _dirty;
+    private long _changes;
+    private long _stored;
 
     private StoredSettings(SettingsFile? file) => _file = file;
 
@@ -66,6 +68,7 @@ public sealed class StoredSettings
             {
                 _ints[key] = value;
                 _dirty = true;
+                _changes++;
             }
         }
     }
@@ -88,9 +91,40 @@ public sealed class StoredSettings
             {
                 _floats[key] = value;
                 _dirty = true;
+                _changes++;
             }
         }
     }
+
+    /// <summary>
+    /// Mark of every change made so far: the count of changed values. A caller that must not report
+    /// something before it is on disk takes this mark after its change and waits for <see cref="IsStored"/>.
+    /// </summary>
+    public long ChangeMark
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _changes;
+            }
+        }
+    }
+
+    /// <summary>The <see cref="ChangeMark"/> held by the last completed durable write (a write made on any thread).</summary>
+    public long StoredMark
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _stored;
+            }
+        }
+    }
+
+    /// <summary>True once every change up to <paramref name="mark"/> (a <see cref="ChangeMark"/>) is durably stored.</summary>
+    public bool IsStored(long mark) => StoredMark >= mark;
 
     /// <summary>Writes the settings to disk when something changed since the last write.</summary>
     internal void Flush()
@@ -100,12 +134,14 @@ public sealed class StoredSettings
             lock (_gate)
             {
                 _dirty = false;
+                _stored = _changes;
             }
 
             return;
         }
 
         SettingsData snapshot;
+        long mark;
         lock (_gate)
         {
             if (!_dirty)
@@ -114,12 +150,18 @@ public sealed class StoredSettings
             }
 
             snapshot = new SettingsData(new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, float>(_floats, StringComparer.Ordinal));
+            mark = _changes;
             _dirty = false;
         }
 
-        if (!_file.Save(snapshot))
+        var saved = _file.Save(snapshot);
+        lock (_gate)
         {
-            lock (_gate)
+            if (saved && _file.Saves)
+            {
+                _stored = Math.Max(_stored, mark);
+            }
+            else
             {
                 _dirty = true; // try again at the end of the next frame
             }

@@ -10,11 +10,16 @@ namespace Bonecrash.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The reference resolution every screen of the game is laid out against.</summary>
+    public const float DefaultReferenceWidth = 1280f;
+
+    public const float DefaultReferenceHeight = 720f;
+
     /// <summary>Reference width in pixels the layout is designed for, usually 1280.</summary>
-    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
 
     /// <summary>Reference height in pixels the layout is designed for, usually 720.</summary>
-    public float ReferenceHeight { get; set; } = 720f;
+    public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
 
     /// <summary>Higher canvases draw later (on top) and are hit first; ties go by creation order.</summary>
     public int SortingOrder { get; set; }

@@ -68,6 +68,20 @@ public sealed class RedactorController : Component
 
     public EditHistory History { get; private set; } = null!;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
+    {
+        isRedactor = false;
+        isFindObj = false;
+        EditorHold.Active = false;
+    }
+
+    /// <summary>Either Shift key is held.</summary>
+    public static bool ShiftHeld(Host host) => host.Input.GetKey(Key.LeftShift) || host.Input.GetKey(Key.RightShift);
+
+    /// <summary>Either Control key is held.</summary>
+    public static bool ControlHeld(Host host) => host.Input.GetKey(Key.LeftControl) || host.Input.GetKey(Key.RightControl);
+
     private Action? _afterLeave;
     private Action? _onConfirm;
     private bool _discarded;
@@ -90,7 +104,7 @@ public sealed class RedactorController : Component
 
     /// <summary>Drags snap to the grid: the toggle is on or Shift is held.</summary>
     public static bool Snapping(Host host) =>
-        host.Input.GetKey(Key.Shift) || host.FindComponent<RedactorController>()?.SnapOn == true;
+        ShiftHeld(host) || host.FindComponent<RedactorController>()?.SnapOn == true;
 
     /// <summary>A confirmation, question or the tutorial is open.</summary>
     public bool AnyPanelOpen => isDestroy || Active(PanelDelAll) || Active(PanelDelOne) || Active(PanelTutorial)
@@ -480,7 +494,7 @@ public sealed class RedactorController : Component
     private void Keys()
     {
         var input = Host.Input;
-        var ctrl = input.GetKey(Key.Control);
+        var ctrl = ControlHeld(Host);
         if (input.GetKeyDown(Key.Escape) && isRedactor)
         {
             EscapeOne();
@@ -515,7 +529,7 @@ public sealed class RedactorController : Component
         {
             DeleteObj();
         }
-        else if (ctrl && (input.GetKeyDown(Key.Y) || (input.GetKey(Key.Shift) && input.GetKeyDown(Key.Z))))
+        else if (ctrl && (input.GetKeyDown(Key.Y) || (ShiftHeld(Host) && input.GetKeyDown(Key.Z))))
         {
             Redo();
         }

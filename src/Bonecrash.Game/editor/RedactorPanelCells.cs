@@ -31,6 +31,13 @@ public sealed class RedactorPanelCells : Component
     /// <summary>Object id held by each cell; -1 for an empty cell.</summary>
     public int[] Mass = new int[CellCount];
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
+    {
+        IsReading = false;
+        Ids = 0;
+    }
+
     public override void OnStart()
     {
         IsReading = false;

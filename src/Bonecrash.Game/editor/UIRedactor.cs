@@ -27,6 +27,13 @@ public sealed class UIRedactor : Component
     /// <summary>Arrow of the bottom drawer's toggle.</summary>
     public SceneObject? BottomUpDown;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
+    {
+        isTopOpened = false;
+        isBottomOpened = false;
+    }
+
     public override void OnStart()
     {
         isTopOpened = false;

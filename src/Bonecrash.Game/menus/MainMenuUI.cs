@@ -37,6 +37,12 @@ public sealed class MainMenuUI : Component
     public Label MoneyText = null!;
     public Slider CamSize = null!;
 
+    /// <summary>Shows the developer's tools (the "More coins" button); off unless the game was started for development.</summary>
+    public static bool DeveloperTools;
+
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => DeveloperTools = false;
+
     /// <summary>Set in the scene; nothing reads it.</summary>
     public int MoreCoins;
 

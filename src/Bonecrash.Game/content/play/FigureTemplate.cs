@@ -61,59 +61,44 @@ public static class FigureTemplate
         var a = s_poses[pose];
         var root = new SceneObject(Name);
 
-        // chain of joint points from the hip up and out, in the root's space
-        var hip = Vector2.Zero;
-        var (_, lowerCore) = Core(PartKind.BodyDown);
-        var lowerCentre = hip + Along(a["lower"], lowerCore);
-        var waist = lowerCentre + Along(a["lower"], lowerCore);
-        var (_, upperCore) = Core(PartKind.BodyUp);
-        var upperCentre = waist + Along(a["body"], upperCore);
-        var shoulder = upperCentre + Along(a["body"], upperCore - 0.04f);
-        var neck = upperCentre + Along(a["body"], upperCore + 0.07f);
+        var trunk = TrunkOf(a);
         var headR = FigureArt.SizeOf(PartKind.Head).Width / 2f;
 
-        var bodyUp = Part(root, "BodyUp", PartKind.BodyUp, skin, upperCentre, a["body"], 12, PlayerTag);
-        var head = Part(root, "Head", PartKind.Head, skin, neck + Along(a["head"], headR), a["head"], 13, PartsTag);
-        var bodyDown = Part(root, "BodyDown", PartKind.BodyDown, skin, lowerCentre, a["lower"], 11, PartsTag);
+        var bodyUp = Part(root, "BodyUp", PartKind.BodyUp, skin, trunk.UpperCentre, a["body"], 12, PlayerTag);
+        var head = Part(root, "Head", PartKind.Head, skin, trunk.Neck + Along(a["head"], headR), a["head"], 13, PartsTag);
+        var bodyDown = Part(root, "BodyDown", PartKind.BodyDown, skin, trunk.LowerCentre, a["lower"], 11, PartsTag);
 
         Hinge(head, bodyUp, new Vector2(0, -headR), a["head"] - a["body"], -35, 35);
-        Hinge(bodyDown, bodyUp, new Vector2(0, lowerCore), a["lower"] - a["body"], -30, 45);
+        Hinge(bodyDown, bodyUp, new Vector2(0, trunk.LowerCore), a["lower"] - a["body"], -30, 45);
 
         var limbs = new Dictionary<string, SceneObject>();
-        foreach (var side in new[] { 1, 2 })
+        // one limb: the upper part hinged to the trunk, the lower part to the upper, both in root space
+        (SceneObject Up, SceneObject Down, Limb Chain) BuildLimb(string angles, PartKind upKind, PartKind downKind, int side,
+            Vector2 joint, SceneObject parent, string parentAngle, (float Min, float Max) upRange, (float Min, float Max) downRange, int frontOrder, int backOrder)
         {
             var front = side == 1;
-            var (upA, downA) = (a[$"arm{side}up"], a[$"arm{side}down"]);
-            var (_, armCore) = Core(PartKind.HendUp);
-            var (_, foreCore) = Core(PartKind.HendDown);
-            var upperArmCentre = shoulder - Along(upA, armCore);
-            var elbow = upperArmCentre - Along(upA, armCore);
-            var foreCentre = elbow - Along(downA, foreCore);
-            var hendUp = Part(root, $"HendUp{side}", PartKind.HendUp, skin, upperArmCentre, upA, front ? 15 : 9, PartsTag, front);
-            var hendDown = Part(root, $"HendDown{side}", PartKind.HendDown, skin, foreCentre, downA, front ? 15 : 9, PartsTag, front);
-            Hinge(hendUp, bodyUp, new Vector2(0, armCore), upA - a["body"], -70, 180);
-            Hinge(hendDown, hendUp, new Vector2(0, foreCore), downA - upA, -5, 150);
-            limbs[$"HendUp{side}"] = hendUp;
-            limbs[$"HendDown{side}"] = hendDown;
+            var (upA, downA) = (a[$"{angles}{side}up"], a[$"{angles}{side}down"]);
+            var chain = LimbOf(joint, upA, downA, upKind, downKind);
+            var order = front ? frontOrder : backOrder;
+            var upper = Part(root, $"{upKind}{side}", upKind, skin, chain.UpperCentre, upA, order, PartsTag, front);
+            var lower = Part(root, $"{downKind}{side}", downKind, skin, chain.LowerCentre, downA, order, PartsTag, front);
+            Hinge(upper, parent, new Vector2(0, chain.UpperCore), upA - a[parentAngle], upRange.Min, upRange.Max);
+            Hinge(lower, upper, new Vector2(0, chain.LowerCore), downA - upA, downRange.Min, downRange.Max);
+            limbs[upper.Name] = upper;
+            limbs[lower.Name] = lower;
+            return (upper, lower, chain);
+        }
 
-            var (legUpA, legDownA) = (a[$"leg{side}up"], a[$"leg{side}down"]);
-            var (_, thighCore) = Core(PartKind.LegUp);
-            var (_, shinCore) = Core(PartKind.LegDown);
-            var thighCentre = hip - Along(legUpA, thighCore);
-            var knee = thighCentre - Along(legUpA, thighCore);
-            var shinCentre = knee - Along(legDownA, shinCore);
-            var legUp = Part(root, $"LegUp{side}", PartKind.LegUp, skin, thighCentre, legUpA, front ? 14 : 8, PartsTag, front);
-            var legDown = Part(root, $"LegDown{side}", PartKind.LegDown, skin, shinCentre, legDownA, front ? 14 : 8, PartsTag, front);
-            Hinge(legUp, bodyDown, new Vector2(0, thighCore), legUpA - a["lower"], -40, 120);
-            Hinge(legDown, legUp, new Vector2(0, shinCore), legDownA - legUpA, -150, 5);
-            limbs[$"LegUp{side}"] = legUp;
-            limbs[$"LegDown{side}"] = legDown;
+        foreach (var side in new[] { 1, 2 })
+        {
+            var (_, hand, arm) = BuildLimb("arm", PartKind.HendUp, PartKind.HendDown, side, trunk.Shoulder, bodyUp, "body", (-70, 180), (-5, 150), 15, 9);
+            BuildLimb("leg", PartKind.LegUp, PartKind.LegDown, side, Vector2.Zero, bodyDown, "lower", (-40, 120), (-150, 5), 14, 8);
 
             if (pose == FigurePose.Hang)
             {
                 // the hand end holds on to the world until the hand moves fast
-                var grip = hendDown.AddComponent(new HingeJoint { Anchor = new Vector2(0, -foreCore) });
-                hendDown.AddComponent(new StickmanHendController { jpint = grip });
+                var grip = hand.AddComponent(new HingeJoint { Anchor = new Vector2(0, -arm.LowerCore) });
+                hand.AddComponent(new StickmanHendController { jpint = grip });
             }
         }
 
@@ -162,14 +147,36 @@ public static class FigureTemplate
     public static Vector2 HangGripPoint()
     {
         var a = s_poses[FigurePose.Hang];
+        return LimbOf(TrunkOf(a).Shoulder, a["arm1up"], a["arm1down"], PartKind.HendUp, PartKind.HendDown).End;
+    }
+
+    /// <summary>The trunk's centres and joint points in the root's space, from the hip (the origin) up.</summary>
+    private readonly record struct Trunk(Vector2 LowerCentre, Vector2 UpperCentre, Vector2 Shoulder, Vector2 Neck, float LowerCore);
+
+    /// <summary>A two-part limb hanging from its joint: both parts' centres, the free end, and both parts' half cores.</summary>
+    private readonly record struct Limb(Vector2 UpperCentre, Vector2 LowerCentre, Vector2 End, float UpperCore, float LowerCore);
+
+    private static Trunk TrunkOf(Dictionary<string, float> a)
+    {
+        var hip = Vector2.Zero;
         var (_, lowerCore) = Core(PartKind.BodyDown);
+        var lowerCentre = hip + Along(a["lower"], lowerCore);
+        var waist = lowerCentre + Along(a["lower"], lowerCore);
         var (_, upperCore) = Core(PartKind.BodyUp);
-        var (_, armCore) = Core(PartKind.HendUp);
-        var (_, foreCore) = Core(PartKind.HendDown);
-        var waist = Along(a["lower"], 2 * lowerCore);
-        var shoulder = waist + Along(a["body"], upperCore) + Along(a["body"], upperCore - 0.04f);
-        var elbow = shoulder + Along(a["arm1up"], -2 * armCore);
-        return elbow + Along(a["arm1down"], -2 * foreCore);
+        var upperCentre = waist + Along(a["body"], upperCore);
+        var shoulder = upperCentre + Along(a["body"], upperCore - 0.04f);
+        var neck = upperCentre + Along(a["body"], upperCore + 0.07f);
+        return new Trunk(lowerCentre, upperCentre, shoulder, neck, lowerCore);
+    }
+
+    private static Limb LimbOf(Vector2 joint, float upAngle, float downAngle, PartKind upKind, PartKind downKind)
+    {
+        var (_, upCore) = Core(upKind);
+        var (_, downCore) = Core(downKind);
+        var upCentre = joint - Along(upAngle, upCore);
+        var bend = upCentre - Along(upAngle, upCore);
+        var downCentre = bend - Along(downAngle, downCore);
+        return new Limb(upCentre, downCentre, downCentre - Along(downAngle, downCore), upCore, downCore);
     }
 
     private static Dictionary<string, float> Angles(float body, float lower, float head, (float Up, float Down) arm1, (float Up, float Down) arm2, (float Up, float Down) leg1, (float Up, float Down) leg2) => new()

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game;
+
+/// <summary>
+/// Keeps the object it sits on (the camera) inside a map of <see cref="mapX"/> by <see cref="mapY"/>
+/// world units around <see cref="mapCenter"/>, so the view never shows past the map's edges. Runs
+/// after every frame step, so it sees the camera as the follow and touch controllers left it; the
+/// bounds follow the main camera's size and the screen every frame.
+/// </summary>
+public sealed class CamBound : Component
+{
+    /// <summary>Width of the map in world units.</summary>
+    public float mapX = 100;
+
+    /// <summary>Height of the map in world units.</summary>
+    public float mapY = 100;
+
+    /// <summary>Lowest allowed x of the object; recomputed every frame.</summary>
+    public float minX;
+
+    /// <summary>Highest allowed x; recomputed every frame.</summary>
+    public float maxX;
+
+    /// <summary>Lowest allowed y; recomputed every frame.</summary>
+    public float minY;
+
+    /// <summary>Highest allowed y; recomputed every frame.</summary>
+    public float maxY;
+
+    /// <summary>Centre of the map in world units; the world origin unless a scene sets it (a level that does not start at x 0).</summary>
+    public Vector2 mapCenter;
+
+    public override void OnAfterFrame()
+    {
+        if (Camera.Main(Host) is not { } camera)
+        {
+            return;
+        }
+
+        var s = camera.OrthographicSize;
+        var h = s * Host.Screen.Width / Host.Screen.Height;
+        minX = mapCenter.X + h - (mapX / 2);
+        maxX = mapCenter.X + (mapX / 2) - h;
+        minY = mapCenter.Y + s - (mapY / 2);
+        maxY = mapCenter.Y + (mapY / 2) - s;
+
+        var p = Transform.Position;
+        Transform.Position = new Vector3(Clamp(p.X, minX, maxX), Clamp(p.Y, minY, maxY), p.Z);
+    }
+
+    /// <summary>Below the lower bound: the lower bound; else above the upper: the upper. Crossed bounds (a map narrower than the view) keep that order.</summary>
+    public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;
+}

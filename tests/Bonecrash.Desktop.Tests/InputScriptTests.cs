@@ -1,0 +1,223 @@
+using System.Numerics;
+using Bonecrash.Engine;
+using Bonecrash.Game;
+
+namespace Bonecrash.Desktop.Tests;
+
+/// <summary>Input scripts: what a line means, what a bad line says, and a script playing the game.</summary>
+public class InputScriptFileTests
+{
+    [Fact]
+    public void Every_kind_of_line_reads_as_its_event()
+    {
+        var text = """
+            {"frame": 12, "pointer": [640, 300]}
+            {"frame": 13, "button": "left", "down": true}
+
+            {"frame": 13, "button": "right", "down": false, "pointer": [1.5, 2]}
+            {"frame": 14, "wheel": -1}
+            {"frame": 15, "key": "Space", "down": true}
+            {"down": false, "key": "LeftControl", "frame": 16}
+            {"frame": 17, "key": "F11", "down": true}
+            {"frame": 18, "key": "Zero", "down": true}
+            {"frame": 18, "key": "KpEnter", "down": false}
+            """;
+
+        var events = InputScriptFile.Parse(new StringReader(text), "test.jsonl");
+
+        Assert.Equal(
+            new[]
+            {
+                InputEvent.Move(12, new Vector2(640, 300)),
+                InputEvent.OfButton(13, PointerButton.Left, true),
+                InputEvent.OfButton(13, PointerButton.Right, false, new Vector2(1.5f, 2)),
+                InputEvent.OfWheel(14, -1),
+                InputEvent.OfKey(15, Key.Space, true),
+                InputEvent.OfKey(16, Key.LeftControl, false),
+                InputEvent.OfKey(17, Key.F11, true),
+                InputEvent.OfKey(18, Key.D0, true), // raylib's names, as the keyboard sends them to the game
+                InputEvent.OfKey(18, Key.Enter, false),
+            },
+            events);
+    }
+
+    [Theory]
+    [InlineData("{\"frame\": 1, \"key\": \"Space\", \"down\": true", "not a JSON object")]
+    [InlineData("[1, 2]", "one JSON object")]
+    [InlineData("{\"key\": \"Space\", \"down\": true}", "\"frame\" is missing")]
+    [InlineData("{\"frame\": -1, \"wheel\": 1}", "\"frame\" must be a whole number from 0, not -1")]
+    [InlineData("{\"frame\": 2.5, \"wheel\": 1}", "not 2.5")]
+    [InlineData("{\"frame\": \"3\", \"wheel\": 1}", "not \"3\"")]
+    [InlineData("{\"frame\": 1}", "does nothing")]
+    [InlineData("{\"frame\": 1, \"button\": \"middle\", \"down\": true}", "\"left\" or \"right\", not \"middle\"")]
+    [InlineData("{\"frame\": 1, \"button\": \"left\"}", "needs \"down\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"Space\", \"down\": 1}", "\"down\" must be true or false")]
+    [InlineData("{\"frame\": 1, \"key\": \"Spacebar\", \"down\": true}", "unknown key \"Spacebar\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"32\", \"down\": true}", "unknown key \"32\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"Home\", \"down\": true}", "does not read the key \"Home\"")]
+    [InlineData("{\"frame\": 1, \"key\": \"R\", \"button\": \"left\", \"down\": true}", "one event a line")]
+    [InlineData("{\"frame\": 1, \"down\": true, \"pointer\": [1, 1]}", "\"down\" belongs to")]
+    [InlineData("{\"frame\": 1, \"wheel\": \"up\"}", "\"wheel\" must be a number")]
+    [InlineData("{\"frame\": 1, \"pointer\": [640]}", "\"pointer\" must be [x, y]")]
+    [InlineData("{\"frame\": 1, \"pointer\": [640, \"top\"]}", "\"pointer\" must be [x, y]")]
+    [InlineData("{\"frame\": 1, \"buton\": \"left\", \"down\": true}", "unknown field \"buton\"")]
+    [InlineData("{\"frame\": 1, \"frame\": 2, \"wheel\": 1}", "\"frame\" is given twice")]
+    public void A_bad_line_is_refused_with_its_number_and_what_is_wrong(string bad, string says)
+    {
+        var text = "{\"frame\": 0, \"pointer\": [10, 10]}\n\n" + bad + "\n{\"frame\": 9, \"wheel\": 1}\n";
+        var ex = Assert.Throws<InputScriptException>(() => InputScriptFile.Parse(new StringReader(text), "my.jsonl"));
+        Assert.StartsWith("my.jsonl line 3: ", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(says, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_line_without_end_is_refused_before_it_fills_the_memory()
+    {
+        var ex = Assert.Throws<InputScriptException>(() => InputScriptFile.Parse(new StreamReader(new EndlessZeros()), "/dev/zero"));
+        Assert.StartsWith("/dev/zero line 1: longer than", ex.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class EndlessZeros : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            Array.Fill(buffer, (byte)'0', offset, count);
+            return count;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+/// <summary>The shipped launch script against an automatic attempt: one attempt, played alike.</summary>
+[Collection("Game in this process")]
+public class LaunchScriptTests
+{
+    public static string LaunchScript => Path.Combine(AppContext.BaseDirectory, "examples", "launch.jsonl");
+
+    private sealed record Trace(float Force, List<int> Scores, AutoplayResult? Result);
+
+    private static Trace Run(int seed, Action<Host, ScriptedInput> drive, Func<bool> done, int maxFrames)
+    {
+        GameFlags.ResetAll();
+        var input = new ScriptedInput();
+        using var host = new Host(new HostOptions
+        {
+            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-desktop-tests", Guid.NewGuid().ToString("N")),
+            InMemorySettings = true,
+            Log = new MemoryLog(),
+            Input = input,
+            Seed = seed,
+        });
+        GameSetup.Register(host);
+        host.Scenes.Load("LVL1");
+        drive(host, input);
+        var scores = new List<int>();
+        for (var frame = 0; frame < maxFrames && !done(); frame++)
+        {
+            host.RunFrame(DesktopApp.HeadlessFrameTime);
+            scores.Add(UIControllerGame.ScoreGame);
+        }
+
+        return new Trace(ButtonStart.Force, scores, null);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void The_launch_script_plays_the_attempt_autoplay_plays_with_the_same_charge(int seed)
+    {
+        Autoplay? autoplay = null;
+        var auto = Run(seed, (host, input) => autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f }), () => autoplay!.IsDone, 900);
+        var result = autoplay!.Result;
+        Assert.NotNull(result);
+
+        var scripted = Run(seed, (host, input) => input.Play(InputScriptFile.Read(LaunchScript), host.Screen), () => false, 900);
+
+        Assert.True(auto.Force > 0.3f, $"autoplay launched with {auto.Force}");
+        Assert.Equal(auto.Force, scripted.Force);
+        Assert.True(result.Score > 0, result.ToJson());
+        // frame by frame the same score up to the frame the automatic attempt reported
+        var frames = (int)result.Frames;
+        Assert.Equal(auto.Scores.Take(frames), scripted.Scores.Take(frames));
+        Assert.Equal(result.Score, scripted.Scores[frames - 1]);
+    }
+}
+
+[CollectionDefinition("Game in this process", DisableParallelization = true)]
+public sealed class GameInProcessCollection
+{
+}
+
+/// <summary>--input as a command: the shipped script, a bad script, and a click at another window size, headless and in the window.</summary>
+[Collection("Window")]
+public class InputScriptCommandTests(XDisplay display)
+{
+    [Fact]
+    public void The_launch_script_runs_headless_to_the_frame_limit()
+    {
+        var data = Child.NewDataDirectory();
+        using var app = Child.StartApp("", data, "--headless", "--scene", "LVL1", "--input", LaunchScriptTests.LaunchScript, "--frames", "900");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("headless run ended after 900 frames", run.Log, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{\"frame\": 0, \"key\": \"Space\", \"down\": true}\n{\"frame\": 3, \"key\": \"Jump\", \"down\": true}\n", "line 2: unknown key \"Jump\"")]
+    [InlineData("{\"frame\": 0, \"wheel\": 1}\n{\"frame\": 1, \"wheel\": 1}\n{\"frame\": 2 \"wheel\": 1}\n", "line 3: not a JSON object")]
+    public void A_malformed_script_stops_before_the_game_with_the_line_and_exit_2(string script, string says)
+    {
+        var data = Child.NewDataDirectory();
+        var path = Path.Combine(data, "bad.jsonl");
+        File.WriteAllText(path, script);
+        using var app = Child.StartApp("", data, "--headless", "--input", path, "--frames", "30");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains(path + " " + says, run.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "settings.json")), "the game started");
+    }
+
+    [Fact]
+    public void A_missing_script_is_an_error_too()
+    {
+        var data = Child.NewDataDirectory();
+        using var app = Child.StartApp("", data, "--headless", "--input", Path.Combine(data, "none.jsonl"), "--frames", "30");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 2, run.Describe());
+        Assert.Contains("cannot be read", run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(true, "1280x720")]
+    [InlineData(true, "960x720")]
+    [InlineData(false, "960x720")]
+    [InlineData(false, "1400x600")]
+    public void A_scripted_click_in_canvas_pixels_presses_the_demo_button_at_any_size(bool headless, string size)
+    {
+        if (!headless)
+        {
+            display.Require();
+        }
+
+        // the demo button's centre in canvas pixels, from the centre with y turned down
+        var at = new Vector2(640 + DemoScene.ButtonAt.X, 360 - DemoScene.ButtonAt.Y);
+        var data = Child.NewDataDirectory();
+        var path = Path.Combine(data, "click.jsonl");
+        File.WriteAllText(path, FormattableString.Invariant(
+            $"{{\"frame\": 5, \"pointer\": [{at.X}, {at.Y}]}}\n{{\"frame\": 6, \"button\": \"left\", \"down\": true}}\n{{\"frame\": 8, \"button\": \"left\", \"down\": false}}\n"));
+        string[] mode = headless ? ["--headless"] : [];
+        using var app = Child.StartApp(headless ? "" : display.Name, data, [.. mode, "--size", size, "--input", path, "--frames", "20"]);
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains(DemoScene.ClickLogPrefix + "1", run.Log, StringComparison.Ordinal);
+    }
+}
