@@ -33,7 +33,8 @@ public sealed class EditorFixture : IDisposable
 
     public SaverLoader Store => Host.FindComponent<SaverLoader>()!;
 
-    public RedactorPanelCells Palette => Host.FindComponent<RedactorPanelCells>()!;
+    /// <summary>The palette, found also while the edit view is hidden.</summary>
+    public RedactorPanelCells Palette => Host.Objects.Select(o => o.GetComponent<RedactorPanelCells>()).First(p => p != null && !p.Object.IsDestroying)!;
 
     public void Frames(int n = 1)
     {

@@ -238,6 +238,7 @@ public sealed class RedactorController : Component
         if (ImgObj?.GetComponent<Image>() is { } image)
         {
             image.Sprite = SetObj.GetComponent<SpriteView>()?.Sprite ?? SetObj.GetComponentInChildren<SpriteView>()?.Sprite;
+            image.Color = image.Sprite == null ? Color.Transparent : Color.White;
         }
     }
 

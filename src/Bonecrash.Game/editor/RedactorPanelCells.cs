@@ -50,7 +50,7 @@ public sealed class RedactorPanelCells : Component
         {
             if (Mass[i] < 0)
             {
-                Cells[i].Sprite = null;
+                Show(i, null);
             }
         }
     }
@@ -78,7 +78,7 @@ public sealed class RedactorPanelCells : Component
         if (UIRedactor.isBottomOpened)
         {
             Mass[k] = -1;
-            Cells[k].Sprite = null;
+            Show(k, null);
             Refresh();
             return;
         }
@@ -95,6 +95,13 @@ public sealed class RedactorPanelCells : Component
         history?.Commit();
     }
 
+    // an empty cell's image holds no sprite and draws nothing
+    private void Show(int cell, Sprite? sprite)
+    {
+        Cells[cell].Sprite = sprite;
+        Cells[cell].Color = sprite == null ? Color.Transparent : Color.White;
+    }
+
     private void SetCell(int id)
     {
         if (id < 0 || id >= Obj.Length)
@@ -107,7 +114,7 @@ public sealed class RedactorPanelCells : Component
             if (Mass[i] < 0)
             {
                 Mass[i] = id;
-                Cells[i].Sprite = Obj[id];
+                Show(i, Obj[id]);
                 return;
             }
 
@@ -124,9 +131,9 @@ public sealed class RedactorPanelCells : Component
         {
             if (Cells[i].Sprite == null && i <= 5 && Cells[i + 1].Sprite != null)
             {
-                Cells[i].Sprite = Cells[i + 1].Sprite;
+                Show(i, Cells[i + 1].Sprite);
                 Mass[i] = Mass[i + 1];
-                Cells[i + 1].Sprite = null;
+                Show(i + 1, null);
                 Mass[i + 1] = -1;
             }
         }

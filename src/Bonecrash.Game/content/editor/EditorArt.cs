@@ -76,6 +76,15 @@ public static class EditorArt
         return s.SetBounds(new Vector2(-0.42f), new Vector2(0.42f));
     }
 
+    /// <summary>A drawer arrow pointing down (up when <paramref name="up"/>); a toggle flips it by its y scale.</summary>
+    public static VectorSprite DrawerArrow(bool up)
+    {
+        var s = new VectorSprite(up ? "ArrowUp" : "ArrowDown");
+        var k = up ? 1f : -1f;
+        s.AddPolygon(Ink, new Vector2(-0.45f, -0.2f * k), new Vector2(0.45f, -0.2f * k), new Vector2(0, 0.3f * k));
+        return s.SetBounds(new Vector2(-0.5f), new Vector2(0.5f));
+    }
+
     /// <summary>Toolbar icon: a floppy disk.</summary>
     public static VectorSprite Save()
     {

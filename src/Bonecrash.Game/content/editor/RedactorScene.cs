@@ -17,8 +17,8 @@ public static class RedactorScene
     public static readonly Vector2 DefaultSpawn = new(0, 0);
 
     /// <summary>The building area: the editor camera's centre stays inside it.</summary>
-    public static readonly Vector2 AreaMin = new(-20, -3);
-    public static readonly Vector2 AreaMax = new(80, 30);
+    public static readonly Vector2 AreaMin = new(-25, -12);
+    public static readonly Vector2 AreaMax = new(85, 40);
 
     /// <summary>Names that scripted input and tests look up.</summary>
     public const string EditCanvasName = "RedactorCanvas";
@@ -77,9 +77,16 @@ public static class RedactorScene
 
         var camera = new SceneObject("RedactorCamera");
         camera.Transform.LocalPosition = new Vector3(spawn.X + 6, spawn.Y + 4, -10);
-        camera.AddComponent(new Camera { OrthographicSize = 7f, Background = Background.SkyTop });
+        var editCamera = camera.AddComponent(new Camera { OrthographicSize = 7f, Background = Background.SkyTop });
         camera.AddComponent(new SnapGrid());
+        // pan by dragging empty space, zoom with the wheel or a pinch, held inside the building area
+        camera.AddComponent(new CameraHandler { ScaleMin = 2, ScaleMax = 20 });
         scene.Add(camera);
+        var area = new SceneObject("CamBounds");
+        area.Transform.LocalPosition = new Vector3((AreaMin + AreaMax) / 2f, 0);
+        area.AddComponent(new RectLayout(AreaMax.X - AreaMin.X, AreaMax.Y - AreaMin.Y));
+        area.AddComponent(new CamBounds { isCam = true, boundenCamere = editCamera });
+        scene.Add(area);
 
         var canvas = UiKit.Canvas(EditCanvasName, 20);
         var drawers = canvas.AddComponent(new UIRedactor());
@@ -111,13 +118,12 @@ public static class RedactorScene
         UiKit.Button(bar, "Undo", TopLeft, new Vector2(320, -50), size, UiKit.ButtonColor, icon: EditorArt.UndoArrow(false), onClick: c.Undo);
         UiKit.Button(bar, "Redo", TopLeft, new Vector2(405, -50), size, UiKit.ButtonColor, icon: EditorArt.UndoArrow(true), onClick: c.Redo);
 
-        var objects = UiKit.Button(bar, "Objects", Top, new Vector2(0, -50), new Vector2(250, 76), FigureArt.Hex(0x3CC46B), t("Объекты", "Objects"), onClick: drawers.OpenCloseTop);
-        var arrow = UiKit.Picture(objects, "TopUpDown", Icons.Arrow(true), new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(34, 34));
-        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, -90); // points down: the drawer opens downwards
-        drawers.TopUpDown = arrow;
+        var objects = UiKit.Button(bar, "Objects", Top, new Vector2(-40, -50), new Vector2(220, 76), FigureArt.Hex(0x3CC46B), t("Объекты", "Objects"), onClick: drawers.OpenCloseTop);
+        // points down: the drawer opens downwards; open, the toggle flips it
+        drawers.TopUpDown = UiKit.Picture(objects, "TopUpDown", EditorArt.DrawerArrow(up: false), new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(30, 30));
 
-        UiKit.Picture(bar, "Coin", Icons.Coin(), TopRight, new Vector2(-560, -50), new Vector2(44, 44));
-        var money = UiKit.Text(bar, "MoneyText", "0", 34, TopRight, new Vector2(-465, -50), new Vector2(140, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
+        UiKit.Picture(bar, "Coin", Icons.Coin(), TopRight, new Vector2(-535, -50), new Vector2(40, 40));
+        var money = UiKit.Text(bar, "MoneyText", "0", 32, TopRight, new Vector2(-450, -50), new Vector2(120, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
         bar.AddComponent(new MoneyLabel { Label = money });
 
         UiKit.Button(bar, "Levels", TopRight, new Vector2(-350, -50), size, UiKit.ButtonColor, icon: EditorArt.Page(), onClick: c.OpenLevels);
@@ -146,8 +152,8 @@ public static class RedactorScene
         var crosses = new SceneObject[cells.Length];
         for (var k = 0; k < cells.Length; k++)
         {
-            var cell = UiKit.Button(bar, "BtnSets" + k, Bottom, new Vector2((k - 3) * 124f, 75), new Vector2(112, 112), CellColor);
-            var picture = UiKit.Node(cell, "Picture", Centre, Vector2.Zero, new Vector2(86, 86));
+            var cell = UiKit.Button(bar, "BtnSets" + k, Bottom, new Vector2(-40 + ((k - 3) * 108f), 75), new Vector2(100, 100), CellColor);
+            var picture = UiKit.Node(cell, "Picture", Centre, Vector2.Zero, new Vector2(78, 78));
             cells[k] = picture.AddComponent(new Image(null) { PreserveAspect = true, RaycastTarget = false });
             var index = k;
             cell.GetComponent<Button>()!.Click += () => palette.Press(index);
@@ -160,13 +166,11 @@ public static class RedactorScene
         bar.AddComponent(new ShowWhile { Targets = crosses, Condition = () => UIRedactor.isBottomOpened });
 
         var toggle = UiKit.Button(bar, "PaletteEdit", BottomLeft, new Vector2(95, 75), new Vector2(150, 112), CellColor, t("Убрать", "Remove"), fontSize: 24, onClick: drawers.OpenCloseBottom);
-        var arrow = UiKit.Picture(toggle, "BottomUpDown", Icons.Arrow(true), Top, new Vector2(0, -18), new Vector2(26, 26));
-        arrow.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        drawers.BottomUpDown = arrow;
+        drawers.BottomUpDown = UiKit.Picture(toggle, "BottomUpDown", EditorArt.DrawerArrow(up: true), Top, new Vector2(0, -18), new Vector2(26, 26));
 
-        var size = new Vector2(84, 84);
-        UiKit.Button(bar, "Duplicate", BottomRight, new Vector2(-250, 75), size, UiKit.ButtonColor, icon: EditorArt.Copy(), onClick: c.Duplicate);
-        UiKit.Button(bar, "DeleteObj", BottomRight, new Vector2(-155, 75), size, UiKit.StopColor, icon: EditorArt.Trash(), onClick: c.DeleteObj);
+        var size = new Vector2(80, 80);
+        UiKit.Button(bar, "Duplicate", BottomRight, new Vector2(-240, 75), size, UiKit.ButtonColor, icon: EditorArt.Copy(), onClick: c.Duplicate);
+        UiKit.Button(bar, "DeleteObj", BottomRight, new Vector2(-150, 75), size, UiKit.StopColor, icon: EditorArt.Trash(), onClick: c.DeleteObj);
         UiKit.Button(bar, "DeleteAllObj", BottomRight, new Vector2(-60, 75), size, FigureArt.Hex(0x8B1E2D), t("Всё", "All"), fontSize: 24, onClick: c.DeleteAllObj);
 
         // the bottom drawer: a banner that rises over the palette while cells are being removed
@@ -236,11 +240,11 @@ public static class RedactorScene
         UiKit.Button(delAllBox, "No", Bottom, new Vector2(120, 60), size, UiKit.ButtonColor, t("Отмена", "Cancel"), onClick: c.NoDeleteAllObj);
         c.PanelDelAll = delAll;
 
-        var (tutor, tutorBox) = Modal(canvas, "PanelTutorial", new Vector2(760, 470), t("Как строить уровень", "How to build a level"));
+        var (tutor, tutorBox) = Modal(canvas, "PanelTutorial", new Vector2(900, 440), t("Как строить уровень", "How to build a level"));
         var lines = t(
             "Объекты: купите и нажмите, чтобы положить на панель.\nЯчейка панели ставит объект в центр экрана.\nТащите объект мышью, кнопки над ним поворачивают его (Q / E).\nDelete удаляет, Ctrl+Z отменяет, Ctrl+S сохраняет, Tab - играть.",
             "Objects: buy one, press it again to put it on the palette.\nA palette cell places its object in the middle of the view.\nDrag an object with the mouse; the buttons above it turn it (Q / E).\nDelete removes, Ctrl+Z undoes, Ctrl+S saves, Tab plays.");
-        var text = UiKit.Text(tutorBox, "Text", lines, 24, Centre, new Vector2(0, 15), new Vector2(700, 250));
+        var text = UiKit.Text(tutorBox, "Text", lines, 26, Centre, new Vector2(0, 20), new Vector2(840, 220));
         text.Wrap = true;
         UiKit.Button(tutorBox, "GoTutor", Bottom, new Vector2(-120, 60), size, UiKit.GoColor, t("Понятно", "Got it"), onClick: c.GoTutor, shortcut: Key.Enter);
         UiKit.Button(tutorBox, "NonTutor", Bottom, new Vector2(120, 60), size, UiKit.ButtonColor, t("Позже", "Later"), onClick: c.NonTutor);
