@@ -163,7 +163,6 @@ public sealed class PromoTests
     private static (Host Host, List<Uri> Opened) NewHost(bool network)
     {
         var opened = new List<Uri>();
-        GameFlags.ResetAll();
         var log = new MemoryLog();
         var device = new LocalDevice(log, uri =>
         {
@@ -171,7 +170,7 @@ public sealed class PromoTests
             return true;
         })
         { NetworkOverride = network };
-        var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = device });
+        var host = TestHosts.Create(device: device, configure: o => o.Log = log);
         return (host, opened);
     }
 
@@ -220,6 +219,30 @@ public sealed class PromoTests
         Assert.Equal((12, 8), (banner.Picture.Texture!.Width, banner.Picture.Texture.Height));
         Assert.Equal([new Uri("https://store.example/app?id=other")], opened);
         Assert.Equal(2, server.Requests);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(" \n")]
+    public void A_link_that_fails_or_is_empty_hides_the_button(string? link)
+    {
+        using var server = new PromoServer();
+        if (link != null)
+        {
+            server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes(link));
+        }
+
+        var (host, _) = NewHost(network: true);
+        using var _host = host;
+        var banner = new Banner(host, server.BaseAddress, buttonShown: true);
+
+        RunUntil(host, () => server.Requests == 2 && !banner.Button.ActiveSelf);
+        MenuHosts.Run(host, 0.2f);
+
+        Assert.False(banner.Button.ActiveSelf);
+        var log = (MemoryLog)host.Log;
+        Assert.Equal(link == null ? 2 : 1, log.LinesOf("warn").Count(l => l.Contains(": 404 ", StringComparison.Ordinal))); // one line a failed request
     }
 
     [Fact]

@@ -62,7 +62,8 @@ public static partial class LevelShell
 
         scene.Add(Background.Build(new Vector2(spawn.X + 20, 0)));
 
-        var skin = Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1);
+        var skin = StoredChoice.Skin(host);
+        StoredChoice.Car(host); // checked before anything in the level reads it
         var (cars, vehicles) = BuildCars(spawn);
         scene.Add(cars);
         var (spawner, standing) = BuildSpawner(spawn, skin, vehicles);
@@ -74,6 +75,7 @@ public static partial class LevelShell
         camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
         // a quicker follow than the default keeps a fast figure in view
         camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        camera.AddComponent(new CameraShake());
         var record = new SceneObject("NewRecord");
         record.AddComponent(new NewRecord
         {
@@ -87,6 +89,7 @@ public static partial class LevelShell
         var fx = new SceneObject("FXPL");
         var source = fx.AddComponent(new SoundSource());
         fx.AddComponent(new FXPL { audUsh = source, Ush = GameSounds.Bruise, Per = GameSounds.Fracture });
+        fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
         var hud = scene.Add(BuildHud(host, levelName, options));

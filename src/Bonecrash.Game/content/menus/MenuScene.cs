@@ -76,7 +76,7 @@ public static class MenuScene
 
         var background = UiKit.Fill(canvas, "Background");
         background.AddComponent(new Image(MenuArt.Backdrop) { RaycastTarget = false });
-        UiKit.Picture(background, "Figure", FigurePortrait.Of(Math.Max(0, host.Settings.GetInt(SettingsKeys.Skin)) % FigureArt.SkinCount),
+        UiKit.Picture(background, "Figure", FigurePortrait.Of(StoredChoice.Skin(host)),
             new Vector2(0.12f, 0.5f), Vector2.Zero, new Vector2(230, 370));
         UiKit.Text(background, "Title", Texts.Title.En, 84, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 100), color: UiKit.GoldColor);
 
