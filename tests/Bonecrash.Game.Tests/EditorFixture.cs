@@ -12,7 +12,7 @@ public sealed class EditorFixture : IDisposable
 
     public EditorFixture(string? levelText = null, int money = 100000, bool tutorSeen = true, Action<Host>? before = null)
     {
-        Host = GameHosts.Create(out Log, Input);
+        Host = TestHosts.Create(out Log, Input);
         GameSetup.Register(Host);
         Host.Settings.SetInt(SettingsKeys.Money, money);
         Host.Settings.SetInt(SettingsKeys.Tutor, tutorSeen ? 1 : 0);
