@@ -18,11 +18,14 @@ public static partial class LevelShell
     public const string StopButtonName = "BTNStop";
     public const string EditorButtonName = "EditorBTN";
 
+    /// <summary>Sorting order of the heads-up display's canvas, the result panel's too.</summary>
+    public const int HudCanvasOrder = 10;
+
     private static SceneObject BuildHud(Host host, string levelName, LevelShellOptions options)
     {
         string T((string Ru, string En) text) => Texts.Pick(host, text);
 
-        var hud = UiKit.Canvas("HUD", 10);
+        var hud = UiKit.Canvas("HUD", HudCanvasOrder);
         var game = new UIControllerGame { LVLName = levelName };
         var guard = options.Guard ?? (a => a);
         Action goMenu = guard(game.GoMenu);
