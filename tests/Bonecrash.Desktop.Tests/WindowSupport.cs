@@ -81,51 +81,35 @@ public sealed class XDisplay : IDisposable
 
     private static (Process, string) StartXvfb(string xvfb)
     {
-        for (var n = 91; n < 160; n++)
+        // Xvfb picks a free display itself and writes its number once it listens; it also takes over
+        // the lock and socket files a killed server left behind, which a search by file names would skip.
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!p.HasExited && File.Exists(socket))
-            {
-                return (p, $":{n}");
-            }
-
-            // lost a race for that display number, or Xvfb refused it: try the next one
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
+        {
+            start.ArgumentList.Add(a);
         }
 
-        throw new InvalidOperationException("Xvfb could not start on any display from :91 to :159.");
+        var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var number = p.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            return (p, $":{n}");
+        }
+
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.Dispose();
+        throw new InvalidOperationException("Xvfb started but never said which display it listens on.");
     }
 }
 
