@@ -79,10 +79,11 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
+    // Xvfb picks a free display itself and writes its number once it accepts clients; it also
+    // clears the lock files left behind by a server that was killed, which a scan of
+    // /tmp/.X*-lock would take for displays in use.
     private static (Process, string) StartXvfb(string xvfb)
     {
-        // Xvfb picks a free display itself and writes its number once it listens; it also takes over
-        // the lock and socket files a killed server left behind, which a search by file names would skip.
         var start = new ProcessStartInfo(xvfb)
         {
             UseShellExecute = false,
@@ -95,10 +96,17 @@ public sealed class XDisplay : IDisposable
         }
 
         var p = Process.Start(start)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var errors = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
         p.BeginErrorReadLine();
-        var number = p.StandardOutput.ReadLineAsync();
-        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
             return (p, $":{n}");
         }
@@ -109,7 +117,13 @@ public sealed class XDisplay : IDisposable
         }
 
         p.Dispose();
-        throw new InvalidOperationException("Xvfb started but never said which display it listens on.");
+        string said;
+        lock (errors)
+        {
+            said = errors.ToString().Trim();
+        }
+
+        throw new InvalidOperationException($"Xvfb did not start: {said}");
     }
 }
 
