@@ -69,10 +69,12 @@ public static class DesktopApp
             }
         }
 
+        FileSizeLimit.SurviveWritesPastTheLimit();
         string dataDir;
         try
         {
             dataDir = DataFolder.Resolve(options.DataDirectory);
+            DataFolder.CheckWritable(dataDir); // a session that cannot save would lose every coin it earns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
