@@ -227,7 +227,7 @@ public class ControllerTests
     [Fact]
     public void TheResultPanelCountsThePrizeUpOnlyOnceItIsStored()
     {
-        var host = GameHosts.Create(out _, inMemorySettings: false);
+        var host = TestHosts.Create(out _, inMemorySettings: false);
         using var _h = host;
         host.Settings.SetInt(SettingsKeys.Money, 100);
         var hud = new Hud("LVL1");
@@ -247,6 +247,8 @@ public class ControllerTests
         Assert.Equal("100", hud.TextOf("MoneyText"));
 
         Directory.Delete(path);
+        host.RunFrame(PlayScene.Dt); // hands the retry to the settings writer
+        Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30)));
         var seen = new List<int>();
         for (var n = 0; n < CountUpFrames; n++)
         {
@@ -335,7 +337,7 @@ public class ControllerTests
     [Fact]
     public void FireworksFollowTheThreeTimersAsChildrenAndRemoveThemselves()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         var pops = 0;
         Template Firework(string name) => new(name, () =>
         {

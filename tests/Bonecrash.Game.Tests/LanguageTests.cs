@@ -25,7 +25,7 @@ public sealed class LanguageTests
     [InlineData("kk", 1)]
     public void Menu_picks_the_language_from_the_device_every_time(string system, int stored)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
         var caption = Caption(host, "Настройки", "Settings", new Vector2(400, 60));
 
@@ -45,8 +45,7 @@ public sealed class LanguageTests
         try
         {
             CultureInfo.CurrentUICulture = new CultureInfo(culture);
-            GameFlags.ResetAll();
-            using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog() });
+            using var host = TestHosts.Create();
             host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
 
             new MenuFixture().Live(host);
@@ -62,7 +61,7 @@ public sealed class LanguageTests
     [Fact]
     public void Label_follows_the_stored_language_and_drops_appended_text_each_step()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var caption = Caption(host, "Уровни", "Levels", new Vector2(400, 60));
         var label = caption.GetComponent<Label>()!;
         host.RunFrame(1f / 60f);
@@ -78,7 +77,7 @@ public sealed class LanguageTests
     [Fact]
     public void Longer_text_shrinks_to_fit_and_none_grows_past_the_designed_size()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var caption = Caption(host, "Замедление времени", "Slow motion", new Vector2(220, 40));
         var label = caption.GetComponent<Label>()!;
         host.RunFrame(1f / 60f);
@@ -91,5 +90,63 @@ public sealed class LanguageTests
         label.GetComponent<RectLayout>()!.SizeDelta = new Vector2(1000, 200);
         host.RunFrame(GameTime.FixedStep);
         Assert.Equal(32f, label.ShownFontSize);
+    }
+
+    private static List<string?> DrawnTexts(Host host) =>
+        host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+
+    [Theory]
+    [InlineData(SceneNames.Splash, "en", "Launch. Crash. Count the bones.", "Запусти. Ударь. Сосчитай кости.")]
+    [InlineData(SceneNames.Splash, "ru", "Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.")]
+    [InlineData("LVL1", "en", "GO", "ПУСК")]
+    [InlineData("LVL2", "de", "GO", "ПУСК")]
+    [InlineData("LVL3", "uk", "ПУСК", "GO")]
+    public void A_scene_entered_first_speaks_the_device_language_from_its_first_frame(string scene, string system, string shown, string notShown)
+    {
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        GameSetup.Register(host);
+        host.Scenes.Load(scene);
+        host.RunFrame(1f / 60f);
+
+        var texts = DrawnTexts(host);
+        Assert.Contains(shown, texts);
+        Assert.DoesNotContain(notShown, texts);
+    }
+
+    [Theory]
+    [InlineData("daily bonus")]
+    [InlineData("lucky spin")]
+    public void A_collect_button_shows_the_device_language_in_the_frame_it_appears(string where)
+    {
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = "en" });
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.2f);
+        var menu = host.FindComponent<MainMenuUI>()!;
+
+        SceneObject button;
+        if (where == "daily bonus")
+        {
+            var bonus = host.FindComponent<DayBonus>()!; // offered on the first run
+            bonus.SetBonus1(); // as a click in a frame's input pass does, before that frame draws
+            button = bonus.ButtonCollect;
+        }
+        else
+        {
+            menu.PanelDayBonus.SetActive(false);
+            menu.PanelSlots.SetActive(true);
+            host.RunFrame(1f / 60f);
+            var slots = host.FindComponent<Slots>()!;
+            slots.Spin();
+            Assert.True(PlayScene.FramesUntil(host, () => slots.collectBtn.ActiveSelf, 600, 1f / 60f) > 0, "the reels never stopped");
+            button = slots.collectBtn;
+        }
+
+        var caption = button.Transform.Children.Select(t => t.Object).Single(o => o.Name == "Caption").GetComponent<Label>()!;
+        Assert.Equal("Collect", caption.Text);
+        if (where == "lucky spin")
+        {
+            Assert.DoesNotContain("Забрать", DrawnTexts(host));
+        }
     }
 }

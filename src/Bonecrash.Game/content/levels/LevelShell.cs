@@ -66,6 +66,7 @@ public static partial class LevelShell
         camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
         // a quicker follow than the default keeps a fast figure in view
         camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        camera.AddComponent(new CameraShake());
         var record = new SceneObject("NewRecord");
         record.AddComponent(new NewRecord
         {
@@ -79,6 +80,7 @@ public static partial class LevelShell
         var fx = new SceneObject("FXPL");
         var source = fx.AddComponent(new SoundSource());
         fx.AddComponent(new FXPL { audUsh = source, Ush = GameSounds.Bruise, Per = GameSounds.Fracture });
+        fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
         scene.Add(BuildHud(host, levelName));
