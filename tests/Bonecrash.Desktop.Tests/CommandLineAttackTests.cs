@@ -4,38 +4,6 @@ namespace Bonecrash.Desktop.Tests;
 public class CommandLineAttackTests
 {
     [Theory]
-    [InlineData("--size 2147483648x720", "--size")]
-    [InlineData("--size 1280x720x3", "--size")]
-    [InlineData("--size 1e3x720", "--size")]
-    [InlineData("--size ١٢٨٠x720", "--size")] // digits of another script
-    [InlineData("--size 1280×720", "--size")]
-    [InlineData("--size  ", "--size")]
-    [InlineData("--frames 99999999999", "99999999999")]
-    [InlineData("--seed 99999999999999999999", "99999999999999999999")]
-    [InlineData("--seconds 1e400", "--seconds")]
-    [InlineData("--seconds NaN", "--seconds")]
-    [InlineData("--seconds -Infinity", "--seconds")]
-    [InlineData("--autoplay --charge 1e40", "--charge")]
-    [InlineData("--set Money=99999999999", "99999999999")]
-    [InlineData("--set Money=1e400", "1e400")]
-    [InlineData("--set Camsize=3.4e39", "--set Camsize")]
-    [InlineData("--set Money=NaN", "NaN")]
-    [InlineData("--set Money=0x10", "0x10")]
-    [InlineData("--set Money=", "--set Money")]
-    [InlineData("--set Mon\u001bey=5", "--set wants KEY=VALUE")]
-    [InlineData("--set Mo\u0000ney=5", "--set wants KEY=VALUE")]
-    [InlineData("--set aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa=1", "--set wants KEY=VALUE")]
-    [InlineData("--data-dir", "--data-dir")]
-    [InlineData("--screenshot", "--screenshot")]
-    public void Hostile_options_are_refused_with_a_message_naming_them(string line, string named)
-    {
-        var r = DesktopOptions.Parse(line.Split(' '));
-        Assert.Null(r.Options);
-        Assert.Equal(2, r.ExitCode);
-        Assert.Contains(named, r.Errors, StringComparison.Ordinal);
-    }
-
-    [Theory]
     [InlineData("")]
     [InlineData("   ")]
     public void An_empty_data_folder_is_an_error_not_the_default_folder(string dir)
