@@ -79,11 +79,37 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
+    // A lock whose server has died (killed test runs leave them) does not hold the display: Xvfb replaces it.
+    private static bool HeldLock(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return File.Exists($"/tmp/.X11-unix/X{n}");
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}"))
+            {
+                return true;
+            }
+
+            // the dead server's socket would look like the new one before it listens
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     private static (Process, string) StartXvfb(string xvfb)
     {
         for (var n = 91; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (HeldLock(n))
             {
                 continue;
             }
