@@ -5,7 +5,7 @@ namespace Bonecrash.Game.Tests;
 /// <summary>A headless host on a temporary data folder with game flags reset.</summary>
 public static class GameHosts
 {
-    public static Host Create(out MemoryLog log, IInputSource? input = null, int seed = 1, bool inMemorySettings = true)
+    public static Host Create(out MemoryLog log, IInputSource? input = null, int seed = 1, bool inMemorySettings = true, ISoundDevice? sound = null)
     {
         GameFlags.ResetAll();
         log = new MemoryLog();
@@ -17,6 +17,7 @@ public static class GameHosts
             Log = log,
             Input = input,
             Seed = seed,
+            SoundDevice = sound,
         });
     }
 }
