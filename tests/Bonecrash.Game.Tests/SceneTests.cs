@@ -174,12 +174,15 @@ public class SceneTests
     }
 
     [Theory]
-    [InlineData(0, "ПУСК", "Счет: 0")]
-    [InlineData(1, "GO", "Score: 0")]
-    public void Fixed_labels_follow_the_stored_language(int language, string go, string score)
+    [InlineData("ru", "ПУСК", "Счет: 0")]
+    [InlineData("en", "GO", "Score: 0")]
+    public void Fixed_labels_follow_the_device_language(string system, string go, string score)
     {
-        using var host = Start("LVL1", out _, before: h => h.Settings.SetInt(SettingsKeys.Language, language));
-        Frames(host, 2);
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Language, system == "ru" ? 1 : 0); // a stale stored choice does not count
+        host.Scenes.Load("LVL1");
+        Frames(host, 3);
         var game = host.FindComponent<UIControllerGame>()!;
         Assert.Equal(go, game.BTNStart!.Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
         Assert.Equal(score, game.ScoreText!.Text);

@@ -53,7 +53,7 @@ public sealed class MainMenuUI : Component
     public override void OnCreate()
     {
         var settings = Host.Settings;
-        settings.SetInt(SettingsKeys.Language, IsRussianSpeaking(Host.Device.SystemLanguage) ? 0 : 1);
+        Texts.DecideLanguage(Host);
 
         // Only the day of the month is kept, so the same date a month later counts as the same day.
         var today = Host.Device.Today.Day;
