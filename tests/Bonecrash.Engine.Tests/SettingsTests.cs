@@ -152,6 +152,63 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_hands_its_changes_to_the_writer_without_waiting_and_writes_that_pile_up_are_coalesced()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        using var held = new ManualResetEventSlim();
+        using var writing = new SemaphoreSlim(0);
+        var writes = 0;
+        s.BeforeBackgroundWrite = () =>
+        {
+            Interlocked.Increment(ref writes);
+            writing.Release();
+            held.Wait();
+        };
+
+        s.SetInt("Money", 1);
+        var first = s.ChangeMark;
+        s.BeginFlush();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+
+        // the disk is stuck on the first write: frames go on, each handing over a newer state
+        for (var money = 2; money <= 5; money++)
+        {
+            s.SetInt("Money", money);
+            s.BeginFlush();
+        }
+
+        var last = s.ChangeMark;
+        Assert.False(s.IsStored(first));
+        Assert.False(File.Exists(FilePath));
+
+        held.Set();
+        Assert.True(s.WaitStored(last, TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, writes); // the first state, then only the newest of the four that waited
+        Assert.Equal(5, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
+    public void Flush_waits_for_the_write_under_way_and_then_writes_what_came_after()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        using var writing = new SemaphoreSlim(0);
+        s.BeforeBackgroundWrite = () =>
+        {
+            writing.Release();
+            Thread.Sleep(100); // a slow disk
+        };
+
+        s.SetInt("Money", 1);
+        s.BeginFlush();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+        s.SetInt("Money", 2); // after the writer took its snapshot, before it finished
+
+        s.Flush(); // as quitting does
+        Assert.True(s.IsStored(s.ChangeMark));
+        Assert.Equal(2, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
     public void A_change_counts_as_stored_only_once_a_write_holding_it_has_completed()
     {
         var s = StoredSettings.Open(FilePath, new MemoryLog());

@@ -94,7 +94,9 @@ public class AutoplayTests
         if (diskComesBack)
         {
             Directory.Delete(path);
-            PlayScene.Frames(host, 2, 1f / 60f);
+            PlayScene.Frames(host, 1, 1f / 60f); // hands the retry to the settings writer
+            Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30)));
+            PlayScene.Frames(host, 1, 1f / 60f);
             Assert.True(autoplay.IsDone);
             Assert.True(autoplay.Result!.Prize > 0, autoplay.Result.ToJson());
             var stored = StoredSettings.Open(path, new MemoryLog());

@@ -247,6 +247,8 @@ public class ControllerTests
         Assert.Equal("100", hud.TextOf("MoneyText"));
 
         Directory.Delete(path);
+        host.RunFrame(PlayScene.Dt); // hands the retry to the settings writer
+        Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30)));
         var seen = new List<int>();
         for (var n = 0; n < CountUpFrames; n++)
         {
