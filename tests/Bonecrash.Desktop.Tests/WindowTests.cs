@@ -239,12 +239,7 @@ public class WindowTests(XDisplay display)
     /// <summary>The greeting's draw command, laid out by a headless host exactly as the window's host lays it out.</summary>
     private static DrawCommand GreetingCommand()
     {
-        using var host = new Host(new HostOptions
-        {
-            InMemorySettings = true,
-            DataDirectory = Child.NewDataDirectory(),
-            Log = new MemoryLog(),
-        });
+        using var host = TestHosts.Create();
         DemoScene.Register(host);
         host.Scenes.Load(DemoScene.Name);
         host.RunFrame(1 / 60f);

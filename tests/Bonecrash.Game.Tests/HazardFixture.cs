@@ -10,7 +10,7 @@ public sealed class HazardFixture : IDisposable
 
     public HazardFixture(bool gravity = true, ISoundDevice? sound = null)
     {
-        Host = GameHosts.Create(out var log, sound: sound);
+        Host = TestHosts.Create(out var log, configure: o => o.SoundDevice = sound);
         Log = log;
         HazardTemplates.Register(Host);
         if (!gravity)

@@ -8,7 +8,7 @@ public class SceneTests
 {
     private static Host Start(string scene, out MemoryLog log, ScriptedInput? input = null, Action<Host>? before = null)
     {
-        var host = GameHosts.Create(out log, input);
+        var host = TestHosts.Create(out log, input);
         GameSetup.Register(host);
         before?.Invoke(host);
         host.Scenes.Load(scene);
@@ -43,7 +43,7 @@ public class SceneTests
     [Fact]
     public void Every_prepared_level_names_only_registered_templates_and_reads_completely()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         var levels = GameSetup.PreparedLevels();
         Assert.Contains(1, levels);
