@@ -103,7 +103,7 @@ public sealed class LanguageTests
     [InlineData("LVL3", "uk", "ПУСК", "GO")]
     public void A_scene_entered_first_speaks_the_device_language_from_its_first_frame(string scene, string system, string shown, string notShown)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         GameSetup.Register(host);
         host.Scenes.Load(scene);
         host.RunFrame(1f / 60f);
@@ -118,7 +118,7 @@ public sealed class LanguageTests
     [InlineData("lucky spin")]
     public void A_collect_button_shows_the_device_language_in_the_frame_it_appears(string where)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = "en" });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = "en" });
         MenuScene.Register(host);
         host.Scenes.Load(SceneNames.MainMenu);
         MenuHosts.Run(host, 0.2f);

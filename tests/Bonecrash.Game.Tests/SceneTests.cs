@@ -178,7 +178,7 @@ public class SceneTests
     [InlineData("en", "GO", "Score: 0")]
     public void Fixed_labels_follow_the_device_language(string system, string go, string score)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Language, system == "ru" ? 1 : 0); // a stale stored choice does not count
         host.Scenes.Load("LVL1");
