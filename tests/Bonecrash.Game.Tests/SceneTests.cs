@@ -189,6 +189,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Record_fireworks_draw_in_front_of_the_result_panel()
+    {
+        using var host = Start("LVL1", out _);
+        Frames(host, 5);
+        UIControllerGame.isGameStart = true;
+        host.FindComponent<UIControllerGame>()!.StopGame(); // a score of 0 ties the best of 0: a record
+        Assert.True(NewRecord.isNewRecord);
+        Frames(host, 3);
+        Assert.NotNull(host.FindComponent<FireworkBurst>());
+
+        var commands = host.DrawList.Commands.ToList();
+        var panel = commands.FindIndex(c => c.Layer == DrawLayer.Screen && c.Color == UiKit.PanelColor);
+        Assert.True(panel >= 0, "the result panel is drawn");
+        Assert.Contains(commands.Skip(panel + 1), c => c.Layer == DrawLayer.World);
+    }
+
+    [Fact]
     public void Splash_drops_its_figure_then_the_menu_opens_a_level_and_escape_goes_back()
     {
         var input = new ScriptedInput();
