@@ -79,53 +79,51 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
+    // Xvfb picks a free display itself and writes its number once it accepts clients; it also
+    // clears the lock files left behind by a server that was killed, which a scan of
+    // /tmp/.X*-lock would take for displays in use.
     private static (Process, string) StartXvfb(string xvfb)
     {
-        for (var n = 91; n < 160; n++)
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!p.HasExited && File.Exists(socket))
-            {
-                return (p, $":{n}");
-            }
-
-            // lost a race for that display number, or Xvfb refused it: try the next one
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
+        {
+            start.ArgumentList.Add(a);
         }
 
-        throw new InvalidOperationException("Xvfb could not start on any display from :91 to :159.");
+        var p = Process.Start(start)!;
+        var errors = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            return (p, $":{n}");
+        }
+
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.Dispose();
+        string said;
+        lock (errors)
+        {
+            said = errors.ToString().Trim();
+        }
+
+        throw new InvalidOperationException($"Xvfb did not start: {said}");
     }
 }
 
@@ -153,7 +151,7 @@ public static class Child
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Bonecrash.Desktop.dll");
 
     public static string NewDataDirectory() =>
-        Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "bonecrash-desktop-tests", Guid.NewGuid().ToString("N"))).FullName;
+        Directory.CreateDirectory(TestHosts.NewDataDir()).FullName;
 
     /// <summary>Starts the app with <paramref name="args"/> and its own data folder on <paramref name="display"/>.</summary>
     public static Running StartApp(string display, string dataDirectory, params string[] args) =>

@@ -8,7 +8,7 @@ public class SceneTests
 {
     private static Host Start(string scene, out MemoryLog log, ScriptedInput? input = null, Action<Host>? before = null)
     {
-        var host = GameHosts.Create(out log, input);
+        var host = TestHosts.Create(out log, input);
         GameSetup.Register(host);
         before?.Invoke(host);
         host.Scenes.Load(scene);
@@ -43,7 +43,7 @@ public class SceneTests
     [Fact]
     public void Every_prepared_level_names_only_registered_templates_and_reads_completely()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         var levels = GameSetup.PreparedLevels();
         Assert.Contains(1, levels);
@@ -178,7 +178,7 @@ public class SceneTests
     [InlineData("en", "GO", "Score: 0")]
     public void Fixed_labels_follow_the_device_language(string system, string go, string score)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Language, system == "ru" ? 1 : 0); // a stale stored choice does not count
         host.Scenes.Load("LVL1");
@@ -186,6 +186,41 @@ public class SceneTests
         var game = host.FindComponent<UIControllerGame>()!;
         Assert.Equal(go, game.BTNStart!.Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
         Assert.Equal(score, game.ScoreText!.Text);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_vehicle_start_keeps_the_camera_still_until_the_launch(int set)
+    {
+        using var host = Start("LVL2", out _, before: h => h.Settings.SetInt(SettingsKeys.Car, set));
+        var follow = host.FindComponent<Camera2DFollow>()!;
+        var start = follow.Transform.Position;
+        for (var n = 0; n < 120; n++)
+        {
+            host.RunFrame(1f / 60f);
+            Assert.True(follow.LookAhead.X >= 0, $"frame {n}: look-ahead {follow.LookAhead.X}");
+        }
+
+        Assert.True(follow.Transform.Position.X >= start.X - 0.5f, $"drifted from {start.X} to {follow.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void Record_fireworks_draw_in_front_of_the_result_panel()
+    {
+        using var host = Start("LVL1", out _);
+        Frames(host, 5);
+        UIControllerGame.isGameStart = true;
+        host.FindComponent<UIControllerGame>()!.StopGame(); // a score of 0 ties the best of 0: a record
+        Assert.True(NewRecord.isNewRecord);
+        Frames(host, 3);
+        Assert.NotNull(host.FindComponent<FireworkBurst>());
+
+        var commands = host.DrawList.Commands.ToList();
+        var panel = commands.FindIndex(c => c.Layer == DrawLayer.Screen && c.Color == UiKit.PanelColor);
+        Assert.True(panel >= 0, "the result panel is drawn");
+        Assert.Contains(commands.Skip(panel + 1), c => c.Layer == DrawLayer.World);
     }
 
     [Fact]

@@ -17,7 +17,16 @@ public sealed class LevelShellOptions
 
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
+
+    /// <summary>When set, the heads-up display gets an editor button that calls it (the editor scene's play view).</summary>
+    public Action? OpenEditor { get; init; }
+
+    /// <summary>Wraps restart and menu, so a scene can ask before the level is left (the editor's unsaved changes).</summary>
+    public Func<Action, Action>? Guard { get; init; }
 }
+
+/// <summary>What a built level scene hands back to a scene that adds to it.</summary>
+public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game);
 
 /// <summary>
 /// Builds a complete level scene around a level file: the figure on its start pose (three pose
@@ -42,7 +51,7 @@ public static partial class LevelShell
     public static SceneObject BuildStartMarker() => new(StartMarker);
 
     /// <summary>Builds level <paramref name="levelName"/> from <paramref name="level"/> into <paramref name="scene"/>.</summary>
-    public static void Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
+    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
     {
         options ??= new LevelShellOptions();
         var host = scene.Host;
@@ -83,8 +92,9 @@ public static partial class LevelShell
         fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
-        scene.Add(BuildHud(host, levelName));
+        var hud = scene.Add(BuildHud(host, levelName, options));
         scene.Add(BuildFader(levelName, options.FaderWait));
+        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
     }
 
     /// <summary>The scene fader canvas: a dark cover with a caption, revealed when the scene starts.</summary>
