@@ -15,6 +15,10 @@ public sealed class LevelShellOptions
     /// <summary>Smoothing time of the follow camera in seconds.</summary>
     public float CameraDamping { get; init; } = 0.35f;
 
+    /// <summary>Smallest and largest view size (half height, world units) the player may zoom to while looking around.</summary>
+    public float LookScaleMin { get; init; } = 3f;
+    public float LookScaleMax { get; init; } = 16f;
+
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
 }
@@ -51,7 +55,9 @@ public static partial class LevelShell
             ? new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y)
             : options.Spawn;
 
-        scene.Add(Background.Build(new Vector2(spawn.X + 20, 0)));
+        var area = LevelBounds.Of(built, Math.Max(options.LookScaleMax, ViewSize.Max));
+        var backdrop = Background.Build(new Vector2((area.Min.X + area.Max.X) / 2f, 0), area.Max.X - area.Min.X + Background.DriftMargin);
+        scene.Add(backdrop);
 
         var skin = Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1);
         var (cars, vehicles) = BuildCars(spawn);
@@ -62,9 +68,17 @@ public static partial class LevelShell
         var camera = new SceneObject("Main Camera");
         var torso = standing.Transform.Find("BodyUp")!.LocalPosition + standing.Transform.LocalPosition;
         camera.Transform.LocalPosition = new Vector3(torso.X, torso.Y, -10);
+        // looking around decides first in each frame whether the follow camera or the player leads
+        var look = camera.AddComponent(new LookAround());
         camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
         // a quicker follow than the default keeps a fast figure in view
-        camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        look.follow = camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
+        camera.AddComponent(LevelBounds.Bound(area));
+        foreach (var layer in backdrop.SelfAndDescendants().Select(o => o.GetComponent<Parallaax>()).OfType<Parallaax>())
+        {
+            layer.cameraOffset = torso.X; // the layers react to the camera's moves from where it starts
+        }
         var record = new SceneObject("NewRecord");
         record.AddComponent(new NewRecord
         {
@@ -80,8 +94,19 @@ public static partial class LevelShell
         fx.AddComponent(new FXPL { audUsh = source, Ush = GameSounds.Bruise, Per = GameSounds.Fracture });
         scene.Add(fx);
 
-        scene.Add(BuildHud(host, levelName));
+        var hud = BuildHud(host, levelName);
+        look.hint = BuildLookHint(hud.Transform.Find("PanelMain")!.Object, Texts.Pick(host, Texts.LookHint));
+        scene.Add(hud);
         scene.Add(BuildFader(levelName, options.FaderWait));
+    }
+
+    /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
+    private static SceneObject BuildLookHint(SceneObject panel, string text)
+    {
+        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(196, -128), new Vector2(352, 44), FigureArt.Hex(0x1D2433).WithOpacity(0.45f), 16);
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Text(plate, "Caption", text, 24, new Vector2(0.5f), Vector2.Zero, new Vector2(336, 40));
+        return plate;
     }
 
     /// <summary>The scene fader canvas: a dark cover with a caption, revealed when the scene starts.</summary>
