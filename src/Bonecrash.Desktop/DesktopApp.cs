@@ -106,7 +106,7 @@ public static class DesktopApp
         using var host = new Host(new HostOptions
         {
             DataDirectory = dataDir,
-            Seed = options.Seed,
+            Seed = SeedFor(options, DateTime.UtcNow.Ticks),
             Log = log,
             SoundDevice = sound,
             Input = input,
@@ -115,6 +115,7 @@ public static class DesktopApp
             MaxFrameTime = MaxFrameTime,
         });
 
+        log.Info($"random seed {host.Random.Seed} (--seed {host.Random.Seed} repeats this run)");
         if (script != null)
         {
             ((ScriptedInput)input!).Play(script, host.Screen);
@@ -283,6 +284,10 @@ public static class DesktopApp
             Rl.CloseWindow();
         }
     }
+
+    /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
+    internal static int SeedFor(DesktopOptions options, long clockTicks) =>
+        options.Seed ?? unchecked((int)clockTicks ^ (int)(clockTicks >> 32));
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()

@@ -39,8 +39,11 @@ public sealed class DesktopOptions
     /// <summary>No window: the same host at a fixed 1/60 s per frame, as fast as possible.</summary>
     public bool Headless { get; init; }
 
-    /// <summary>Seed of the game's random numbers.</summary>
-    public int Seed { get; init; } = 1;
+    /// <summary>Seed of the game's random numbers; null: taken from the clock, so rewards differ from run to run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Shows the developer's tools (the main menu's "More coins" button).</summary>
+    public bool Dev { get; init; }
 
     /// <summary>Play one attempt automatically through scripted input, print its result and quit.</summary>
     public bool Autoplay { get; init; }
@@ -81,8 +84,9 @@ public sealed class DesktopOptions
         var seconds = new Option<double?>("--seconds") { Description = "Quit after S seconds of game time (slow motion stretches them).", HelpName = "S" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the last frame drawn before quitting.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed 1/60 s per frame (needs --frames or --seconds)." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "N", DefaultValueFactory = _ => 1 };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Play one attempt by itself (LVL1 unless --scene says otherwise), print it as JSON and quit." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers, for repeatable runs (default: from the clock).", HelpName = "N" };
+        var dev = new Option<bool>("--dev") { Description = "Developer tools: the main menu's \"More coins\" button (a million coins a click)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Play one attempt by itself (LVL1 unless --scene says otherwise), print it as JSON once the settings holding its prize are saved, and quit." };
         var charge = new Option<float?>("--charge") { Description = $"Seconds --autoplay holds the start button (default {DefaultCharge.ToString(CultureInfo.InvariantCulture)}).", HelpName = "SECONDS" };
         var set = new Option<SettingOverride[]>("--set")
         {
@@ -109,7 +113,7 @@ public sealed class DesktopOptions
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -204,6 +208,7 @@ public sealed class DesktopOptions
             Screenshot = result.GetValue(screenshot),
             Headless = result.GetValue(headless),
             Seed = result.GetValue(seed),
+            Dev = result.GetValue(dev),
             Autoplay = isAutoplay,
             Charge = result.GetValue(charge) ?? DefaultCharge,
             Settings = result.GetValue(set) ?? Array.Empty<SettingOverride>(),

@@ -18,6 +18,7 @@ static void RegisterScenes(Host host)
 void BeforeFirstFrame(Host host, DesktopOptions options)
 {
     PromoSettings.Configure(options.PromoUrl, host.Log);
+    MainMenuUI.DeveloperTools = options.Dev;
     AttachAutoplay(host, options);
 }
 

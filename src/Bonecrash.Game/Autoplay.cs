@@ -22,6 +22,9 @@ public sealed class AutoplayOptions
 
     /// <summary>Game seconds to wait for a level scene before giving up (a run started in a menu).</summary>
     public float FindLevelSeconds { get; init; } = 30f;
+
+    /// <summary>Running seconds to wait for the settings holding the prize to be stored before giving up.</summary>
+    public float StoreSeconds { get; init; } = 10f;
 }
 
 /// <summary>The outcome of an automatic attempt, as printed.</summary>
@@ -51,8 +54,8 @@ public sealed record AutoplayResult(string Level, int Score, int Bruises, int Fr
 /// <summary>
 /// Plays one attempt through real input, the way a player would: holds the start button's Space
 /// shortcut for the charge time, lets go, waits until the figure rests (or the time is up), presses
-/// the stop button with the pointer and reports the result. It lives across scenes and acts in the
-/// first level scene it finds.
+/// the stop button with the pointer and reports the result once the settings holding the prize are
+/// stored, so a reported total is never lost. It lives across scenes and acts in the first level scene it finds.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -71,6 +74,9 @@ public sealed class Autoplay : Component
     private float _flight;
     private float _rest;
     private long _frames;
+    private long _prizeMark;
+    private AutoplayResult? _stopped;
+    private float _storing;
 
     private enum Phase
     {
@@ -79,6 +85,7 @@ public sealed class Autoplay : Component
         Flying,
         StopPressed,
         StopReleased,
+        Storing,
         Done,
     }
 
@@ -88,7 +95,7 @@ public sealed class Autoplay : Component
     /// <summary>Why no attempt was played, or null.</summary>
     public string? Failure { get; private set; }
 
-    /// <summary>The reported result, or null before the stop.</summary>
+    /// <summary>The reported result, or null until the stop's prize is stored.</summary>
     public AutoplayResult? Result { get; private set; }
 
     /// <summary>
@@ -165,10 +172,28 @@ public sealed class Autoplay : Component
             case Phase.StopReleased:
                 if (UIControllerGame.isGameStop)
                 {
-                    Result = new AutoplayResult(_game?.LVLName ?? Host.Scenes.Current, UIControllerGame.ScoreGame, UIControllerGame.Ushibov,
+                    _stopped = new AutoplayResult(_game?.LVLName ?? Host.Scenes.Current, UIControllerGame.ScoreGame, UIControllerGame.Ushibov,
                         UIControllerGame.Perelomov, UIControllerGame.WinMoney, Host.Settings.GetInt(SettingsKeys.Money), _frames);
+                    _prizeMark = Host.Settings.ChangeMark;
+                    _phase = Phase.Storing;
+                    goto case Phase.Storing;
+                }
+
+                break;
+
+            case Phase.Storing:
+                if (Host.Settings.IsStored(_prizeMark))
+                {
+                    Result = _stopped;
                     _phase = Phase.Done;
-                    _done?.Invoke(Result);
+                    _done?.Invoke(Result!);
+                }
+                else if ((_storing += Host.Time.UnscaledDeltaTime) > _options.StoreSeconds)
+                {
+                    Failure = $"the prize of {_stopped!.Prize} coins could not be saved in {_options.StoreSeconds:0} s";
+                    Host.Log.Error("autoplay: " + Failure);
+                    _phase = Phase.Done;
+                    _failed?.Invoke(Failure);
                 }
 
                 break;

@@ -18,15 +18,17 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
+        MenuSounds.Prepare(); // made while the splash shows
         RegisterTemplates(host);
-        host.Scenes.Register(SceneNames.Splash, SplashBuilder.Build);
-        MenuScene.Register(host);
+        // a scene entered first (the splash, or a level straight from the command line) speaks the device's language too
+        host.Scenes.Register(SceneNames.Splash, Texts.InDeviceLanguage(SplashBuilder.Build));
+        host.Scenes.Register(SceneNames.MainMenu, Texts.InDeviceLanguage(MenuScene.Build));
         foreach (var level in PreparedLevels())
         {
             var name = SceneNames.Level(level);
             var path = Path.Combine(LevelsDirectory, name + ".xml");
             // read afresh at every load, so a restart rebuilds the level exactly as the file says
-            host.Scenes.Register(name, scene => LevelShell.Build(scene, name, LevelFile.Load(path)));
+            host.Scenes.Register(name, Texts.InDeviceLanguage(scene => LevelShell.Build(scene, name, LevelFile.Load(path))));
         }
 
         GameServices.Ensure(host);
@@ -56,7 +58,7 @@ public static class GameSetup
     private static void RegisterTemplates(Host host)
     {
         var t = host.Templates;
-        t.Register(FigureTemplate.Name, () => FigureTemplate.Build(FigurePose.Stand, Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1)));
+        t.Register(FigureTemplate.Name, () => FigureTemplate.Build(FigurePose.Stand, StoredChoice.Skin(host)));
         t.Register(EffectTemplates.BloodName, EffectTemplates.Blood);
         for (var k = 0; k < EffectTemplates.FireworkNames.Length; k++)
         {

@@ -15,14 +15,31 @@ public class OptionsTests
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
         Assert.Null(o.Screenshot);
-        Assert.Equal(1, o.Seed);
+        Assert.Null(o.Seed);
+        Assert.False(o.Dev);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 1000L, 2000L, false)]
+    [InlineData(new[] { "--seed", "1" }, 1000L, 2000L, true)]
+    [InlineData(new[] { "--seed", "-7" }, 5L, 638_000_000_000_000_000L, true)]
+    public void Without_a_seed_the_clock_decides_and_a_given_seed_repeats(string[] args, long clockA, long clockB, bool repeats)
+    {
+        var o = Parse(args);
+        var a = DesktopApp.SeedFor(o, clockA);
+        var b = DesktopApp.SeedFor(o, clockB);
+        Assert.Equal(repeats, a == b);
+        if (o.Seed is { } given)
+        {
+            Assert.Equal(given, a);
+        }
     }
 
     [Fact]
     public void Every_option_is_read()
     {
         var o = Parse("--scene", "LVL3", "--data-dir", "/tmp/Данные", "--size", "800x600", "--fullscreen",
-            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv");
+            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv", "--dev");
         Assert.Equal("LVL3", o.Scene);
         Assert.Equal("/tmp/Данные", o.DataDirectory);
         Assert.Equal((800, 600), (o.Width, o.Height));
@@ -32,6 +49,7 @@ public class OptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("f.csv", o.FrameStats);
+        Assert.True(o.Dev);
     }
 
     [Fact]
@@ -95,7 +113,7 @@ public class OptionsTests
         var r = DesktopOptions.Parse(["--help"]);
         Assert.Null(r.Options);
         Assert.Equal(0, r.ExitCode);
-        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed", "--autoplay", "--charge", "--set", "--input", "--promo-url" })
+        foreach (var name in new[] { "--scene", "--data-dir", "--size", "--fullscreen", "--frames", "--seconds", "--screenshot", "--headless", "--seed", "--autoplay", "--charge", "--set", "--input", "--promo-url", "--dev" })
         {
             Assert.Contains(name, r.Output, StringComparison.Ordinal);
         }

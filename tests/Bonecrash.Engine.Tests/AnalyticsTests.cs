@@ -79,4 +79,23 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Contains("\"LVL2\"", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
         Assert.Equal(0, analytics.Pending);
     }
+
+    [Fact]
+    public void The_events_file_rolls_over_while_running_and_keeps_two_old_files()
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        const int rollAt = 2048;
+        var analytics = new LocalAnalytics(path, new MemoryLog(), () => _now, rollAt);
+        for (var n = 0; n < 200; n++)
+        {
+            analytics.Report("level_start", new Dictionary<string, string> { ["n"] = n.ToString(CultureInfo.InvariantCulture) });
+            analytics.Flush();
+        }
+
+        Assert.Equal(["analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Directory.GetFiles(_dir), f => Assert.InRange(new FileInfo(f).Length, 1, rollAt));
+        var last = File.ReadAllLines(path)[^1];
+        using var doc = JsonDocument.Parse(last);
+        Assert.Equal("199", doc.RootElement.GetProperty("params").GetProperty("n").GetString());
+    }
 }

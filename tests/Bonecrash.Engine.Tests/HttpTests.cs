@@ -167,13 +167,29 @@ public static class Png
         return png.ToArray();
     }
 
-    /// <summary>Signature and IHDR chunk of an 8-bit RGBA image.</summary>
-    public static byte[] Header(int width, int height)
+    /// <summary>An RGBA image of 16 bits a channel from its raw scanlines (each a filter byte, then 8 bytes a pixel).</summary>
+    public static byte[] Rgba16(int width, int height, byte[] scanlines)
+    {
+        var compressed = new MemoryStream();
+        using (var z = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            z.Write(scanlines);
+        }
+
+        var png = new MemoryStream();
+        png.Write(Header(width, height, bitsPerChannel: 16));
+        Chunk(png, "IDAT", compressed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>Signature and IHDR chunk of an RGBA image (8 bits a channel unless told otherwise).</summary>
+    public static byte[] Header(int width, int height, byte bitsPerChannel = 8)
     {
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bits per channel
+        ihdr[8] = bitsPerChannel;
         ihdr[9] = 6; // colour type RGBA
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -248,7 +264,7 @@ public sealed class HttpTests(LoopbackServer server) : IClassFixture<LoopbackSer
 
     [Theory]
     [InlineData("text", "not a picture")]
-    [InlineData("huge-claim.png", "outside 1..4096")]
+    [InlineData("huge-claim.png", "outside 1..1024")]
     [InlineData("missing", "404")]
     [InlineData("big", "not a picture")] // within the picture limit, but zeros
     public async Task Bodies_that_are_not_pictures_give_null_and_are_logged(string path, string logged)

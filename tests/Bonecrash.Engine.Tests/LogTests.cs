@@ -102,4 +102,80 @@ public sealed partial class LogTests : IDisposable
         Assert.False(log.Contains("mainmenu"));
         Assert.Equal(["boom"], log.LinesOf("error"));
     }
+
+    [Theory]
+    [InlineData("status \u001b]0;owned\u0007 \u001b[2J done", "status ?]0;owned? ?[2J done")]
+    [InlineData("nul\0\0\0bytes", "nul???bytes")]
+    [InlineData("c1 \u009b31m red", "c1 ?31m red")]
+    [InlineData("name \u202Egnp.exe", "name ?gnp.exe")]
+    [InlineData("tab\there", "tab?here")]
+    [InlineData("two\r\nlines\rstay", "two\nlines\nstay")]
+    [InlineData("Привет, 🦴", "Привет, 🦴")]
+    public void Outside_text_loses_its_control_characters_before_it_is_logged(string message, string logged)
+    {
+        Assert.Equal(logged, LogText.Clean(message));
+
+        var path = Path.Combine(_dir, "bonecrash.log");
+        using (var log = new FileLog(path, echoToConsole: false))
+        {
+            log.Warn(message);
+        }
+
+        Assert.DoesNotContain(File.ReadAllText(path).TrimEnd('\n'), ch => char.IsControl(ch) && ch != '\n');
+    }
+
+    [Fact]
+    public void A_huge_message_is_cut_to_a_readable_line_that_says_how_much_was_left_out()
+    {
+        var name = new string('x', 1_000_000);
+        var cleaned = LogText.Clean($"unknown template '{name}'");
+        Assert.True(cleaned.Length < LogText.MaxLineChars + 64, cleaned.Length.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.StartsWith("unknown template 'xxx", cleaned, StringComparison.Ordinal);
+        Assert.EndsWith($"[{1_000_000 + 19 - LogText.MaxLineChars} more characters]", cleaned, StringComparison.Ordinal);
+
+        var many = LogText.Clean(string.Join("\n", Enumerable.Repeat(new string('y', 900), 1000)));
+        Assert.True(many.Length < LogText.MaxMessageChars + 1024);
+        Assert.EndsWith("more characters]", many, StringComparison.Ordinal);
+
+        var pair = LogText.Clean(new string('a', LogText.MaxLineChars - 1) + "🦴🦴");
+        Assert.False(char.IsHighSurrogate(pair[LogText.MaxLineChars - 2]) && !char.IsLowSurrogate(pair[LogText.MaxLineChars - 1]));
+        Assert.DoesNotContain('\uFFFD', pair);
+    }
+
+    [Fact]
+    public void The_log_rolls_while_running_and_keeps_two_old_files()
+    {
+        var path = Path.Combine(_dir, "bonecrash.log");
+        const int rollAt = 4096;
+        using (var log = new FileLog(path, echoToConsole: false, rollAt: rollAt))
+        {
+            for (var n = 0; n < 400; n++)
+            {
+                log.Info($"line {n:D4} of the session");
+            }
+        }
+
+        Assert.Equal(["bonecrash.log", "bonecrash.log.1", "bonecrash.log.2"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var files = new[] { path + ".2", path + ".1", path };
+        Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, rollAt + 100));
+        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[4], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(399, numbers[^1]); // the newest line is in the current file
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers); // nothing lost or reordered within the kept files
+    }
+
+    [Fact]
+    public void A_large_log_from_an_earlier_session_rolls_at_start_up()
+    {
+        var path = Path.Combine(_dir, "bonecrash.log");
+        File.WriteAllText(path, new string('o', 5000) + "\n");
+        File.WriteAllText(path + ".1", "older\n");
+        using (var log = new FileLog(path, echoToConsole: false, rollAt: 4096))
+        {
+            log.Info("fresh");
+        }
+
+        Assert.EndsWith("fresh", Assert.Single(File.ReadAllLines(path)), StringComparison.Ordinal);
+        Assert.Equal(5001, new FileInfo(path + ".1").Length);
+        Assert.Equal("older\n", File.ReadAllText(path + ".2"));
+    }
 }

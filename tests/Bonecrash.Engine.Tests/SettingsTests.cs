@@ -152,6 +152,90 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_hands_its_changes_to_the_writer_without_waiting_and_writes_that_pile_up_are_coalesced()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        using var held = new ManualResetEventSlim();
+        using var writing = new SemaphoreSlim(0);
+        var writes = 0;
+        s.BeforeBackgroundWrite = () =>
+        {
+            Interlocked.Increment(ref writes);
+            writing.Release();
+            held.Wait();
+        };
+
+        s.SetInt("Money", 1);
+        var first = s.ChangeMark;
+        s.BeginFlush();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+
+        // the disk is stuck on the first write: frames go on, each handing over a newer state
+        for (var money = 2; money <= 5; money++)
+        {
+            s.SetInt("Money", money);
+            s.BeginFlush();
+        }
+
+        var last = s.ChangeMark;
+        Assert.False(s.IsStored(first));
+        Assert.False(File.Exists(FilePath));
+
+        held.Set();
+        Assert.True(s.WaitStored(last, TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, writes); // the first state, then only the newest of the four that waited
+        Assert.Equal(5, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
+    public void Flush_waits_for_the_write_under_way_and_then_writes_what_came_after()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        using var writing = new SemaphoreSlim(0);
+        s.BeforeBackgroundWrite = () =>
+        {
+            writing.Release();
+            Thread.Sleep(100); // a slow disk
+        };
+
+        s.SetInt("Money", 1);
+        s.BeginFlush();
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(30)));
+        s.SetInt("Money", 2); // after the writer took its snapshot, before it finished
+
+        s.Flush(); // as quitting does
+        Assert.True(s.IsStored(s.ChangeMark));
+        Assert.Equal(2, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_change_counts_as_stored_only_once_a_write_holding_it_has_completed()
+    {
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        s.SetInt("Money", 5);
+        var mark = s.ChangeMark;
+        Assert.False(s.IsStored(mark));
+        s.Flush();
+        Assert.True(s.IsStored(mark));
+
+        // the disk refuses: the new change stays unstored until a write gets through
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        s.SetInt("Money", 9);
+        s.SetInt("Money", 9); // no change, no new mark
+        var later = s.ChangeMark;
+        Assert.Equal(mark + 1, later);
+        s.Flush();
+        Assert.False(s.IsStored(later));
+        Assert.True(s.IsStored(mark));
+
+        Directory.Delete(FilePath);
+        s.Flush();
+        Assert.True(s.IsStored(later));
+        Assert.Equal(9, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Fact]
     public void A_durable_write_replaces_the_file_whole_and_a_failed_one_leaves_no_temporary_file()
     {
         var path = Path.Combine(_dir, "LVL.xml");
@@ -183,11 +267,11 @@ public sealed class SettingsTests : IDisposable
         { "garbage", "\u0001\u0002 not json at all", "is damaged" },
         { "array", "[1, 2, 3]", "is not a settings file" },
         { "other tool", "{\"window\": {\"width\": 800}}", "is not a settings file" },
-        { "string int", "{\"ints\": {\"Money\": \"lots\"}}", "is not a settings file" },
-        { "fractional int", "{\"ints\": {\"Money\": 1.5}}", "is not a settings file" },
-        { "int too large", "{\"ints\": {\"Money\": 4294967296}}", "is not a settings file" },
-        { "bool float", "{\"floats\": {\"Camsize\": true}}", "is not a settings file" },
         { "ints is a list", "{\"ints\": [1]}", "is not a settings file" },
+        { "two top-level values", "{\"ints\": {}} {\"ints\": {}}", "is damaged" },
+        { "NaN literal", "{\"floats\": {\"Camsize\": NaN}}", "is damaged" },
+        { "binary", "\u0000\u00ff\u00fe\u0007\u001b[2J", "is damaged" },
+        { "whitespace", " \n\t ", "is damaged" },
     };
 
     [Theory]

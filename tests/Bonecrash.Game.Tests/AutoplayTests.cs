@@ -70,4 +70,45 @@ public class AutoplayTests
         Assert.Equal(120 + result.Prize, result.Coins);
         Assert.Matches("^\\{\"level\":\"LVL1\",\"score\":\\d+,\"bruises\":\\d+,\"fractures\":\\d+,\"prize\":\\d+,\"coins\":\\d+,\"frames\":\\d+\\}$", result.ToJson());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_result_is_reported_only_once_the_settings_holding_the_prize_are_stored(bool diskComesBack)
+    {
+        var input = new ScriptedInput();
+        using var host = GameHosts.Create(out var log, input, seed: 7, inMemorySettings: false);
+        GameSetup.Register(host);
+        var path = host.Settings.FilePath!;
+        File.Delete(path);
+        Directory.CreateDirectory(path); // nothing can be renamed over a folder: every save fails
+        string? why = null;
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.5f, StoreSeconds = 2f }, failed: f => why = f);
+        host.Scenes.Load("LVL1");
+        Assert.True(PlayScene.FramesUntil(host, () => UIControllerGame.isGameStop, 60 * 25, 1f / 60f) > 0, "the attempt never stopped");
+
+        PlayScene.Frames(host, 60, 1f / 60f);
+        Assert.False(autoplay.IsDone);
+        Assert.Null(autoplay.Result);
+
+        if (diskComesBack)
+        {
+            Directory.Delete(path);
+            PlayScene.Frames(host, 1, 1f / 60f); // hands the retry to the settings writer
+            Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30)));
+            PlayScene.Frames(host, 1, 1f / 60f);
+            Assert.True(autoplay.IsDone);
+            Assert.True(autoplay.Result!.Prize > 0, autoplay.Result.ToJson());
+            var stored = StoredSettings.Open(path, new MemoryLog());
+            Assert.Equal(autoplay.Result.Coins, stored.GetInt(SettingsKeys.Money));
+        }
+        else
+        {
+            PlayScene.Frames(host, 90, 1f / 60f);
+            Assert.True(autoplay.IsDone);
+            Assert.Null(autoplay.Result);
+            Assert.Contains("could not be saved", why, StringComparison.Ordinal);
+            Assert.Contains(log.LinesOf("error"), l => l.Contains("autoplay: the prize", StringComparison.Ordinal));
+        }
+    }
 }

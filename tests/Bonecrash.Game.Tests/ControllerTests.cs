@@ -4,6 +4,9 @@ namespace Bonecrash.Game.Tests;
 
 public class ControllerTests
 {
+    // frames of PlayScene.Dt that see the result panel's prize counted up in full
+    private static readonly int CountUpFrames = (int)MathF.Ceiling(UIControllerGame.PrizeCountSeconds / PlayScene.Dt) + 2;
+
     private static void Counters(int bruises, int fractures, int points)
     {
         UIControllerGame.Ushibov = bruises;
@@ -151,7 +154,7 @@ public class ControllerTests
         host.RunFrame(PlayScene.Dt);
 
         hud.Controller.StopGame();
-        host.RunFrame(PlayScene.Dt);
+        PlayScene.Frames(host, CountUpFrames);
 
         Assert.False(UIControllerGame.isGameStart);
         Assert.True(UIControllerGame.isGameStop);
@@ -164,6 +167,101 @@ public class ControllerTests
         Assert.False(hud.Shown("PanelMain"));
     }
 
+    public enum StopOrder
+    {
+        EndRaisedThenPressBeforeTheStep,
+        EndRaisedThenStepThenPress,
+        PressThenEndRaised,
+        PressTwice,
+    }
+
+    [Theory]
+    [InlineData(StopOrder.EndRaisedThenPressBeforeTheStep, 0)]
+    [InlineData(StopOrder.EndRaisedThenStepThenPress, 1)]
+    [InlineData(StopOrder.PressThenEndRaised, 0)]
+    [InlineData(StopOrder.PressTwice, 0)]
+    public void AnAttemptStopsAndPaysOnceWhateverTheOrderOfPressAndEnd(StopOrder order, int endReports)
+    {
+        var (host, hud) = Hud.Start(before: h =>
+        {
+            GameServices.Ensure(h);
+            h.Settings.SetInt(SettingsKeys.Money, 100);
+        });
+        using var _h = host;
+        UIControllerGame.isGameStart = true;
+        Counters(11, 0, 0);
+        host.RunFrame(PlayScene.Dt);
+
+        switch (order)
+        {
+            case StopOrder.EndRaisedThenPressBeforeTheStep:
+                UIControllerGame.isPlayerEnd = true;
+                hud.Controller.StopGame();
+                break;
+            case StopOrder.EndRaisedThenStepThenPress:
+                UIControllerGame.isPlayerEnd = true;
+                host.RunFrame(PlayScene.Dt);
+                hud.Controller.StopGame();
+                break;
+            case StopOrder.PressThenEndRaised:
+                hud.Controller.StopGame();
+                UIControllerGame.isPlayerEnd = true;
+                break;
+            case StopOrder.PressTwice:
+                hud.Controller.StopGame();
+                hud.Controller.StopGame();
+                break;
+        }
+
+        PlayScene.Frames(host, CountUpFrames);
+
+        Assert.Equal(100 + 33, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("33", hud.TextOf("MoneyWin"));
+        Assert.False(UIControllerGame.isPlayerEnd);
+        host.Quit();
+        var analytics = Path.Combine(host.DataDirectory, "analytics.jsonl");
+        var lines = File.Exists(analytics) ? File.ReadAllLines(analytics) : [];
+        Assert.Equal(endReports, lines.Count(l => l.Contains("\"level_finish\"", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void TheResultPanelCountsThePrizeUpOnlyOnceItIsStored()
+    {
+        var host = GameHosts.Create(out _, inMemorySettings: false);
+        using var _h = host;
+        host.Settings.SetInt(SettingsKeys.Money, 100);
+        var hud = new Hud("LVL1");
+        host.MakeLive(hud.Root);
+        host.RunFrame(PlayScene.Dt);
+        var path = host.Settings.FilePath!;
+        File.Delete(path);
+        Directory.CreateDirectory(path); // every save fails until the folder goes
+        UIControllerGame.isGameStart = true;
+        Counters(0, 0, 60);
+        host.RunFrame(PlayScene.Dt);
+
+        hud.Controller.StopGame();
+        PlayScene.Frames(host, CountUpFrames);
+        Assert.Equal(160, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("0", hud.TextOf("MoneyWin"));
+        Assert.Equal("100", hud.TextOf("MoneyText"));
+
+        Directory.Delete(path);
+        host.RunFrame(PlayScene.Dt); // hands the retry to the settings writer
+        Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30)));
+        var seen = new List<int>();
+        for (var n = 0; n < CountUpFrames; n++)
+        {
+            host.RunFrame(PlayScene.Dt);
+            seen.Add(int.Parse(hud.TextOf("MoneyWin"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, v => v is > 0 and < 60);
+        Assert.Equal(60, seen[^1]);
+        Assert.Equal("160", hud.TextOf("MoneyText"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(500)]
@@ -174,6 +272,7 @@ public class ControllerTests
         host.RunFrame(PlayScene.Dt);
 
         hud.Controller.StopGame();
+        PlayScene.Frames(host, CountUpFrames);
 
         Assert.Equal(50, host.Settings.GetInt(SettingsKeys.Money));
         Assert.Equal("50", hud.TextOf("MoneyWin"));

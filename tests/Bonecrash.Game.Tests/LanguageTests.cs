@@ -92,4 +92,62 @@ public sealed class LanguageTests
         host.RunFrame(GameTime.FixedStep);
         Assert.Equal(32f, label.ShownFontSize);
     }
+
+    private static List<string?> DrawnTexts(Host host) =>
+        host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+
+    [Theory]
+    [InlineData(SceneNames.Splash, "en", "Launch. Crash. Count the bones.", "Запусти. Ударь. Сосчитай кости.")]
+    [InlineData(SceneNames.Splash, "ru", "Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.")]
+    [InlineData("LVL1", "en", "GO", "ПУСК")]
+    [InlineData("LVL2", "de", "GO", "ПУСК")]
+    [InlineData("LVL3", "uk", "ПУСК", "GO")]
+    public void A_scene_entered_first_speaks_the_device_language_from_its_first_frame(string scene, string system, string shown, string notShown)
+    {
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        GameSetup.Register(host);
+        host.Scenes.Load(scene);
+        host.RunFrame(1f / 60f);
+
+        var texts = DrawnTexts(host);
+        Assert.Contains(shown, texts);
+        Assert.DoesNotContain(notShown, texts);
+    }
+
+    [Theory]
+    [InlineData("daily bonus")]
+    [InlineData("lucky spin")]
+    public void A_collect_button_shows_the_device_language_in_the_frame_it_appears(string where)
+    {
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = "en" });
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.2f);
+        var menu = host.FindComponent<MainMenuUI>()!;
+
+        SceneObject button;
+        if (where == "daily bonus")
+        {
+            var bonus = host.FindComponent<DayBonus>()!; // offered on the first run
+            bonus.SetBonus1(); // as a click in a frame's input pass does, before that frame draws
+            button = bonus.ButtonCollect;
+        }
+        else
+        {
+            menu.PanelDayBonus.SetActive(false);
+            menu.PanelSlots.SetActive(true);
+            host.RunFrame(1f / 60f);
+            var slots = host.FindComponent<Slots>()!;
+            slots.Spin();
+            Assert.True(PlayScene.FramesUntil(host, () => slots.collectBtn.ActiveSelf, 600, 1f / 60f) > 0, "the reels never stopped");
+            button = slots.collectBtn;
+        }
+
+        var caption = button.Transform.Children.Select(t => t.Object).Single(o => o.Name == "Caption").GetComponent<Label>()!;
+        Assert.Equal("Collect", caption.Text);
+        if (where == "lucky spin")
+        {
+            Assert.DoesNotContain("Забрать", DrawnTexts(host));
+        }
+    }
 }

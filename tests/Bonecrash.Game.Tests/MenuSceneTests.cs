@@ -30,7 +30,7 @@ public sealed class MenuSceneTests
         host.Objects.SelectMany(o => o.Components).OfType<T>().Single();
 
     [Fact]
-    public void Menu_scene_runs_with_every_part_wired_and_draws_its_texts()
+    public async Task Menu_scene_runs_with_every_part_wired_and_draws_its_texts()
     {
         using var host = NewMenu(new MenuDevice { SystemLanguage = "en" }, out var log, "LVL1", "LVL2", "LVL10", "Redactor");
 
@@ -39,12 +39,34 @@ public sealed class MenuSceneTests
         Assert.True(menu.PanelMain.ActiveInHierarchy);
         Assert.True(menu.PanelDayBonus.ActiveInHierarchy); // first run
         Assert.Equal(ViewSize.MenuDefault, host.Settings.GetFloat(SettingsKeys.Camsize));
+        // the music is made on a worker thread; the frame after it is done, it plays
+        await MenuSounds.MusicReady.WaitAsync(TimeSpan.FromSeconds(30));
+        host.RunFrame(1f / 60f);
+        Assert.Same(MenuSounds.Music, Find<BGM>(host).aud.Clip);
         Assert.True(Find<BGM>(host).aud.IsPlaying);
 
         var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
         Assert.Contains("Play", texts);
         Assert.Contains("Day 1", texts);
         Assert.DoesNotContain("Играть", texts);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_more_coins_button_is_a_developer_tool(bool developer)
+    {
+        GameFlags.ResetAll();
+        MainMenuUI.DeveloperTools = developer;
+        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog(), Device = new MenuDevice { SystemLanguage = "en" } });
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.5f);
+
+        var button = host.Objects.Single(o => o.Name == "BTNMoreCoins");
+        Assert.Equal(developer, button.ActiveInHierarchy);
+        var texts = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Equal(developer, texts.Contains("More coins"));
     }
 
     [Fact]

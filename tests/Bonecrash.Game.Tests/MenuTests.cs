@@ -245,6 +245,45 @@ public sealed class MenuTests
         Assert.Equal(!plays, music.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Music_still_being_made_starts_the_frame_it_is_done_and_only_with_sound_on(int bgm, bool plays)
+    {
+        using var host = MenuHosts.Create(new MenuDevice());
+        host.Settings.SetInt(SettingsKeys.BGM, bgm);
+        var made = new TaskCompletionSource<SoundClip>();
+        var root = new SceneObject("Sound");
+        var music = root.AddComponent(new SoundSource { Loop = true });
+        root.AddComponent(new BGM { aud = music, pendingClip = made.Task });
+        host.MakeLive(root);
+        MenuHosts.Run(host, 0.5f);
+        Assert.False(music.IsPlaying);
+        Assert.Null(music.Clip);
+
+        var clip = new SoundClip("music", new float[44100 * 4]);
+        made.SetResult(clip);
+        host.RunFrame(1f / 60f);
+
+        Assert.Same(clip, music.Clip);
+        Assert.Equal(plays, music.IsPlaying);
+    }
+
+    [Fact]
+    public void Music_that_fails_to_be_made_is_reported_and_the_menu_goes_on_silent()
+    {
+        var log = new MemoryLog();
+        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = new MenuDevice() });
+        var root = new SceneObject("Sound");
+        var music = root.AddComponent(new SoundSource { Loop = true });
+        root.AddComponent(new BGM { aud = music, pendingClip = Task.FromException<SoundClip>(new InvalidOperationException("no notes")) });
+        host.MakeLive(root);
+        MenuHosts.Run(host, 0.5f);
+
+        Assert.False(music.IsPlaying);
+        Assert.Single(log.LinesOf("error"), l => l.Contains("no notes", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Music_keeps_playing_when_sound_stays_on()
     {

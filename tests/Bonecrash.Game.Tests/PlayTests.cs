@@ -51,7 +51,7 @@ public class PlayTests
         input.KeyDown(Key.S);
         host.RunFrame(PlayScene.Dt);
         input.KeyUp(Key.S);
-        host.RunFrame(PlayScene.Dt);
+        PlayScene.Frames(host, (int)MathF.Ceiling(UIControllerGame.PrizeCountSeconds / PlayScene.Dt) + 2); // the prize counts up
 
         Assert.True(UIControllerGame.isGameStop);
         Assert.Equal(5 + 10, host.Settings.GetInt(SettingsKeys.Money));

@@ -222,6 +222,30 @@ public sealed class PromoTests
         Assert.Equal(2, server.Requests);
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(" \n")]
+    public void A_link_that_fails_or_is_empty_hides_the_button(string? link)
+    {
+        using var server = new PromoServer();
+        if (link != null)
+        {
+            server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes(link));
+        }
+
+        var (host, _) = NewHost(network: true);
+        using var _host = host;
+        var banner = new Banner(host, server.BaseAddress, buttonShown: true);
+
+        RunUntil(host, () => server.Requests == 2 && !banner.Button.ActiveSelf);
+        MenuHosts.Run(host, 0.2f);
+
+        Assert.False(banner.Button.ActiveSelf);
+        var log = (MemoryLog)host.Log;
+        Assert.Equal(link == null ? 2 : 1, log.LinesOf("warn").Count(l => l.Contains(": 404 ", StringComparison.Ordinal))); // one line a failed request
+    }
+
     [Fact]
     public void A_picture_that_does_not_decode_leaves_the_banner_as_it_was()
     {

@@ -124,6 +124,29 @@ public class SceneTests
         Assert.Single(host.FindAllWithTag("Player"));
     }
 
+    [Theory]
+    [InlineData("Car", 9, "LVL1")]
+    [InlineData("Car", -1, "LVL2")]
+    [InlineData("Car", int.MaxValue, "LVL1")]
+    [InlineData("Skin", 9, "LVL1")]
+    [InlineData("Skin", int.MinValue, "LVL3")]
+    [InlineData("Skin", 9, "MainMenu")]
+    public void A_stored_choice_outside_its_set_falls_back_to_0_once_with_a_log_line(string key, int stored, string scene)
+    {
+        using var host = Start(scene, out var log, before: h => h.Settings.SetInt(key, stored));
+        Frames(host, 3);
+
+        Assert.Equal(0, host.Settings.GetInt(key));
+        Assert.Single(log.LinesOf("warn"), l => l.Contains($"stored {key} {stored}", StringComparison.Ordinal));
+        Assert.Empty(log.LinesOf("error"));
+        if (scene != "MainMenu")
+        {
+            Assert.Equal(0, Array.FindIndex(host.FindComponent<SetCars>()!.CarSet, s => s.ActiveSelf));
+            Assert.Single(host.FindComponent<SpawnerControl>()!._PosesStickman, s => s.ActiveSelf);
+            Assert.Single(host.FindAllWithTag("Player"));
+        }
+    }
+
     [Fact]
     public void Selecting_an_owned_vehicle_in_the_shop_shows_it_and_its_rider_at_once()
     {
@@ -151,12 +174,15 @@ public class SceneTests
     }
 
     [Theory]
-    [InlineData(0, "ПУСК", "Счет: 0")]
-    [InlineData(1, "GO", "Score: 0")]
-    public void Fixed_labels_follow_the_stored_language(int language, string go, string score)
+    [InlineData("ru", "ПУСК", "Счет: 0")]
+    [InlineData("en", "GO", "Score: 0")]
+    public void Fixed_labels_follow_the_device_language(string system, string go, string score)
     {
-        using var host = Start("LVL1", out _, before: h => h.Settings.SetInt(SettingsKeys.Language, language));
-        Frames(host, 2);
+        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Language, system == "ru" ? 1 : 0); // a stale stored choice does not count
+        host.Scenes.Load("LVL1");
+        Frames(host, 3);
         var game = host.FindComponent<UIControllerGame>()!;
         Assert.Equal(go, game.BTNStart!.Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
         Assert.Equal(score, game.ScoreText!.Text);

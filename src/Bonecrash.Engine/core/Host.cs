@@ -185,7 +185,7 @@ public sealed partial class Host : IDisposable
         Routines.Resume(endOfFrame: true);
         Audio.Update();
         ProcessRemovals();
-        Settings.Flush();
+        Settings.BeginFlush();
     }
 
     /// <summary>Makes an assembled tree live: every object joins the host, then OnCreate runs in creation order.</summary>

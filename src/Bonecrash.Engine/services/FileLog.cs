@@ -10,30 +10,30 @@ namespace Bonecrash.Engine;
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
-    /// <summary>A log larger than this at start-up is moved to "bonecrash.log.1" and a new one begun.</summary>
-    public const long RollOverBytes = 2 * 1024 * 1024;
-
     private readonly object _gate = new();
     private readonly bool _echo;
+    private readonly long _rollAt;
     private StreamWriter? _writer;
+    private long _length;
     private bool _consoleFallback;
 
     /// <param name="path">Log file, usually "bonecrash.log" in the data folder.</param>
     /// <param name="echoToConsole">Also write every line to the console (stderr for errors).</param>
-    public FileLog(string path, bool echoToConsole)
+    /// <param name="rollAt">Size in bytes past which the file becomes "path.1" (two old files are kept), at start-up and while running.</param>
+    public FileLog(string path, bool echoToConsole, long rollAt = RollingFile.DefaultLimit)
     {
         Path = path;
         _echo = echoToConsole;
+        _rollAt = rollAt;
         try
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > RollOverBytes)
+            if (info.Exists && info.Length > rollAt)
             {
-                File.Move(path, path + ".1", overwrite: true);
+                RollingFile.Roll(path);
             }
 
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+            Open();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -81,7 +81,7 @@ public sealed class FileLog : ILog, IDisposable
     internal static string Format(string level, string? message, DateTime? at = null)
     {
         var time = (at ?? DateTime.Now).ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var text = (message ?? string.Empty).ReplaceLineEndings("\n").TrimEnd('\n').Replace("\n", "\n    ", StringComparison.Ordinal);
+        var text = LogText.Clean(message).TrimEnd('\n').Replace("\n", "\n    ", StringComparison.Ordinal);
         return $"{time} {level,-5} {text}";
     }
 
@@ -95,6 +95,18 @@ public sealed class FileLog : ILog, IDisposable
                 try
                 {
                     _writer.WriteLine(line);
+                    _length += s_utf8.GetByteCount(line) + 1;
+                    if (_length > _rollAt)
+                    {
+                        _writer.Dispose();
+                        _writer = null;
+                        var rolled = TryRoll();
+                        Open();
+                        if (!rolled)
+                        {
+                            _length = 0; // keep appending; try again after as much again
+                        }
+                    }
                 }
                 catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
@@ -109,6 +121,28 @@ public sealed class FileLog : ILog, IDisposable
                 WriteConsole(line, error);
             }
         }
+    }
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private bool TryRoll()
+    {
+        try
+        {
+            RollingFile.Roll(Path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _length = stream.Length;
+        _writer = new StreamWriter(stream, s_utf8) { AutoFlush = true, NewLine = "\n" };
     }
 
     private static void WriteConsole(string line, bool error)

@@ -23,14 +23,17 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly List<Event> _buffer = new();
     private readonly ILog _log;
     private readonly Func<DateTimeOffset> _clock;
+    private readonly long _rollAt;
     private bool _failing;
 
     /// <param name="path">The events file, usually "analytics.jsonl" in the data folder.</param>
     /// <param name="log">Where write failures are reported.</param>
     /// <param name="clock">Time stamp of each report; null uses the local clock.</param>
-    public LocalAnalytics(string path, ILog log, Func<DateTimeOffset>? clock = null)
+    /// <param name="rollAt">Size in bytes the file may reach before it becomes "path.1" (two old files are kept).</param>
+    public LocalAnalytics(string path, ILog log, Func<DateTimeOffset>? clock = null, long rollAt = RollingFile.DefaultLimit)
     {
         Path = path;
+        _rollAt = rollAt;
         _log = log;
         _clock = clock ?? (() => DateTimeOffset.Now);
     }
@@ -88,6 +91,12 @@ public sealed class LocalAnalytics : IAnalyticsService
         try
         {
             var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
+            var length = new FileInfo(Path) is { Exists: true } info ? info.Length : 0;
+            if (length > 0 && length + bytes.Length > _rollAt)
+            {
+                RollingFile.Roll(Path); // nothing reads old events; two files of them are plenty
+            }
+
             using (var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
                 fs.Write(bytes);

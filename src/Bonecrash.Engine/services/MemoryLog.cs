@@ -52,7 +52,7 @@ public sealed class MemoryLog : ILog
     {
         lock (_lines)
         {
-            _lines.Add($"{level}: {message}");
+            _lines.Add($"{level}: {LogText.Clean(message)}");
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -20,7 +21,7 @@ internal readonly record struct SettingsLoad(SettingsData? Data, bool NeedsRewri
 internal sealed class SettingsFile
 {
     /// <summary>Anything larger than this is not a settings file of ours.</summary>
-    public const int MaxFileBytes = 4 * 1024 * 1024;
+    public const int MaxFileBytes = 1024 * 1024;
 
     // The backup trails the main file by a few seconds at most; refreshing it on every frame
     // would double the disk flushes while scores climb.
@@ -72,7 +73,13 @@ internal sealed class SettingsFile
                 return new SettingsLoad(null, false);
         }
 
-        var what = main.Kind == ReadKind.Damaged ? "is damaged" : "is not a settings file";
+        var what = main.Kind switch
+        {
+            ReadKind.Damaged => "is damaged",
+            ReadKind.Partial => "has values that cannot be used",
+            _ => "is not a settings file",
+        };
+        ReportDropped(main.Problems);
         var asideAs = SetAside(Path);
         if (asideAs == null)
         {
@@ -82,21 +89,70 @@ internal sealed class SettingsFile
         }
 
         var backup = Read(BackupPath);
-        if (backup.Kind == ReadKind.Good)
-        {
-            _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)} and restored the last good copy.");
-            return new SettingsLoad(backup.Data, true);
-        }
-
+        var fallback = backup.Kind is ReadKind.Good or ReadKind.Partial ? backup.Data : null;
         if (backup.Kind is ReadKind.Damaged or ReadKind.Foreign)
         {
             var backupAside = SetAside(BackupPath);
             _log.Error($"{System.IO.Path.GetFileName(BackupPath)} is unusable too ({backup.Reason}); kept it as {System.IO.Path.GetFileName(backupAside ?? BackupPath)}.");
         }
 
-        _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)}. No good copy exists, starting with empty settings.");
-        return new SettingsLoad(null, false);
+        // What the damaged file still holds is newer than the backup; the backup fills in the rest.
+        var kept = main.Data is { } d ? d.Ints.Count + d.Floats.Count : 0;
+        var merged = Merge(fallback, main.Data);
+        var outcome = (kept > 0, fallback != null) switch
+        {
+            (true, true) => $"kept its {kept} readable values and took the others from the last good copy.",
+            (true, false) => $"kept its {kept} readable values; no good copy exists for the others.",
+            (false, true) => "restored the last good copy.",
+            _ => "No good copy exists, starting with empty settings.",
+        };
+        _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)} and {outcome}");
+        return merged.Ints.Count + merged.Floats.Count > 0 ? new SettingsLoad(merged, true) : new SettingsLoad(null, false);
     }
+
+    /// <summary>At most this many dropped values are named one by one in the log.</summary>
+    internal const int MaxReportedProblems = 20;
+
+    private void ReportDropped(IReadOnlyList<string> problems)
+    {
+        foreach (var problem in problems.Take(MaxReportedProblems))
+        {
+            _log.Warn($"{Name}: dropped {problem}");
+        }
+
+        if (problems.Count > MaxReportedProblems)
+        {
+            _log.Warn($"{Name}: dropped {problems.Count - MaxReportedProblems} more values");
+        }
+    }
+
+    private static SettingsData Merge(SettingsData? under, SettingsData? over)
+    {
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var layer in new[] { under, over })
+        {
+            if (layer == null)
+            {
+                continue;
+            }
+
+            foreach (var (k, v) in layer.Ints)
+            {
+                ints[k] = v;
+            }
+
+            foreach (var (k, v) in layer.Floats)
+            {
+                floats[k] = v;
+            }
+        }
+
+        return new SettingsData(ints, floats);
+    }
+
+    /// <summary>False once the file was found unreadable or could not be set aside: this session writes nothing.</summary>
+    public bool Saves => !_blocked;
 
     /// <summary>Writes <paramref name="data"/> durably. False when the disk refused; the caller retries later.</summary>
     public bool Save(SettingsData data)
@@ -197,90 +253,177 @@ internal sealed class SettingsFile
         return buffer.ToArray();
     }
 
-    /// <summary>Parses settings bytes; the reason says why they are not ours or not whole.</summary>
+    /// <summary>
+    /// Parses settings bytes (a UTF-8 byte-order mark is accepted). Every value that reads cleanly is
+    /// kept, even from a damaged file; <see cref="ReadResult.Problems"/> names each value dropped.
+    /// </summary>
     internal static ReadResult Parse(byte[] bytes)
     {
-        if (bytes.Length == 0)
+        var json = bytes.AsSpan();
+        if (json.StartsWith(Utf8Bom))
+        {
+            json = json[Utf8Bom.Length..];
+        }
+
+        if (json.Trim(" \t\r\n"u8).IsEmpty)
         {
             return ReadResult.Fail(ReadKind.Damaged, "empty file");
         }
 
-        JsonDocument doc;
+        var parse = new Parsing();
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
+        string? damage = null;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (ReadRoot(ref reader, parse) is { } foreign)
+            {
+                return ReadResult.Fail(ReadKind.Foreign, foreign);
+            }
         }
         catch (JsonException ex)
         {
-            return ReadResult.Fail(ReadKind.Damaged, $"invalid JSON: {ex.Message}");
+            damage = $"invalid JSON: {ex.Message}";
         }
 
-        using (doc)
+        var data = new SettingsData(parse.Ints, parse.Floats);
+        if (damage != null)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            return new ReadResult(ReadKind.Damaged, data, null, damage, parse.Problems);
+        }
+
+        if (!parse.UsableSection)
+        {
+            var reason = parse.Problems.Count > 0 ? parse.Problems[0] : "it has neither \"ints\" nor \"floats\"";
+            return new ReadResult(ReadKind.Foreign, null, null, reason, parse.Problems);
+        }
+
+        return parse.Problems.Count == 0
+            ? new ReadResult(ReadKind.Good, data, bytes, null, parse.Problems)
+            : new ReadResult(ReadKind.Partial, data, null, $"{parse.Problems.Count} unusable values", parse.Problems);
+    }
+
+    private const int MaxDepth = 16;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Reads the top-level object; returns why the file is not ours, or null.</summary>
+    private static string? ReadRoot(ref Utf8JsonReader reader, Parsing parse)
+    {
+        reader.Read();
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            return $"the top level is {Describe(reader.TokenType)}, not an object";
+        }
+
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var name = reader.GetString()!;
+            reader.Read();
+            var isInts = name == "ints";
+            if (!isInts && name != "floats")
             {
-                return ReadResult.Fail(ReadKind.Foreign, $"the top level is {Describe(root.ValueKind)}, not an object");
+                reader.Skip(); // another tool's key: not ours to judge
+                continue;
             }
 
-            var hasInts = root.TryGetProperty("ints", out var ints);
-            var hasFloats = root.TryGetProperty("floats", out var floats);
-            if (!hasInts && !hasFloats)
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
-                return ReadResult.Fail(ReadKind.Foreign, "it has neither \"ints\" nor \"floats\"");
+                parse.Problems.Add($"\"{name}\" is {Describe(reader.TokenType)}, not an object");
+                reader.Skip();
+                continue;
             }
 
-            var intMap = new Dictionary<string, int>(StringComparer.Ordinal);
-            if (hasInts)
+            parse.UsableSection = true;
+            ReadSection(ref reader, isInts, parse);
+        }
+
+        // Anything after the top-level object makes the reader throw, which marks the file damaged.
+        reader.Read();
+        return null;
+    }
+
+    private static void ReadSection(ref Utf8JsonReader reader, bool isInts, Parsing parse)
+    {
+        var section = isInts ? "ints" : "floats";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        (string Key, int Int, float Float)? pending = null;
+        while (true)
+        {
+            reader.Read();
+
+            // A value counts only once the token after it has been read: in a cut-off file "1864" may be "18".
+            if (pending is { } p)
             {
-                if (ints.ValueKind != JsonValueKind.Object)
+                if (isInts)
                 {
-                    return ReadResult.Fail(ReadKind.Foreign, $"\"ints\" is {Describe(ints.ValueKind)}, not an object");
+                    parse.Ints[p.Key] = p.Int;
+                }
+                else
+                {
+                    parse.Floats[p.Key] = p.Float;
                 }
 
-                foreach (var p in ints.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    {
-                        return ReadResult.Fail(ReadKind.Foreign, $"ints \"{p.Name}\" is not a 32-bit integer");
-                    }
-
-                    intMap[p.Name] = v;
-                }
+                pending = null;
             }
 
-            var floatMap = new Dictionary<string, float>(StringComparer.Ordinal);
-            if (hasFloats)
+            if (reader.TokenType == JsonTokenType.EndObject)
             {
-                if (floats.ValueKind != JsonValueKind.Object)
-                {
-                    return ReadResult.Fail(ReadKind.Foreign, $"\"floats\" is {Describe(floats.ValueKind)}, not an object");
-                }
-
-                foreach (var p in floats.EnumerateObject())
-                {
-                    if (!TryReadFloat(p.Value, out var v))
-                    {
-                        return ReadResult.Fail(ReadKind.Foreign, $"floats \"{p.Name}\" is not a number");
-                    }
-
-                    floatMap[p.Name] = v;
-                }
+                return;
             }
 
-            return new ReadResult(ReadKind.Good, new SettingsData(intMap, floatMap), bytes, null);
+            var key = reader.GetString()!;
+            reader.Read();
+            if (!seen.Add(key))
+            {
+                parse.Problems.Add($"{section} \"{key}\" given twice (the last one is used)");
+            }
+
+            var i = 0;
+            var f = 0f;
+            if (isInts ? TryReadInt(ref reader, out i, out var why) : TryReadFloat(ref reader, out f, out why))
+            {
+                pending = (key, i, f);
+            }
+            else
+            {
+                parse.Problems.Add($"{section} \"{key}\": {why}");
+                reader.Skip();
+            }
         }
     }
 
-    private static bool TryReadFloat(JsonElement e, out float value)
+    private static bool TryReadInt(ref Utf8JsonReader reader, out int value, out string why)
     {
-        switch (e.ValueKind)
+        why = "";
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out value))
         {
-            case JsonValueKind.Number:
+            return true;
+        }
+
+        value = 0;
+        why = reader.TokenType == JsonTokenType.Number
+            ? $"{Encoding.UTF8.GetString(reader.ValueSpan)} is not a 32-bit integer"
+            : $"{Describe(reader.TokenType)} is not a 32-bit integer";
+        return false;
+    }
+
+    private static bool TryReadFloat(ref Utf8JsonReader reader, out float value, out string why)
+    {
+        why = "";
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Number:
                 // The raw text, not GetSingle: the invariant parser is exact for every shortest round-trip form, -0 included.
-                return float.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
-            case JsonValueKind.String:
-                switch (e.GetString())
+                var text = Encoding.UTF8.GetString(reader.ValueSpan);
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value))
+                {
+                    return true;
+                }
+
+                why = $"{text} is outside the range of a float";
+                return false;
+            case JsonTokenType.String:
+                switch (reader.GetString())
                 {
                     case "NaN":
                         value = float.NaN;
@@ -297,40 +440,39 @@ internal sealed class SettingsFile
         }
 
         value = 0;
+        why = $"{Describe(reader.TokenType)} is not a number";
         return false;
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    private static string Describe(JsonTokenType kind) => kind switch
     {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a boolean",
+        JsonTokenType.Null => "null",
         _ => "something else",
     };
 
     private static ReadResult Read(string path)
     {
-        try
+        var read = BoundedFile.Read(path, MaxFileBytes);
+        return read.Kind switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return ReadResult.Fail(ReadKind.Missing, "no file");
-            }
+            BoundedReadKind.Read => Parse(read.Bytes!),
+            BoundedReadKind.Missing => ReadResult.Fail(ReadKind.Missing, read.Reason),
+            BoundedReadKind.Unreadable => ReadResult.Fail(ReadKind.Unreadable, read.Reason),
+            _ => ReadResult.Fail(ReadKind.Foreign, read.Reason), // a device, FIFO, folder or huge file is not ours
+        };
+    }
 
-            if (info.Length > MaxFileBytes)
-            {
-                return ReadResult.Fail(ReadKind.Foreign, $"{info.Length} bytes is far too large");
-            }
-
-            return Parse(File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return ReadResult.Fail(ReadKind.Unreadable, ex.Message);
-        }
+    private sealed class Parsing
+    {
+        public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+        public List<string> Problems { get; } = [];
+        public bool UsableSection { get; set; }
     }
 
     /// <summary>Renames a bad file to "name.bad-UTCSTAMP" so nothing is lost; null when that failed.</summary>
@@ -340,12 +482,21 @@ internal sealed class SettingsFile
         {
             var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var target = $"{path}.bad-{stamp}";
-            for (var n = 2; File.Exists(target); n++)
+            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
             {
                 target = $"{path}.bad-{stamp}-{n}";
             }
 
-            File.Move(path, target);
+            // A folder in the file's place moves as a folder; a link moves as the link, its target untouched.
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -376,14 +527,15 @@ internal sealed class SettingsFile
     internal enum ReadKind
     {
         Good,
+        Partial,
         Missing,
         Damaged,
         Foreign,
         Unreadable,
     }
 
-    internal sealed record ReadResult(ReadKind Kind, SettingsData? Data, byte[]? Bytes, string? Reason)
+    internal sealed record ReadResult(ReadKind Kind, SettingsData? Data, byte[]? Bytes, string? Reason, IReadOnlyList<string> Problems)
     {
-        public static ReadResult Fail(ReadKind kind, string reason) => new(kind, null, null, reason);
+        public static ReadResult Fail(ReadKind kind, string reason) => new(kind, null, null, reason, []);
     }
 }

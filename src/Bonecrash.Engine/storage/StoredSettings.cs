@@ -4,7 +4,8 @@ namespace Bonecrash.Engine;
 
 /// <summary>
 /// Persistent named 32-bit ints and floats; an absent key reads 0. Keys are case-sensitive.
-/// Changes are made durable by the host at the end of the frame that made them.
+/// At the end of the frame that made them the host hands changes to a worker thread that makes them
+/// durable (<see cref="IsStored"/> says when); quitting waits for every write.
 /// </summary>
 public sealed class StoredSettings
 {
@@ -12,12 +13,24 @@ public sealed class StoredSettings
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly SettingsFile? _file;
+    private readonly ILog? _log;
+    private readonly Writer _writer;
+    private SettingsData? _queued;
+    private long _queuedMark;
+    private bool _writerRunning;
     private bool _dirty;
+    private long _changes;
+    private long _stored;
 
-    private StoredSettings(SettingsFile? file) => _file = file;
+    private StoredSettings(SettingsFile? file, ILog? log)
+    {
+        _file = file;
+        _log = log;
+        _writer = new Writer(this);
+    }
 
     /// <summary>Settings that live only as long as this object (tests, tools).</summary>
-    public static StoredSettings InMemory() => new(null);
+    public static StoredSettings InMemory() => new(null, null);
 
     /// <summary>
     /// Opens the settings file at <paramref name="path"/> (usually "settings.json" in the data folder).
@@ -26,7 +39,7 @@ public sealed class StoredSettings
     public static StoredSettings Open(string path, ILog log)
     {
         var file = new SettingsFile(Path.GetFullPath(path), log);
-        var settings = new StoredSettings(file);
+        var settings = new StoredSettings(file, log);
         var loaded = file.Load();
         if (loaded.Data is { } data)
         {
@@ -66,6 +79,7 @@ public sealed class StoredSettings
             {
                 _ints[key] = value;
                 _dirty = true;
+                _changes++;
             }
         }
     }
@@ -88,24 +102,74 @@ public sealed class StoredSettings
             {
                 _floats[key] = value;
                 _dirty = true;
+                _changes++;
             }
         }
     }
 
-    /// <summary>Writes the settings to disk when something changed since the last write.</summary>
-    internal void Flush()
+    /// <summary>
+    /// Mark of every change made so far: the count of changed values. A caller that must not report
+    /// something before it is on disk takes this mark after its change and waits for <see cref="IsStored"/>.
+    /// </summary>
+    public long ChangeMark
     {
-        if (_file == null)
+        get
         {
             lock (_gate)
             {
-                _dirty = false;
+                return _changes;
             }
+        }
+    }
 
+    /// <summary>The <see cref="ChangeMark"/> held by the last completed durable write (a write made on any thread).</summary>
+    public long StoredMark
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _stored;
+            }
+        }
+    }
+
+    /// <summary>True once every change up to <paramref name="mark"/> (a <see cref="ChangeMark"/>) is durably stored.</summary>
+    public bool IsStored(long mark) => StoredMark >= mark;
+
+    /// <summary>
+    /// Waits until every change up to <paramref name="mark"/> is durably stored, writing it on this
+    /// thread when no write holding it is under way. False when the disk refused it or the time ran out.
+    /// </summary>
+    public bool WaitStored(long mark, TimeSpan timeout)
+    {
+        if (IsStored(mark))
+        {
+            return true;
+        }
+
+        if (!WaitForWriter(timeout))
+        {
+            return false;
+        }
+
+        Flush();
+        return IsStored(mark);
+    }
+
+    /// <summary>
+    /// Hands the changes made since the last write to a worker thread that writes them durably, so no
+    /// frame waits on the disk. Snapshots that pile up while a write is under way are coalesced: only
+    /// the newest is written. <see cref="IsStored"/> turns true when the write holding a change completes.
+    /// </summary>
+    internal void BeginFlush()
+    {
+        if (_file == null)
+        {
+            Flush();
             return;
         }
 
-        SettingsData snapshot;
         lock (_gate)
         {
             if (!_dirty)
@@ -113,17 +177,140 @@ public sealed class StoredSettings
                 return;
             }
 
-            snapshot = new SettingsData(new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, float>(_floats, StringComparer.Ordinal));
+            _queued = Snapshot();
+            _queuedMark = _changes;
             _dirty = false;
+            if (_writerRunning)
+            {
+                return; // the running writer takes the newest snapshot when its write is done
+            }
+
+            _writerRunning = true;
         }
 
-        if (!_file.Save(snapshot))
+        ThreadPool.UnsafeQueueUserWorkItem(_writer, preferLocal: false);
+    }
+
+    /// <summary>Writes the settings to disk now when something changed since the last write, after any write under way.</summary>
+    internal void Flush()
+    {
+        if (_file == null)
         {
             lock (_gate)
             {
-                _dirty = true; // try again at the end of the next frame
+                _dirty = false;
+                _stored = _changes;
+            }
+
+            return;
+        }
+
+        SettingsData snapshot;
+        long mark;
+        lock (_gate)
+        {
+            while (_writerRunning)
+            {
+                Monitor.Wait(_gate);
+            }
+
+            if (!_dirty)
+            {
+                return;
+            }
+
+            snapshot = Snapshot();
+            mark = _changes;
+            _dirty = false;
+        }
+
+        Save(snapshot, mark);
+    }
+
+    /// <summary>Runs on the worker before each background write (tests hold writes with it).</summary>
+    internal Action? BeforeBackgroundWrite { get; set; }
+
+    private bool WaitForWriter(TimeSpan timeout)
+    {
+        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (_gate)
+        {
+            while (_writerRunning)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left)))
+                {
+                    return !_writerRunning;
+                }
             }
         }
+
+        return true;
+    }
+
+    private SettingsData Snapshot() =>
+        new(new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, float>(_floats, StringComparer.Ordinal));
+
+    private void Save(SettingsData snapshot, long mark)
+    {
+        var saved = false;
+        try
+        {
+            saved = _file!.Save(snapshot) && _file.Saves;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (saved)
+                {
+                    _stored = Math.Max(_stored, mark);
+                }
+                else if (_queued == null)
+                {
+                    _dirty = true; // try again at the end of the next frame
+                }
+            }
+        }
+    }
+
+    // The worker: writes queued snapshots until none is left, then lets waiters go.
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            SettingsData snapshot;
+            long mark;
+            lock (_gate)
+            {
+                if (_queued == null)
+                {
+                    _writerRunning = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+
+                snapshot = _queued;
+                mark = _queuedMark;
+                _queued = null;
+            }
+
+            try
+            {
+                BeforeBackgroundWrite?.Invoke();
+                Save(snapshot, mark);
+            }
+            catch (Exception ex)
+            {
+                // nothing may escape a pool thread; the change stays unstored and is tried again
+                _log?.Error($"settings could not be saved: {ex}");
+            }
+        }
+    }
+
+    private sealed class Writer(StoredSettings settings) : IThreadPoolWorkItem
+    {
+        public void Execute() => settings.WriteQueued();
     }
 
     /// <summary>Text of a float that parses back to the same bits under any culture.</summary>

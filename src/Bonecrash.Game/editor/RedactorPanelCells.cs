@@ -10,4 +10,11 @@ public sealed class RedactorPanelCells : Component
 
     /// <summary>Palette object index of the pending request; written before <see cref="IsReading"/> is raised.</summary>
     public static int Ids;
+
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
+    {
+        IsReading = false;
+        Ids = 0;
+    }
 }

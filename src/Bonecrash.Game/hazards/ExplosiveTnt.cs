@@ -15,6 +15,7 @@ public sealed class ExplosiveTnt : Component
 
     public override void OnStart()
     {
+        CameraShake.Kick(Host, CameraShake.ExplosionKick);
         if (SoundSwitch.IsOn(Host))
         {
             aud!.Play();

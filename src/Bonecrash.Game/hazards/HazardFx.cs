@@ -27,6 +27,9 @@ public sealed class HazardFx : Component
     /// <summary>Seconds over which the colour fades from full to clear.</summary>
     public float Life = 1f;
 
+    /// <summary>Seconds over which it first fades in from clear (0: shown at full at once).</summary>
+    public float FadeIn;
+
     private SpriteView? _view;
     private Color _colour = Color.White;
     private Vector3 _scale = Vector3.One;
@@ -57,7 +60,8 @@ public sealed class HazardFx : Component
         if (_view != null)
         {
             var left = Life > 0 ? 1f - Math.Clamp(_age / Life, 0f, 1f) : 0f;
-            _view.Color = _colour.WithOpacity(left);
+            var shown = FadeIn > 0 ? Math.Min(1f, _age / FadeIn) : 1f;
+            _view.Color = _colour.WithOpacity(left * shown);
         }
     }
 }

@@ -8,7 +8,22 @@ public sealed class BGM : Component
     /// <summary>The music source (a looping clip).</summary>
     public SoundSource aud = null!;
 
-    public override void OnStart() => PlayStop();
+    /// <summary>A clip still being made: it becomes the source's clip the frame it is done, and plays if sound is on.</summary>
+    public Task<SoundClip>? pendingClip;
+
+    public override void OnStart()
+    {
+        TakePendingClip();
+        PlayStop();
+    }
+
+    public override void OnFrame()
+    {
+        if (pendingClip != null && TakePendingClip())
+        {
+            PlayStop();
+        }
+    }
 
     /// <summary>Stops the music when sound is off, starts it when sound is on. Bound to the sound toggle too.</summary>
     public void PlayStop()
@@ -22,5 +37,23 @@ public sealed class BGM : Component
             // A press while the music already plays must not restart the loop from its first bar.
             aud.Play();
         }
+    }
+
+    private bool TakePendingClip()
+    {
+        if (pendingClip is not { IsCompleted: true } task)
+        {
+            return false;
+        }
+
+        pendingClip = null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            Host.Log.Error($"the music could not be made: {task.Exception?.GetBaseException()}");
+            return false;
+        }
+
+        aud.Clip = task.Result;
+        return true;
     }
 }

@@ -37,6 +37,12 @@ public sealed class MainMenuUI : Component
     public Label MoneyText = null!;
     public Slider CamSize = null!;
 
+    /// <summary>Shows the developer's tools (the "More coins" button); off unless the game was started for development.</summary>
+    public static bool DeveloperTools;
+
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => DeveloperTools = false;
+
     /// <summary>Set in the scene; nothing reads it.</summary>
     public int MoreCoins;
 
@@ -47,7 +53,7 @@ public sealed class MainMenuUI : Component
     public override void OnCreate()
     {
         var settings = Host.Settings;
-        settings.SetInt(SettingsKeys.Language, IsRussianSpeaking(Host.Device.SystemLanguage) ? 0 : 1);
+        Texts.DecideLanguage(Host);
 
         // Only the day of the month is kept, so the same date a month later counts as the same day.
         var today = Host.Device.Today.Day;

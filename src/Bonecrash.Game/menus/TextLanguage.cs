@@ -25,6 +25,9 @@ public sealed class TextLanguage : Component
     /// </summary>
     public event Action<Label>? Refreshed;
 
+    // shown in the middle of a frame (a collect button after a spin), it is drawn before its first start
+    public override void OnCreate() => Refresh();
+
     public override void OnStart()
     {
         text = GetComponent<Label>()!;

@@ -12,6 +12,9 @@ public sealed class ButtonStart : Component
     /// <summary>Launch power, 0 to 1; kept across scenes until the next charge.</summary>
     public static float Force;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => Force = 0;
+
     /// <summary>Meter speed in counter units per game second.</summary>
     public const float MeterSpeed = 1.5f;
 

@@ -11,15 +11,18 @@ public sealed class FXPL : Component
     /// <summary>A fracture happened since the last step.</summary>
     public static bool isPer;
 
-    public SoundSource? audUsh;
-    public SoundClip? Ush;
-    public SoundClip? Per;
-
-    public override void OnStart()
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
     {
         isUs = false;
         isPer = false;
     }
+
+    public SoundSource? audUsh;
+    public SoundClip? Ush;
+    public SoundClip? Per;
+
+    public override void OnStart() => ResetFlags();
 
     public override void OnStep()
     {

@@ -12,6 +12,9 @@ public sealed class IgnoreCollision : Component
     /// <summary>The figure of this level has been released.</summary>
     public static bool isStart;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => isStart = false;
+
     /// <summary>Push in newtons at full launch power.</summary>
     public const float LaunchForce = 5000f;
 

@@ -9,6 +9,9 @@ public sealed class NewRecord : Component
     /// <summary>The stopped attempt reached the best score; fireworks run.</summary>
     public static bool isNewRecord;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => isNewRecord = false;
+
     /// <summary>Firework templates; entries 0 to 2 are used.</summary>
     public Template[] Salut = Array.Empty<Template>();
     public float Timer1;

@@ -8,6 +8,9 @@ public sealed class PoseButton : Component
     /// <summary>Chosen start pose, 0 to 2.</summary>
     public static int _Pose;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => _Pose = 0;
+
     /// <summary>Number of start poses.</summary>
     public const int PoseCount = 3;
 

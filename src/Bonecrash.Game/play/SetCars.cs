@@ -10,5 +10,5 @@ public sealed class SetCars : Component
     public override void OnCreate() => ResetSetSkin();
 
     /// <summary>Refreshes the shown entry after the choice changed (bound to shop buttons).</summary>
-    public void ResetSetSkin() => SetSkins.ShowOnly(CarSet, Host.Settings.GetInt(SettingsKeys.Car));
+    public void ResetSetSkin() => SetSkins.ShowOnly(CarSet, StoredChoice.Read(Host, SettingsKeys.Car, CarSet.Length));
 }

@@ -10,7 +10,7 @@ public sealed class SetSkins : Component
     public override void OnCreate() => ResetSetSkin();
 
     /// <summary>Refreshes the shown entry after the choice changed (bound to shop buttons).</summary>
-    public void ResetSetSkin() => ShowOnly(SkinsSet, Host.Settings.GetInt(SettingsKeys.Skin));
+    public void ResetSetSkin() => ShowOnly(SkinsSet, StoredChoice.Read(Host, SettingsKeys.Skin, SkinsSet.Length));
 
     /// <summary>Hides every entry, then shows the one at <paramref name="index"/>.</summary>
     internal static void ShowOnly(SceneObject[] entries, int index)
@@ -20,6 +20,9 @@ public sealed class SetSkins : Component
             entry?.SetActive(false);
         }
 
-        entries[index]?.SetActive(true);
+        if (index >= 0 && index < entries.Length)
+        {
+            entries[index]?.SetActive(true);
+        }
     }
 }

@@ -10,5 +10,5 @@ public sealed class SpawnerControl : Component
     public override void OnStart() => Reset();
 
     /// <summary>Refreshes the shown arrangement after the choice changed (bound to shop buttons).</summary>
-    public void Reset() => SetSkins.ShowOnly(_PosesStickman, Host.Settings.GetInt(SettingsKeys.Car));
+    public void Reset() => SetSkins.ShowOnly(_PosesStickman, StoredChoice.Read(Host, SettingsKeys.Car, _PosesStickman.Length));
 }

@@ -48,7 +48,7 @@ public sealed class StickmanController : Component
 
     private bool InSplash() => Host.Scenes.Current == SceneNames.Splash;
 
-    private int StoredSkin() => Host.Settings.GetInt(SettingsKeys.Skin);
+    private int StoredSkin() => StoredChoice.Read(Host, SettingsKeys.Skin, Heads.Length);
 
     private void ResetDMG()
     {

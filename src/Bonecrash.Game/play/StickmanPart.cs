@@ -135,7 +135,8 @@ public sealed class StickmanPart : Component
             scoring = velosity;
         }
 
-        switch (Classify(judging))
+        var kind = Classify(judging);
+        switch (kind)
         {
             case HitKind.None:
                 SetLook(Normal);
@@ -146,6 +147,13 @@ public sealed class StickmanPart : Component
             case HitKind.Fracture:
                 Fracture(scoring, contact.Point0);
                 break;
+        }
+
+        if (kind != HitKind.None && CountsAnywhere())
+        {
+            // the ground and fixed obstacles have no moving body: that is where dust flies
+            var onGround = contact.OtherBody is not { } hit || hit.Type == BodyType.Static;
+            HitFeedback.Report(Host, kind, contact.Point0, onGround);
         }
     }
 
@@ -203,6 +211,19 @@ public sealed class StickmanPart : Component
         p => p.isLeg2,
         p => p.isBody,
     };
+
+    private bool CountsAnywhere()
+    {
+        for (var n = 0; n < Blocks.Length; n++)
+        {
+            if (Blocks[n](this))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int Trunc(float speed) => float.IsFinite(speed) ? (int)Math.Min(speed, 2e9f) : 0;
 

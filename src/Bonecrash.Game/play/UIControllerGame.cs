@@ -37,6 +37,19 @@ public sealed class UIControllerGame : Component
     /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
     public static int WinMoney;
 
+    /// <summary>Puts the attempt's flags and counters back to their start values: at process start and at every level start.</summary>
+    internal static void ResetFlags()
+    {
+        isGameStart = false;
+        isGameStop = false;
+        isPlayerEnd = false;
+        WinMoney = 0;
+        Ushibov = 0;
+        Perelomov = 0;
+        ScoreGamePlay = 0;
+        ScoreGame = 0;
+    }
+
     /// <summary>Coins paid at the stop of the editor's own level, whatever the score.</summary>
     public const int EditorPrize = 50;
 
@@ -62,7 +75,15 @@ public sealed class UIControllerGame : Component
     public Label? FullScoreText;
     public Label? MoneyWin;
 
+    /// <summary>Running seconds the result panel takes to count the prize up once it is stored.</summary>
+    public const float PrizeCountSeconds = 0.6f;
+
     private bool isGameStarted;
+
+    // The paid prize is shown only once the settings holding it are stored, then counted up.
+    private long? _prizeMark;
+    private int _paid;
+    private float _counted;
 
     // What the live labels show now: the settings are read every step, but a label is only
     // formatted again when its number or the language changed, so a step allocates nothing.
@@ -83,14 +104,7 @@ public sealed class UIControllerGame : Component
         PhysicsWorld.IgnoreLayerCollision(Layers.Vehicle, Layers.Vehicle);
         PhysicsWorld.IgnoreLayerCollision(Layers.PassThrough, Layers.PassThrough);
 
-        isGameStart = false;
-        isGameStop = false;
-        isPlayerEnd = false;
-        WinMoney = 0;
-        Ushibov = 0;
-        Perelomov = 0;
-        ScoreGamePlay = 0;
-        ScoreGame = 0;
+        ResetFlags();
 
         Show(PanelMain, true);
         Show(EndPanel, false);
@@ -124,7 +138,7 @@ public sealed class UIControllerGame : Component
         }
 
         var settings = Host.Settings;
-        var money = settings.GetInt(SettingsKeys.Money);
+        var money = settings.GetInt(SettingsKeys.Money) - PrizeNotShown;
 
         ScoreGame = ScoreOf(Ushibov, Perelomov, ScoreGamePlay);
         WinMoney = PrizeOf(Ushibov, Perelomov, ScoreGamePlay);
@@ -154,15 +168,40 @@ public sealed class UIControllerGame : Component
 
         if (isPlayerEnd)
         {
-            StopGame();
-            AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
             isPlayerEnd = false;
+            if (Stop())
+            {
+                AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
+            }
         }
     }
 
-    /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize.</summary>
-    public void StopGame()
+    public override void OnFrame()
     {
+        if (_prizeMark is not { } mark || _counted >= _paid || !Host.Settings.IsStored(mark))
+        {
+            return;
+        }
+
+        _counted = Math.Min(_paid, _counted + (_paid / PrizeCountSeconds * Host.Time.UnscaledDeltaTime));
+        SetText(MoneyWin, (int)_counted);
+    }
+
+    // coins already in the balance that the screen does not show yet
+    private int PrizeNotShown => _prizeMark == null ? 0 : _paid - (int)_counted;
+
+    /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize; a later stop of the same attempt does nothing.</summary>
+    public void StopGame() => Stop();
+
+    // True when this call stopped the attempt; the stop button and the automatic end may both fire
+    // around one step, and the prize is paid once.
+    private bool Stop()
+    {
+        if (isGameStop)
+        {
+            return false;
+        }
+
         isGameStart = false;
         isGameStop = true;
 
@@ -175,10 +214,13 @@ public sealed class UIControllerGame : Component
             WinMoney = EditorPrize;
         }
 
-        SetText(MoneyWin, WinMoney);
-
         var settings = Host.Settings;
+        var before = settings.GetInt(SettingsKeys.Money);
         Coins.Add(settings, WinMoney);
+        _paid = settings.GetInt(SettingsKeys.Money) - before;
+        _counted = 0;
+        _prizeMark = settings.ChangeMark;
+        SetText(MoneyWin, 0);
 
         Show(EndPanel, true);
         Show(PanelMain, false);
@@ -188,6 +230,8 @@ public sealed class UIControllerGame : Component
             Show(NewRecordText, true);
             NewRecord.isNewRecord = true;
         }
+
+        return true;
     }
 
     public void OpenShopSkin()

@@ -16,6 +16,13 @@ public sealed class SplashUpDown : Fader
     /// <summary>A scene change has been asked for and its cover has not started yet.</summary>
     public static bool startTimer;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags()
+    {
+        LoadedScene = "";
+        startTimer = false;
+    }
+
     /// <summary>Seconds counted since the request was raised.</summary>
     public float time;
 

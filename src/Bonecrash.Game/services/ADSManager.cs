@@ -12,6 +12,9 @@ public sealed class ADSManager : Component
     /// <summary>The advert manager of the process.</summary>
     public static ADSManager? instance;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => instance = null;
+
     // The service's completion callback has nothing to do; one instance serves every start-up.
     private static readonly Action<AdvertInitStatus> s_initialized = static _ => { };
 

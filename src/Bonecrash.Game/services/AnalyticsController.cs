@@ -12,6 +12,9 @@ public sealed class AnalyticsController : Component
     /// <summary>The analytics controller of the process.</summary>
     public static AnalyticsController? instance;
 
+    /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
+    internal static void ResetFlags() => instance = null;
+
     public override void OnCreate()
     {
         // A controller whose object is gone no longer holds the place.

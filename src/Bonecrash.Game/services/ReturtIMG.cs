@@ -64,7 +64,9 @@ public sealed class ReturtIMG : Component
         var request = Host.Http.GetTextAsync(url);
         yield return RoutineWait.ForTask(request);
         Linq = (request.IsCompletedSuccessfully ? request.Result : null) ?? "";
-        BTN.SetActive(Linq != BiD);
+
+        // A failed fetch (already logged by the service) or an empty text leaves nothing to promote.
+        BTN.SetActive(Linq.Trim().Length > 0 && Linq != BiD);
     }
 
     private IEnumerable<RoutineWait?> GetTexture(string url)

@@ -63,33 +63,48 @@ public static class HazardTemplates
     {
         var o = new SceneObject(Explosion);
         // the looks move and grow on children: the root carries the blast collider, which must hold still
-        var flash = new SceneObject("Flash");
-        flash.AddComponent(new SpriteView(HazardArt.BlastFlash, 30));
-        flash.AddComponent(new HazardFx { Grow = 1.5f, Life = 0.45f });
-        o.AddChild(flash);
+        // a white flash, then the fireball, a shock ring racing out to the blast's reach, sparks, and smoke that lingers
+        Fx(o, "Core", BlastArt.FlashCore, 32, new HazardFx { Grow = 4f, Life = 0.16f });
+        Fx(o, "Flash", HazardArt.BlastFlash, 30, new HazardFx { Grow = 1.5f, Spin = 90f, Life = 0.45f });
+        Fx(o, "Ring", BlastArt.ShockRing, 31, new HazardFx { Grow = 15f, Life = 0.32f }, scale: 0.4f);
         var cl = o.AddComponent(new CircleCollider { Radius = BlastRadius });
         var aud = o.AddComponent(new SoundSource { Clip = HazardSounds.Bang });
         o.AddComponent(new ExplosiveTnt { MaxTime = ExplosionTime, cl = cl, aud = aud });
         o.AddComponent(new BlastPush { Radius = BlastRadius });
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 7; i++)
         {
-            var smoke = new SceneObject("Smoke");
-            smoke.Transform.LocalPosition = new Vector3((i - 2) * 0.35f, 0.1f * (i % 2), 0);
-            smoke.AddComponent(new SpriteView(HazardArt.SmokePuff, 29));
-            smoke.AddComponent(new HazardFx { Velocity = new Vector2((i - 2) * 0.5f, 1.2f), Gravity = -0.5f, Grow = 1.2f, Life = 1.1f });
-            smoke.AddComponent(new DestroyAfterTime { Maxtimer = 1.1f });
-            o.AddChild(smoke);
+            // darker puffs low and early, paler ones drifting higher, so the cloud has depth as it fades
+            var smoke = Fx(o, "Smoke", HazardArt.SmokePuff, 29 - (i % 2),
+                new HazardFx { Velocity = new Vector2((i - 3) * 0.45f, 0.9f + (0.15f * (i % 3))), Gravity = -0.6f, Grow = 1.1f + (0.1f * (i % 2)), Life = 1.4f, FadeIn = 0.2f },
+                new Vector3((i - 3) * 0.3f, 0.12f * (i % 3), 0), scale: 0.8f + (0.1f * (i % 3)));
+            smoke.GetComponent<SpriteView>()!.Color = i % 2 == 0 ? new Color(90, 88, 90) : new Color(160, 156, 150);
+            smoke.AddComponent(new DestroyAfterTime { Maxtimer = 1.4f });
         }
 
         for (var i = 0; i < 6; i++)
         {
-            var splinter = new SceneObject("Splinter");
-            splinter.AddComponent(new SpriteView(HazardArt.CrateSplinter, 31));
-            splinter.AddComponent(new HazardFx { RandomSpeed = 9f, Gravity = 9.81f, Spin = 720f, Life = 0.9f });
+            var splinter = Fx(o, "Splinter", HazardArt.CrateSplinter, 31, new HazardFx { RandomSpeed = 9f, Gravity = 9.81f, Spin = 720f, Life = 0.9f });
             splinter.AddComponent(new DestroyAfterTime { Maxtimer = 0.9f });
-            o.AddChild(splinter);
         }
 
+        for (var i = 0; i < 8; i++)
+        {
+            var spark = Fx(o, "Spark", BlastArt.Spark, 33, new HazardFx { RandomSpeed = 7f, Gravity = 4f, Life = 0.6f });
+            spark.AddComponent(new DestroyAfterTime { Maxtimer = 0.6f });
+        }
+
+        return o;
+    }
+
+    // one look-only child of an effect
+    private static SceneObject Fx(SceneObject parent, string name, Sprite sprite, int order, HazardFx motion, Vector3? at = null, float scale = 1f)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = at ?? Vector3.Zero;
+        o.Transform.LocalScale = new Vector3(scale);
+        o.AddComponent(new SpriteView(sprite, order));
+        o.AddComponent(motion);
+        parent.AddChild(o);
         return o;
     }
 

@@ -36,6 +36,7 @@ public static partial class LevelShell
         var score = UiKit.Text(main, "ScoreText", "", 42, Top, new Vector2(0, -46), new Vector2(460, 56));
         var best = UiKit.Text(main, "BestScoreText", "", 30, Top, new Vector2(0, -96), new Vector2(460, 40), color: UiKit.GoldColor);
 
+        BuildHitCounter(main);
         var start = BuildStartButton(main, T(Texts.Go));
         var stop = UiKit.Button(main, StopButtonName, BottomRight, new Vector2(-150, 150), new Vector2(200, 120), UiKit.StopColor, T(Texts.StopCaption), Icons.Stop(), game.StopGame, fontSize: 30);
         var hint = UiKit.Text(main, "Hint", T(Texts.Hint), 26, BottomRight, new Vector2(-300, 290), new Vector2(560, 44), TextAlign.MiddleRight);

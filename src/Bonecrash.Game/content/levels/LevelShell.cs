@@ -59,7 +59,8 @@ public static partial class LevelShell
         var backdrop = Background.Build(new Vector2((area.Min.X + area.Max.X) / 2f, 0), area.Max.X - area.Min.X + Background.DriftMargin);
         scene.Add(backdrop);
 
-        var skin = Math.Clamp(host.Settings.GetInt(SettingsKeys.Skin), 0, FigureArt.SkinCount - 1);
+        var skin = StoredChoice.Skin(host);
+        StoredChoice.Car(host); // checked before anything in the level reads it
         var (cars, vehicles) = BuildCars(spawn);
         scene.Add(cars);
         var (spawner, standing) = BuildSpawner(spawn, skin, vehicles);
@@ -75,6 +76,8 @@ public static partial class LevelShell
         look.follow = camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
         look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
         camera.AddComponent(LevelBounds.Bound(area));
+        // the shake goes on top of the view the bounds have placed
+        camera.AddComponent(new CameraShake());
         foreach (var layer in backdrop.SelfAndDescendants().Select(o => o.GetComponent<Parallaax>()).OfType<Parallaax>())
         {
             layer.cameraOffset = torso.X; // the layers react to the camera's moves from where it starts
@@ -92,6 +95,7 @@ public static partial class LevelShell
         var fx = new SceneObject("FXPL");
         var source = fx.AddComponent(new SoundSource());
         fx.AddComponent(new FXPL { audUsh = source, Ush = GameSounds.Bruise, Per = GameSounds.Fracture });
+        fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
         var hud = BuildHud(host, levelName);

@@ -55,8 +55,8 @@ public static class MenuScene
         var host = scene.Host;
 
         var audio = scene.Add(new SceneObject("Audio"));
-        var music = audio.AddComponent(new SoundSource { Clip = MenuSounds.Music, Loop = true, Volume = 0.7f });
-        var bgm = audio.AddComponent(new BGM { aud = music });
+        var music = audio.AddComponent(new SoundSource { Loop = true, Volume = 0.7f });
+        var bgm = audio.AddComponent(new BGM { aud = music, pendingClip = MenuSounds.MusicReady });
         var clickSource = audio.AddComponent(new SoundSource { Clip = MenuSounds.Click });
         var click = audio.AddComponent(new BTNClick { aud = clickSource });
         Action Clicks(Action action) => () =>
@@ -76,7 +76,7 @@ public static class MenuScene
 
         var background = UiKit.Fill(canvas, "Background");
         background.AddComponent(new Image(MenuArt.Backdrop) { RaycastTarget = false });
-        UiKit.Picture(background, "Figure", FigurePortrait.Of(Math.Max(0, host.Settings.GetInt(SettingsKeys.Skin)) % FigureArt.SkinCount),
+        UiKit.Picture(background, "Figure", FigurePortrait.Of(StoredChoice.Skin(host)),
             new Vector2(0.12f, 0.5f), Vector2.Zero, new Vector2(230, 370));
         UiKit.Text(background, "Title", Texts.Title.En, 84, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 100), color: UiKit.GoldColor);
 
@@ -94,7 +94,9 @@ public static class MenuScene
         LangButton(main, "BTNSettings", Settings, Centre, new Vector2(0, hasEditor ? -175 : -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Cog(), Clicks(menu.OpenSettings));
         LangButton(main, "BTNExit", Exit, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, MenuArt.Exit(), Clicks(menu.Exit));
         var slotButton = LangButton(main, "SlotBTN", SlotMachine, new Vector2(1f, 0.5f), new Vector2(-170, 110), new Vector2(260, 90), FigureArt.Hex(0xB0362C), MenuArt.SlotIcon(), Clicks(menu.OpenSlots));
-        LangButton(main, "BTNMoreCoins", MoreCoins, new Vector2(1f, 0.5f), new Vector2(-170, 0), new Vector2(260, 80), FigureArt.Hex(0xB7791F), Icons.Coin(), Clicks(menu.SetMoneyBTN));
+        // a million coins a click would void the economy: a developer's tool only
+        var moreCoins = LangButton(main, "BTNMoreCoins", MoreCoins, new Vector2(1f, 0.5f), new Vector2(-170, 0), new Vector2(260, 80), FigureArt.Hex(0xB7791F), Icons.Coin(), Clicks(menu.SetMoneyBTN));
+        moreCoins.SetActive(MainMenuUI.DeveloperTools);
         var promoButton = BuildPromo(scene, main, Clicks);
 
         menu.PanelLVL = BuildLevels(host, canvas, menu, Clicks);

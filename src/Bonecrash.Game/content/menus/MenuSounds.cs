@@ -5,6 +5,8 @@ namespace Bonecrash.Game;
 /// <summary>
 /// The main menu's synthesised clips, made once per process. The music is a 32-bar loop in four
 /// sections (groove, tune, bridge, breakdown) so that it takes more than a minute to come round.
+/// It takes about a second to make, so it is made on a worker thread (<see cref="Prepare"/>) and the
+/// menu starts it once it is there (<see cref="MusicReady"/>), never waiting for it in a frame.
 /// </summary>
 public static class MenuSounds
 {
@@ -14,12 +16,22 @@ public static class MenuSounds
     /// <summary>Length of the music loop in beats (32 bars of four).</summary>
     public const int MusicBeats = 128;
 
-    private static readonly Lazy<SoundClip> s_music = new(MakeMusic);
+    private static readonly Lazy<Task<SoundClip>> s_music = new(() => Task.Run(MakeMusic));
     private static readonly Lazy<SoundClip> s_click = new(MakeClick);
     private static readonly Lazy<SoundClip> s_reels = new(MakeReels);
 
-    /// <summary>The menu music, a seamless loop of about 69 s.</summary>
-    public static SoundClip Music => s_music.Value;
+    /// <summary>The menu music, a seamless loop of about 69 s; waits for it when it is still being made.</summary>
+    public static SoundClip Music => s_music.Value.GetAwaiter().GetResult();
+
+    /// <summary>The menu music as it is being made on a worker thread (started by the first ask).</summary>
+    public static Task<SoundClip> MusicReady => s_music.Value;
+
+    /// <summary>Starts making the menu's clips on worker threads, so the menu finds them made (at process start).</summary>
+    public static void Prepare()
+    {
+        _ = MusicReady;
+        _ = Task.Run(() => (s_click.Value, s_reels.Value));
+    }
 
     /// <summary>A short bright button click, about 0.06 s.</summary>
     public static SoundClip Click => s_click.Value;

@@ -5,6 +5,20 @@ namespace Bonecrash.Game;
 /// <summary>The fixed texts of the scenes in Russian and English, picked by the stored "language" when a scene is built.</summary>
 public static class Texts
 {
+    /// <summary>
+    /// Stores the text language from the device: Russian (0) for the Russian-speaking system
+    /// languages, English (1) for every other. Every scene decides it before it builds anything.
+    /// </summary>
+    public static void DecideLanguage(Host host) =>
+        host.Settings.SetInt(SettingsKeys.Language, MainMenuUI.IsRussianSpeaking(host.Device.SystemLanguage) ? 0 : 1);
+
+    /// <summary>A scene builder that decides the text language first.</summary>
+    public static Action<SceneBuilder> InDeviceLanguage(Action<SceneBuilder> build) => scene =>
+    {
+        DecideLanguage(scene.Host);
+        build(scene);
+    };
+
     /// <summary>A fixed text: English when the stored "language" is not 0, Russian otherwise.</summary>
     public static string Pick(Host host, string ru, string en) => host.Settings.GetInt(SettingsKeys.Language) != 0 ? en : ru;
 
@@ -27,6 +41,8 @@ public static class Texts
     public static readonly (string Ru, string En) Levels = ("Уровни", "Levels");
     public static readonly (string Ru, string En) Level = ("Уровень", "Level");
     public static readonly (string Ru, string En) Loading = ("Загрузка...", "Loading...");
+    public static readonly (string Ru, string En) BruisePop = ("Ушиб!", "Bruise!");
+    public static readonly (string Ru, string En) FracturePop = ("Перелом!", "Fracture!");
     public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
 
     /// <summary>Vehicle set names by set index (0: none).</summary>
