@@ -58,8 +58,12 @@ public sealed class XDisplay : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // asked to stop, Xvfb removes its lock and socket; killed, it leaves them behind for good
+            if (Signal(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(3000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
         }
 
         _xvfb?.Dispose();
@@ -79,11 +83,55 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>The lock file names a process that is still running.</summary>
+    private static bool InUse(string lockFile)
+    {
+        if (!File.Exists(lockFile))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid <= 0)
+            {
+                return true; // not a lock this code understands: leave it alone
+            }
+
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false; // no such process
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
     private static (Process, string) StartXvfb(string xvfb)
     {
         for (var n = 91; n < 160; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            var lockFile = $"/tmp/.X{n}-lock";
+            var socketFile = $"/tmp/.X11-unix/X{n}";
+            if (InUse(lockFile) || (!File.Exists(lockFile) && File.Exists(socketFile)))
+            {
+                continue;
+            }
+
+            // a lock left by a server that is gone (killed test runs): its display is free again
+            try
+            {
+                File.Delete(lockFile);
+                File.Delete(socketFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 continue;
             }
