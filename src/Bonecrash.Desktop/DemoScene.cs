@@ -19,6 +19,9 @@ public static class DemoScene
     /// <summary>Log line written on each click, followed by the click count.</summary>
     public const string ClickLogPrefix = "demo button clicked: ";
 
+    /// <summary>Log line written for each key the game sees go down or up: "demo key down: Space at frame 12".</summary>
+    public const string KeyLogPrefix = "demo key ";
+
     /// <summary>Half the visible height in world units.</summary>
     public const float CameraSize = 5f;
 
@@ -97,6 +100,34 @@ public static class DemoScene
         scene.Add(crate);
 
         scene.Add(BuildCanvas());
+        var keys = new SceneObject("Key log");
+        keys.AddComponent(new KeyLog());
+        scene.Add(keys);
+    }
+
+    /// <summary>Logs every key press and release as frame code sees it, so the window tests can check what reaches the game.</summary>
+    private sealed class KeyLog : Component
+    {
+        private static readonly Key[] s_keys = Enum.GetValues<Key>();
+
+        public override void OnFrame()
+        {
+            foreach (var key in s_keys)
+            {
+                if (Host.Input.GetKeyDown(key))
+                {
+                    Write("down", key);
+                }
+
+                if (Host.Input.GetKeyUp(key))
+                {
+                    Write("up", key);
+                }
+            }
+        }
+
+        private void Write(string edge, Key key) =>
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{KeyLogPrefix}{edge}: {key} at frame {Host.Time.FrameCount}"));
     }
 
     private static SceneObject BuildCanvas()

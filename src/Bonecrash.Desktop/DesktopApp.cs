@@ -8,7 +8,7 @@ namespace Bonecrash.Desktop;
 /// Runs a host in a raylib window, or headless. The application hands in its scenes through one
 /// callback, so the same backend serves the engine's demo and the game.
 /// </summary>
-public static class DesktopApp
+public static partial class DesktopApp
 {
     /// <summary>Longest frame the window feeds the host, in seconds, so a stall does not explode the physics.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -17,6 +17,12 @@ public static class DesktopApp
     public const float HeadlessFrameTime = 1f / 60f;
 
     public const string WindowTitle = "Bonecrash";
+
+    /// <summary>Frames per second the window keeps.</summary>
+    public const int TargetFps = 60;
+
+    /// <summary>How often the devices are polled while a frame waits for its time, in seconds.</summary>
+    private const double DevicePollSeconds = 0.002;
 
     /// <summary>
     /// Parses <paramref name="args"/>, builds a host, lets <paramref name="registerScenes"/> add the
@@ -234,7 +240,8 @@ public static class DesktopApp
         {
             // Escape belongs to the game (it goes back); closing the window is the way out.
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetTargetFPS(60);
+            // the frame rate is kept by WaitForNextFrame, which samples the devices while it waits
+            Rl.SetTargetFPS(0);
             Rl.SetWindowMinSize(320, 180);
             if (options.Fullscreen)
             {
@@ -245,21 +252,24 @@ public static class DesktopApp
             using var paint = new Paint(fonts);
             long frames = 0;
             var drewAny = false;
+            var nextFrame = Rl.GetTime();
+            var devices = host.Options.Input as RaylibInput;
             while (!Rl.WindowShouldClose() && !Done(host, options, frames))
             {
-                if (Rl.IsKeyPressed(KeyboardKey.F11))
+                stats?.BeginFrame();
+                host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+                host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));
+                if (host.Input.PolledKeyDown(Key.F11))
                 {
                     Rl.ToggleBorderlessWindowed();
                 }
 
-                stats?.BeginFrame();
-                host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
-                host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));
                 stats?.UpdateDone();
                 Rl.BeginDrawing();
                 paint.Draw(host.DrawList);
                 stats?.PaintDone();
                 Rl.EndDrawing();
+                WaitForNextFrame(ref nextFrame, devices);
                 stats?.EndFrame(presented: true);
                 frames++;
                 drewAny = true;
@@ -285,6 +295,36 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// Waits until <paramref name="next"/> plus one frame (at once when the frame ran late), polling the
+    /// devices every couple of milliseconds meanwhile so that a short tap between frames is queued
+    /// rather than lost in one event poll.
+    /// </summary>
+    private static void WaitForNextFrame(ref double next, RaylibInput? devices)
+    {
+        // EndDrawing has just polled: take those events before another poll replaces raylib's state
+        devices?.Sample();
+        next += 1.0 / TargetFps;
+        var now = Rl.GetTime();
+        if (next < now)
+        {
+            next = now;
+            return;
+        }
+
+        while (now < next)
+        {
+            Rl.WaitTime(Math.Min(DevicePollSeconds, next - now));
+            if (devices != null)
+            {
+                Rl.PollInputEvents();
+                devices.Sample();
+            }
+
+            now = Rl.GetTime();
+        }
+    }
+
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
     internal static int SeedFor(DesktopOptions options, long clockTicks) =>
         options.Seed ?? unchecked((int)clockTicks ^ (int)(clockTicks >> 32));
@@ -292,13 +332,53 @@ public static class DesktopApp
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()
     {
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
         {
             return "No window can open: DISPLAY is not set (no X display here).";
         }
 
-        return null;
+        // raylib crashes on a display it cannot open, so it is opened here first
+        return X11.CanOpenDisplay() == false
+            ? $"No window can open: the X display '{display}' cannot be opened (no X server there, or no access to it)."
+            : null;
+    }
+
+    /// <summary>The X client library, asked whether the display in DISPLAY answers.</summary>
+    private static partial class X11
+    {
+        private const string Library = "libX11.so.6";
+
+        /// <summary>True or false once asked; null when the X library is not installed (raylib then reports its own failure).</summary>
+        public static bool? CanOpenDisplay()
+        {
+            try
+            {
+                var connection = XOpenDisplay(IntPtr.Zero);
+                if (connection == IntPtr.Zero)
+                {
+                    return false;
+                }
+
+                _ = XCloseDisplay(connection);
+                return true;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+        }
+
+        [System.Runtime.InteropServices.LibraryImport(Library)]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [System.Runtime.InteropServices.LibraryImport(Library)]
+        private static partial int XCloseDisplay(IntPtr display);
     }
 
     private static bool Done(Host host, DesktopOptions options, long frames) =>

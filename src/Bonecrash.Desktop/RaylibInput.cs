@@ -10,51 +10,92 @@ namespace Bonecrash.Desktop;
 /// pointer, the right one the secondary button; either dragging is touch 0 and the wheel a pinch (the
 /// engine's input model makes those touches). A touch screen's own fingers, where raylib reports
 /// them, go through as they are. Positions are in render pixels, the space the draw list uses.
+/// The devices are sampled after every event poll (<see cref="Sample"/>), also between frames, and
+/// each key and button keeps its changes in an <see cref="EdgeQueue"/>, so a tap shorter than a frame
+/// still reaches the game as a press and then a release. raylib keeps a queue of key presses, so a
+/// key tapped inside one event poll is seen too; a mouse button pressed and released inside one poll
+/// leaves no trace in raylib and cannot be.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyboardKey Raylib, Key Engine)[] s_keys = BuildKeyMap();
+    private static readonly Key[] s_engineKeys = s_keys.Select(k => k.Engine).Distinct().ToArray();
+    private static readonly Dictionary<int, Key> s_byRaylib = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
+
+    private readonly EdgeQueue[] _keys = s_engineKeys.Select(_ => new EdgeQueue()).ToArray();
+    private readonly bool[] _pressed = new bool[s_engineKeys.Length];
+    private readonly bool[] _down = new bool[s_engineKeys.Length];
+    private readonly Dictionary<Key, int> _slot = s_engineKeys.Select((k, i) => (k, i)).ToDictionary(p => p.k, p => p.i);
+    private readonly EdgeQueue _left = new();
+    private readonly EdgeQueue _right = new();
+    private float _wheel;
     private readonly TouchTracker _touchScreen = new();
     private readonly List<(int, Vector2)> _points = new();
 
     /// <summary>raylib keys and the engine key each one reports as (several raylib keys may share one).</summary>
     internal static IReadOnlyList<(KeyboardKey Raylib, Key Engine)> KeyMap => s_keys;
 
+    /// <summary>Reads raylib's input since its last event poll into the queues; call it after every poll.</summary>
+    public void Sample()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_down);
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            if (s_byRaylib.TryGetValue(k, out var key))
+            {
+                _pressed[_slot[key]] = true;
+            }
+        }
+
+        // two raylib keys may be one engine key (Enter and keypad Enter): it is down while either is
+        foreach (var (rk, key) in s_keys)
+        {
+            _down[_slot[key]] |= Rl.IsKeyDown(rk);
+        }
+
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            _keys[i].Sample(_pressed[i], _down[i]);
+        }
+
+        _left.Sample(false, Rl.IsMouseButtonDown(MouseButton.Left));
+        _right.Sample(false, Rl.IsMouseButtonDown(MouseButton.Right));
+        _wheel += Rl.GetMouseWheelMove();
+    }
+
     public InputFrame Poll()
     {
+        Sample();
+
         // A fresh frame each poll: the host may keep the previous one for a frame.
         var f = new InputFrame();
         var scale = RenderScale();
         f.PointerPosition = Rl.GetMousePosition() * scale;
-        f.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
-        f.PointerWentDown = Rl.IsMouseButtonPressed(MouseButton.Left);
-        f.PointerWentUp = Rl.IsMouseButtonReleased(MouseButton.Left);
-        f.SecondaryHeld = Rl.IsMouseButtonDown(MouseButton.Right);
-        f.SecondaryWentDown = Rl.IsMouseButtonPressed(MouseButton.Right);
-        f.SecondaryWentUp = Rl.IsMouseButtonReleased(MouseButton.Right);
-        f.Wheel = Rl.GetMouseWheelMove();
         f.Touches = TouchScreen(scale);
-
-        foreach (var (rk, key) in s_keys)
+        (f.PointerHeld, f.PointerWentDown, f.PointerWentUp) = _left.Next();
+        (f.SecondaryHeld, f.SecondaryWentDown, f.SecondaryWentUp) = _right.Next();
+        f.Wheel = _wheel;
+        _wheel = 0;
+        for (var i = 0; i < _keys.Length; i++)
         {
-            if (Rl.IsKeyDown(rk))
+            var (held, wentDown, wentUp) = _keys[i].Next();
+            if (held)
             {
-                f.KeysHeld.Add(key);
+                f.KeysHeld.Add(s_engineKeys[i]);
             }
 
-            if (Rl.IsKeyPressed(rk))
+            if (wentDown)
             {
-                f.KeysWentDown.Add(key);
+                f.KeysWentDown.Add(s_engineKeys[i]);
             }
 
-            if (Rl.IsKeyReleased(rk))
+            if (wentUp)
             {
-                f.KeysWentUp.Add(key);
+                f.KeysWentUp.Add(s_engineKeys[i]);
             }
         }
 
-        // Two raylib keys for one engine key (Enter and keypad Enter): released one, still holding the other.
-        f.KeysWentUp.ExceptWith(f.KeysHeld);
         return f;
     }
 

@@ -36,3 +36,62 @@ public class BackendTests
     public void Text_is_drawn_from_the_next_larger_rasterisation(float size, int rasterised) =>
         Assert.Equal(rasterised, RaylibFonts.Sizes[RaylibFonts.SizeIndexFor(size)]);
 }
+
+/// <summary>A key or button between device samples and game frames.</summary>
+public class EdgeQueueTests
+{
+    /// <summary>
+    /// Each case: the device samples between frames ("p" a press reported since the last sample, then
+    /// "1" down or "0" up now; "|" a frame) and what the frames saw ("D" went down, "U" went up,
+    /// "H" held without an edge, "-" up without an edge).
+    /// </summary>
+    [Theory]
+    [InlineData("1|1|0|", "DHU")] // an ordinary hold
+    [InlineData("p0|||", "DU-")] // tapped inside one sample: a press, then a release the next frame
+    [InlineData("1 0|||", "DU-")] // tapped between two samples of one frame
+    [InlineData("1 0 1 0|||||", "DUDU-")] // two taps in one frame: both, one change a frame
+    [InlineData("1|p1|1|", "DUD")] // released and pressed again inside one sample while held
+    [InlineData("1|0|", "DU")]
+    [InlineData("0|0|", "--")]
+    public void One_change_reaches_the_game_each_frame_in_the_order_it_happened(string samples, string frames)
+    {
+        var queue = new EdgeQueue();
+        var seen = new System.Text.StringBuilder();
+        foreach (var frame in samples.Split('|')[..^1])
+        {
+            foreach (var sample in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                queue.Sample(pressed: sample.StartsWith('p'), down: sample.EndsWith('1'));
+            }
+
+            var (held, down, up) = queue.Next();
+            Assert.False(down && up);
+            Assert.Equal(held, queue.Held);
+            seen.Append(down ? 'D' : up ? 'U' : held ? 'H' : '-');
+        }
+
+        Assert.Equal(frames, seen.ToString());
+    }
+
+    [Fact]
+    public void Taps_mashed_during_a_stall_keep_a_short_backlog_that_ends_released()
+    {
+        var queue = new EdgeQueue();
+        for (var i = 0; i < 50; i++)
+        {
+            queue.Sample(pressed: true, down: false);
+        }
+
+        var frames = 0;
+        (bool Held, bool Down, bool Up) last;
+        do
+        {
+            last = queue.Next();
+            frames++;
+        }
+        while (last.Down || last.Up);
+
+        Assert.InRange(frames - 1, 2, EdgeQueue.MaxPending);
+        Assert.False(last.Held);
+    }
+}

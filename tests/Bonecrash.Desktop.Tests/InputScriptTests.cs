@@ -107,16 +107,8 @@ public class LaunchScriptTests
 
     private static Trace Run(int seed, Action<Host, ScriptedInput> drive, Func<bool> done, int maxFrames)
     {
-        GameFlags.ResetAll();
         var input = new ScriptedInput();
-        using var host = new Host(new HostOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-desktop-tests", Guid.NewGuid().ToString("N")),
-            InMemorySettings = true,
-            Log = new MemoryLog(),
-            Input = input,
-            Seed = seed,
-        });
+        using var host = TestHosts.Create(input, seed);
         GameSetup.Register(host);
         host.Scenes.Load("LVL1");
         drive(host, input);

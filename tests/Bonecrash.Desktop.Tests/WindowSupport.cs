@@ -201,7 +201,7 @@ public static class Child
     public static string AppPath => Path.Combine(AppContext.BaseDirectory, "Bonecrash.Desktop.dll");
 
     public static string NewDataDirectory() =>
-        Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "bonecrash-desktop-tests", Guid.NewGuid().ToString("N"))).FullName;
+        Directory.CreateDirectory(TestHosts.NewDataDir()).FullName;
 
     /// <summary>Starts the app with <paramref name="args"/> and its own data folder on <paramref name="display"/>.</summary>
     public static Running StartApp(string display, string dataDirectory, params string[] args) =>

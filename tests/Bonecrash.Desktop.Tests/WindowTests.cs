@@ -168,6 +168,39 @@ public class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void Keys_tapped_faster_than_a_frame_are_a_press_in_one_frame_and_a_release_in_the_next()
+    {
+        display.Require(xdotool: true);
+        var data = Child.NewDataDirectory();
+        using var app = Child.StartApp(display.Name, data, "--frames", "150");
+        var window = FindWindow();
+        Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, "100", "100"); // the keyboard follows the pointer without a window manager
+
+        // press and release sent back to back, so both land in one event poll
+        Child.Tool(display.Name, "xdotool", "keydown", "r", "keyup", "r", "sleep", "0.1", "keydown", "space", "keyup", "space");
+        Assert.False(app.HasExited, "the app finished before the keys landed; give it more frames");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        foreach (var key in new[] { "R", "Space" })
+        {
+            var down = KeyFrames(run.Log, "down", key);
+            var up = KeyFrames(run.Log, "up", key);
+            Assert.True(down.Count == 1 && up.Count == 1, $"{key}: down at [{string.Join(", ", down)}], up at [{string.Join(", ", up)}]\n{run.Log}");
+            Assert.Equal(down[0] + 1, up[0]);
+        }
+    }
+
+    private static List<long> KeyFrames(string log, string edge, string key)
+    {
+        var mark = $"{DemoScene.KeyLogPrefix}{edge}: {key} at frame ";
+        return log.Split('\n')
+            .Select(l => l.IndexOf(mark, StringComparison.Ordinal) is var i and >= 0 ? long.Parse(l[(i + mark.Length)..].Trim(), CultureInfo.InvariantCulture) : -1)
+            .Where(f => f >= 0)
+            .ToList();
+    }
+
+    [Fact]
     public void An_automatic_attempt_in_the_window_prints_only_its_json_line_and_raylib_speaks_in_the_log()
     {
         display.Require();
@@ -239,12 +272,7 @@ public class WindowTests(XDisplay display)
     /// <summary>The greeting's draw command, laid out by a headless host exactly as the window's host lays it out.</summary>
     private static DrawCommand GreetingCommand()
     {
-        using var host = new Host(new HostOptions
-        {
-            InMemorySettings = true,
-            DataDirectory = Child.NewDataDirectory(),
-            Log = new MemoryLog(),
-        });
+        using var host = TestHosts.Create();
         DemoScene.Register(host);
         host.Scenes.Load(DemoScene.Name);
         host.RunFrame(1 / 60f);
@@ -375,6 +403,18 @@ public class CommandLineProcessTests
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == exitCode, run.Describe());
         Assert.Contains(says, run.Output + run.Errors + run.Log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_ends_with_the_same_clear_message_as_none()
+    {
+        var free = Enumerable.Range(400, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        var data = Child.NewDataDirectory();
+        using var app = Child.StartApp($":{free}", data, "--frames", "5");
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains($"the X display ':{free}' cannot be opened", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("Use --headless", run.Errors, StringComparison.Ordinal);
     }
 }
 

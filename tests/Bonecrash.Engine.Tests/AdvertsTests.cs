@@ -16,7 +16,7 @@ public sealed class AdvertsTests : IDisposable
     public AdvertsTests()
     {
         _device = new LocalDevice(_log) { NetworkOverride = true };
-        _host = new Host(new HostOptions { DataDirectory = _dir, InMemorySettings = true, Log = _log, Input = _input, Device = _device });
+        _host = TestHosts.Create(_input, device: _device, dataDir: _dir, inMemorySettings: true, configure: o => o.Log = _log);
         Ads = Assert.IsType<LocalAdverts>(_host.Adverts);
     }
 

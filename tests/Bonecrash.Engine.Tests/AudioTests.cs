@@ -46,14 +46,7 @@ public class AudioTests
 
     private static Host NewHost(RecordingSoundDevice device, out MemoryLog log)
     {
-        log = new MemoryLog();
-        return new Host(new HostOptions
-        {
-            InMemorySettings = true,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-            SoundDevice = device,
-            Log = log,
-        });
+        return TestHosts.Create(out log, configure: o => o.SoundDevice = device);
     }
 
     private static Host NewHost(RecordingSoundDevice device) => NewHost(device, out _);

@@ -10,14 +10,7 @@ public class LabelTests
 
     private static (Host Host, Label Label) Build(string text, Vector2 box, float fontSize, int width = 1280, int height = 720)
     {
-        var host = new Host(new HostOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-            InMemorySettings = true,
-            Log = new MemoryLog(),
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
+        var host = TestHosts.Create(configure: o => (o.ScreenWidth, o.ScreenHeight) = (width, height));
         var canvas = new SceneObject("canvas");
         canvas.AddComponent(new Canvas());
         var obj = canvas.AddChild(new SceneObject("label"));

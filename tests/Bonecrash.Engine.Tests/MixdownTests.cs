@@ -9,13 +9,7 @@ public class MixdownTests
     private static (Host Host, MixdownDevice Device) NewHost()
     {
         var device = new MixdownDevice();
-        var host = new Host(new HostOptions
-        {
-            InMemorySettings = true,
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-            SoundDevice = device,
-            Log = new MemoryLog(),
-        });
+        var host = TestHosts.Create(configure: o => o.SoundDevice = device);
         device.Clock = () => host.Audio.Clock;
         return (host, device);
     }

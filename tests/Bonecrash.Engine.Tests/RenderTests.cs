@@ -56,6 +56,33 @@ public class RenderTests
     }
 
     [Theory]
+    [InlineData(null, 0)] // the world pass, under every canvas
+    [InlineData(11, 1)] // above the result panel's canvas (10), under the fader's (100)
+    [InlineData(100, 1)] // a canvas of the same order stays on top
+    [InlineData(101, 2)]
+    public void A_sprite_with_a_screen_order_draws_among_the_canvases(int? screenOrder, int canvasesBelow)
+    {
+        using var host = CreateWorld();
+        var sprite = new VectorSprite().AddCircle(Vector2.Zero, 1f, new Color(0, 200, 0));
+        Place(host, sprite, Vector3.Zero).ScreenOrder = screenOrder;
+        foreach (var (order, colour) in new[] { (100, new Color(200, 200, 200)), (10, new Color(0, 0, 200)) })
+        {
+            var canvas = new SceneObject("canvas" + order);
+            canvas.AddComponent(new Canvas { SortingOrder = order });
+            canvas.AddChild(new SceneObject("panel")).AddComponent(new Image(colour));
+            host.MakeLive(canvas);
+        }
+
+        host.RunFrame(1 / 60f);
+
+        var colours = host.DrawList.Commands.Select(c => c.Color).ToList();
+        var at = colours.IndexOf(new Color(0, 200, 0));
+        Assert.Equal(3, colours.Count);
+        Assert.Equal(canvasesBelow, colours.Take(at).Count(c => c != new Color(0, 200, 0)));
+        Assert.Equal(new Color(0, 0, 200), colours.First(c => c != new Color(0, 200, 0))); // canvases in their own order
+    }
+
+    [Theory]
     [InlineData(2f, 2f, false, DrawKind.Circle)]
     [InlineData(-2f, 2f, true, DrawKind.Circle)] // mirroring keeps a circle round
     [InlineData(3f, 1f, false, DrawKind.Polygon)] // squashed: an ellipse

@@ -12,15 +12,7 @@ public class ScriptedInputTests
     private static List<Seen> Play(int frames, int width, int height, params InputEvent[] script)
     {
         var input = new ScriptedInput();
-        using var host = new Host(new HostOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-            InMemorySettings = true,
-            Log = new MemoryLog(),
-            Input = input,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
+        using var host = TestHosts.Create(input, configure: o => (o.ScreenWidth, o.ScreenHeight) = (width, height));
         input.Play(script, host.Screen);
         var seen = new List<Seen>();
         for (var i = 0; i < frames; i++)

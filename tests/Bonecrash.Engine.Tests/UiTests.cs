@@ -13,15 +13,7 @@ public class UiTests
         public Fixture(int width = 1280, int height = 720)
         {
             Input = new ScriptedInput();
-            Host = new Host(new HostOptions
-            {
-                DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-                InMemorySettings = true,
-                Log = new MemoryLog(),
-                Input = Input,
-                ScreenWidth = width,
-                ScreenHeight = height,
-            });
+            Host = TestHosts.Create(Input, configure: o => (o.ScreenWidth, o.ScreenHeight) = (width, height));
             Canvas = new SceneObject("canvas");
             Canvas.AddComponent(new Canvas());
         }
@@ -518,13 +510,7 @@ public class UiTests
     [Fact]
     public void A_control_that_fails_to_draw_every_frame_is_logged_like_any_failing_callback_and_the_rest_still_draws()
     {
-        var log = new MemoryLog();
-        using var host = new Host(new HostOptions
-        {
-            DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-tests", Guid.NewGuid().ToString("N")),
-            InMemorySettings = true,
-            Log = log,
-        });
+        using var host = TestHosts.Create(out var log);
         var canvas = new SceneObject("canvas");
         canvas.AddComponent(new Canvas());
         canvas.AddChild(new SceneObject("broken")).AddComponent(new BrokenGraphic());

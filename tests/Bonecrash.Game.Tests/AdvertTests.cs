@@ -15,7 +15,7 @@ public sealed class AdvertTests : IDisposable
 
     public AdvertTests()
     {
-        _host = GameHosts.Create(out _log, _input);
+        _host = TestHosts.Create(out _log, _input);
         _device = Assert.IsType<LocalDevice>(_host.Device);
         _device.NetworkOverride = true;
         _adverts = Assert.IsType<LocalAdverts>(_host.Adverts);

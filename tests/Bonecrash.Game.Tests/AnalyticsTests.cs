@@ -9,7 +9,7 @@ public sealed class AnalyticsTests : IDisposable
 
     public AnalyticsTests()
     {
-        _host = GameHosts.Create(out _);
+        _host = TestHosts.Create(out _);
         GameServices.Ensure(_host);
         _host.RunFrame(0.02f);
     }

@@ -7,7 +7,7 @@ public class AutoplayTests
     private static AutoplayResult Play(float charge, int seed = 7, int startCoins = 0)
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out _, input, seed);
+        using var host = TestHosts.Create(out _, input, seed);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Money, startCoins);
         AutoplayResult? printed = null;
@@ -46,7 +46,7 @@ public class AutoplayTests
     public void Outside_a_level_it_gives_up_instead_of_waiting_for_ever()
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out var log, input);
+        using var host = TestHosts.Create(out var log, input);
         GameSetup.Register(host);
         string? why = null;
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { FindLevelSeconds = 1f }, failed: f => why = f);
@@ -77,7 +77,7 @@ public class AutoplayTests
     public void The_result_is_reported_only_once_the_settings_holding_the_prize_are_stored(bool diskComesBack)
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out var log, input, seed: 7, inMemorySettings: false);
+        using var host = TestHosts.Create(out var log, input, seed: 7, inMemorySettings: false);
         GameSetup.Register(host);
         var path = host.Settings.FilePath!;
         File.Delete(path);

@@ -15,8 +15,7 @@ public class CameraBoundsTests
 
     private static (Host Host, Camera Camera, Mover Mover) CameraScene(int width, int height, float size, params Component[] more)
     {
-        var host = new Host(new HostOptions { InMemorySettings = true, Log = new MemoryLog(), ScreenWidth = width, ScreenHeight = height, DataDirectory = Path.Combine(Path.GetTempPath(), "bonecrash-game-tests", Guid.NewGuid().ToString("N")) });
-        GameFlags.ResetAll();
+        var host = TestHosts.Create(configure: o => (o.ScreenWidth, o.ScreenHeight) = (width, height));
         var o = new SceneObject("Main Camera");
         var camera = o.AddComponent(new Camera { OrthographicSize = size });
         var mover = o.AddComponent(new Mover());

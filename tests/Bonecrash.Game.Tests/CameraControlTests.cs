@@ -19,7 +19,7 @@ public class CameraControlTests
     {
         public Rig(Kind kind, float size = 5)
         {
-            Host = GameHosts.Create(out _, Input);
+            Host = TestHosts.Create(out _, Input);
             var o = new SceneObject("Main Camera");
             o.Transform.Position = new Vector3(0, 0, -10);
             Camera = o.AddComponent(new Camera { OrthographicSize = size });
@@ -149,7 +149,7 @@ public class CameraControlTests
     [Fact]
     public void ASceneWithTheTouchControllerBeginsFullyZoomedOut()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         var o = new SceneObject("Main Camera");
         var camera = o.AddComponent(new Camera { OrthographicSize = 5 });
         o.AddComponent(new CameraTouch { mainCamera = camera });

@@ -23,7 +23,7 @@ public class CoinsTests
     [Fact]
     public void MoreCoinsButtonNearTheTopKeepsTheSavings()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new MenuFixture().Live(host).Menu;
         host.Settings.SetInt(SettingsKeys.Money, int.MaxValue - 500000);
 

@@ -11,7 +11,7 @@ public class ContentEffectsTests
     [InlineData("Salut2", Solut.LifeTime, 1)]
     public void Effects_remove_themselves_after_their_life(string template, float life, int bgm)
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.BGM, bgm);
         var effect = host.Clone(host.Templates.Find(template)!, new Vector3(2, 3, 0));

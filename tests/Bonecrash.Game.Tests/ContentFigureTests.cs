@@ -74,7 +74,7 @@ public class ContentFigureTests
     /// <summary>A figure standing on a floor with a wall <paramref name="gap"/> units ahead, launched with <paramref name="force"/>.</summary>
     private static (int Bruises, int Fractures, Host Host) Launch(float force, FigurePose pose = FigurePose.Stand, float gap = 4f)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Blood, 1);
         host.Scenes.Register("Wall", scene =>
@@ -127,7 +127,7 @@ public class ContentFigureTests
     [Fact]
     public void The_figure_stays_frozen_in_its_pose_until_the_launch()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         host.Scenes.Register("Air", scene => scene.Add(FigureTemplate.Build()));
         host.Scenes.Load("Air");

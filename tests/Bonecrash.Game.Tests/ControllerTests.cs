@@ -227,7 +227,7 @@ public class ControllerTests
     [Fact]
     public void TheResultPanelCountsThePrizeUpOnlyOnceItIsStored()
     {
-        var host = GameHosts.Create(out _, inMemorySettings: false);
+        var host = TestHosts.Create(out _, inMemorySettings: false);
         using var _h = host;
         host.Settings.SetInt(SettingsKeys.Money, 100);
         var hud = new Hud("LVL1");
@@ -337,7 +337,7 @@ public class ControllerTests
     [Fact]
     public void FireworksFollowTheThreeTimersAsChildrenAndRemoveThemselves()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         var pops = 0;
         Template Firework(string name) => new(name, () =>
         {

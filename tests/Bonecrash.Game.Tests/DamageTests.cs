@@ -66,7 +66,7 @@ public class DamageTests
     [InlineData(true, true)]
     public void ContactsCountOnlyWhileTheAttemptRuns(bool started, bool stopped)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         UIControllerGame.isGameStart = started;
         UIControllerGame.isGameStop = stopped;
         var (_, part, _) = PlayScene.Part("part", Vector2.Zero, new Vector2(12, 0));
@@ -180,7 +180,7 @@ public class DamageTests
 
     private static (Host Host, FXPL Fx, SoundSource Source) Sounds(int bgm)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.BGM, bgm);
         var obj = new SceneObject("fx");
         var source = obj.AddComponent(new SoundSource());

@@ -69,7 +69,7 @@ public sealed class DayBonusTests
     [InlineData(5)]
     public void Opening_a_box_reveals_only_that_box_once_per_showing(int box)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var p = new Panel(host);
         Assert.False(p.Bonus.ButtonCollect.ActiveSelf);
 
@@ -95,7 +95,7 @@ public sealed class DayBonusTests
         var seen = new SortedSet<int>();
         for (var seed = 1; seed <= 40; seed++)
         {
-            using var host = MenuHosts.Create(new MenuDevice(), seed: seed);
+            using var host = TestHosts.Create(device: new MenuDevice(), seed: seed);
             var p = new Panel(host);
             p.Bonus.SetBonus2();
             seen.Add(p.Bonus.WinMoney);
@@ -107,7 +107,7 @@ public sealed class DayBonusTests
     [Fact]
     public void Collect_pays_counts_the_day_and_closes()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Money, 70);
         host.Settings.SetInt(SettingsKeys.Day, 5);
         var p = new Panel(host);
@@ -126,7 +126,7 @@ public sealed class DayBonusTests
     [InlineData(true)]
     public void Day_label_is_the_caption_a_blank_and_the_counter_every_step(bool labelCreatedFirst)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Day, 3);
         var p = new Panel(host, labelCreatedFirst: labelCreatedFirst);
         MenuHosts.Run(host, 0.1f);
@@ -144,7 +144,7 @@ public sealed class DayBonusTests
     [InlineData(false, false)]
     public void Day_label_carries_the_counter_from_the_first_frame_and_is_refreshed_once_a_step(bool labelCreatedFirst, bool twoLanguages)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Day, 3);
 
         // the panel's first frame is shorter than a physics step
@@ -164,7 +164,7 @@ public sealed class DayBonusTests
     [Fact]
     public void Day_label_without_a_second_language_keeps_its_one_caption()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Day, 2);
         var p = new Panel(host, captionInTwoLanguages: false);
 

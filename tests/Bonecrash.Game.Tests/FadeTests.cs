@@ -10,7 +10,7 @@ public sealed class FadeTests : IDisposable
 
     public FadeTests()
     {
-        _host = GameHosts.Create(out _log);
+        _host = TestHosts.Create(out _log);
         AddSceneFader(_host, "A", timeToSplash: 0.5f);
         AddSceneFader(_host, "B", timeToSplash: 0.5f);
         AddSceneFader(_host, "C", timeToSplash: 0.5f);

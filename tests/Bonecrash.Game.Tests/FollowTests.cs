@@ -9,7 +9,7 @@ public class FollowTests
     {
         public Rig(float? camsize = null, Vector3? playerAt = null, bool withPlayer = true)
         {
-            Host = GameHosts.Create(out _);
+            Host = TestHosts.Create(out _);
             if (camsize is { } size)
             {
                 Host.Settings.SetFloat(SettingsKeys.Camsize, size);

@@ -10,7 +10,7 @@ public sealed class HazardFixture : IDisposable
 
     public HazardFixture(bool gravity = true)
     {
-        Host = GameHosts.Create(out var log);
+        Host = TestHosts.Create(out var log);
         Log = log;
         HazardTemplates.Register(Host);
         if (!gravity)

@@ -15,7 +15,7 @@ public class HitFeelTests
     private static Attempt Play(Action<Host>? prepare = null, int seed = 7)
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out _, input, seed);
+        using var host = TestHosts.Create(out _, input, seed);
         GameSetup.Register(host);
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f });
         host.Scenes.Load("LVL1");
@@ -111,7 +111,7 @@ public class HitFeelTests
     [Fact]
     public void Hits_of_one_moment_join_one_text_in_the_language_and_a_later_hit_gets_its_own()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Language, 0);
         var feedback = new SceneObject("fx").AddComponent(new HitFeedback());
         host.MakeLive(feedback.Object);

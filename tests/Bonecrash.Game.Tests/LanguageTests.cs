@@ -25,7 +25,7 @@ public sealed class LanguageTests
     [InlineData("kk", 1)]
     public void Menu_picks_the_language_from_the_device_every_time(string system, int stored)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
         var caption = Caption(host, "Настройки", "Settings", new Vector2(400, 60));
 
@@ -45,8 +45,7 @@ public sealed class LanguageTests
         try
         {
             CultureInfo.CurrentUICulture = new CultureInfo(culture);
-            GameFlags.ResetAll();
-            using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog() });
+            using var host = TestHosts.Create();
             host.Settings.SetInt(SettingsKeys.Language, 1 - stored);
 
             new MenuFixture().Live(host);
@@ -62,7 +61,7 @@ public sealed class LanguageTests
     [Fact]
     public void Label_follows_the_stored_language_and_drops_appended_text_each_step()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var caption = Caption(host, "Уровни", "Levels", new Vector2(400, 60));
         var label = caption.GetComponent<Label>()!;
         host.RunFrame(1f / 60f);
@@ -78,7 +77,7 @@ public sealed class LanguageTests
     [Fact]
     public void Longer_text_shrinks_to_fit_and_none_grows_past_the_designed_size()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var caption = Caption(host, "Замедление времени", "Slow motion", new Vector2(220, 40));
         var label = caption.GetComponent<Label>()!;
         host.RunFrame(1f / 60f);
@@ -104,7 +103,7 @@ public sealed class LanguageTests
     [InlineData("LVL3", "uk", "ПУСК", "GO")]
     public void A_scene_entered_first_speaks_the_device_language_from_its_first_frame(string scene, string system, string shown, string notShown)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         GameSetup.Register(host);
         host.Scenes.Load(scene);
         host.RunFrame(1f / 60f);
@@ -119,7 +118,7 @@ public sealed class LanguageTests
     [InlineData("lucky spin")]
     public void A_collect_button_shows_the_device_language_in_the_frame_it_appears(string where)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = "en" });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = "en" });
         MenuScene.Register(host);
         host.Scenes.Load(SceneNames.MainMenu);
         MenuHosts.Run(host, 0.2f);

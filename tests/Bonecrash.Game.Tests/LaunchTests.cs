@@ -7,7 +7,7 @@ public class LaunchTests
 {
     private static (Host Host, ButtonStart Meter, Image Image) Meter(IInputSource? input = null)
     {
-        var host = GameHosts.Create(out _, input);
+        var host = TestHosts.Create(out _, input);
         var canvas = new SceneObject("canvas");
         canvas.AddComponent(new Canvas());
         var button = canvas.AddChild(new SceneObject("start"));
@@ -143,7 +143,7 @@ public class LaunchTests
     [InlineData(0f, 0, 0f)]
     public void TheReleasePushesTheFirstPartForOneStepOnlyWithoutAVehicle(float force, int car, float speed)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Car, car);
         IgnoreCollision.isStart = true;
         var (_, pushed, other) = Figure(null, host);
@@ -173,7 +173,7 @@ public class LaunchTests
     [Fact]
     public void InTheSplashTheFigureFallsAtOnceAndIsNeverLaunched()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         PhysicsWorld.ResetLayerMatrix();
         IgnoreCollision.isStart = false;
         ButtonStart.Force = 1;
@@ -198,7 +198,7 @@ public class LaunchTests
     [InlineData(5.1f, false)]
     public void AGrippingHandLetsGoForGoodOnceItMovesFast(float speed, bool holds)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         var hand = new SceneObject("hand");
         var body = hand.AddComponent(new Body { Type = BodyType.Kinematic });
         hand.AddComponent(new BoxCollider { Size = new Vector2(0.2f, 0.2f) });

@@ -167,7 +167,7 @@ public class LevelFileTests
     [Fact]
     public void Rebuilding_turns_the_copies_and_stops_at_a_name_with_no_template()
     {
-        using var host = GameHosts.Create(out var log);
+        using var host = TestHosts.Create(out var log);
         host.Templates.Register("Box", () => new SceneObject("Box"));
         var obj = new SceneObject("Box");
         obj.Transform.EulerAngles = new Vector3(0, 0, -30);

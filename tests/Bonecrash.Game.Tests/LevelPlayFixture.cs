@@ -52,7 +52,7 @@ public static class LevelPlay
     public static LevelPlayRun Play(int level, int set, float charge = FullCharge, int seed = Seed)
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out var log, input, seed);
+        using var host = TestHosts.Create(out var log, input, seed);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Car, set);
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge });

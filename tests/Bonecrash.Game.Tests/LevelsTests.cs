@@ -59,7 +59,7 @@ public class LevelsTests
     {
         var read = Read(level);
         var start = StartOf(read);
-        using var host = GameHosts.Create(out var log);
+        using var host = TestHosts.Create(out var log);
         GameSetup.Register(host);
         LevelFile.Rebuild(host, read, SettingsKeys.Level(level));
         Assert.Empty(log.LinesOf("error"));

@@ -82,7 +82,7 @@ public class LooksTests
     [Fact]
     public void InTheSplashTheSceneSkinStays()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Skin, 2);
         Figure? figure = null;
         host.Scenes.Register(SceneNames.Splash, b => b.Add((figure = new Figure(1, Vector2.Zero)).Root));
@@ -102,7 +102,7 @@ public class LooksTests
     [InlineData(2)]
     public void ListsShowOnlyTheEntryOfTheStoredChoice(int chosen)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Skin, chosen);
         host.Settings.SetInt(SettingsKeys.Car, chosen);
         var root = new SceneObject("lists");
@@ -128,7 +128,7 @@ public class LooksTests
     [Fact]
     public void PoseButtonsCycleAndThePoseObjectFollowsInTheNextFrame()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         PoseButton._Pose = 1;
         var root = new SceneObject("poses");
         var poses = Entries(root, 3);
@@ -162,7 +162,7 @@ public class LooksTests
     [Fact]
     public void TagTestTagsItsObjectCar()
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         var obj = new SceneObject("vehicle");
         obj.AddComponent(new TagTest());
         host.MakeLive(obj);

@@ -23,25 +23,6 @@ public sealed class MenuDevice : IDevice
 
 public static class MenuHosts
 {
-    /// <summary>A headless host with flags reset; file settings in <paramref name="dataDir"/> when given, else in memory.</summary>
-    public static Host Create(IDevice device, string? dataDir = null, float maxFrameTime = 0.25f, IInputSource? input = null, int seed = 1)
-    {
-        GameFlags.ResetAll();
-        return new Host(new HostOptions
-        {
-            DataDirectory = dataDir ?? NewDataDir(),
-            InMemorySettings = dataDir == null,
-            Log = new MemoryLog(),
-            Device = device,
-            Input = input,
-            Seed = seed,
-            MaxFrameTime = maxFrameTime,
-        });
-    }
-
-    public static string NewDataDir() =>
-        Path.Combine(Path.GetTempPath(), "bonecrash-game-tests", Guid.NewGuid().ToString("N"));
-
     public static void Run(Host host, float seconds, float dt = 1f / 60f)
     {
         for (var t = 0f; t < seconds - 1e-4f; t += dt)

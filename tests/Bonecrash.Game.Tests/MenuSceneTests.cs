@@ -6,9 +6,7 @@ public sealed class MenuSceneTests
 {
     private static Host NewMenu(MenuDevice device, out MemoryLog log, params string[] levels)
     {
-        GameFlags.ResetAll();
-        log = new MemoryLog();
-        var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = device });
+        var host = TestHosts.Create(out log, device: device);
         MenuScene.Register(host);
         foreach (var level in levels)
         {
@@ -56,9 +54,8 @@ public sealed class MenuSceneTests
     [InlineData(true)]
     public void The_more_coins_button_is_a_developer_tool(bool developer)
     {
-        GameFlags.ResetAll();
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = "en" });
         MainMenuUI.DeveloperTools = developer;
-        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = new MemoryLog(), Device = new MenuDevice { SystemLanguage = "en" } });
         MenuScene.Register(host);
         host.Scenes.Load(SceneNames.MainMenu);
         MenuHosts.Run(host, 0.5f);
@@ -72,9 +69,7 @@ public sealed class MenuSceneTests
     [Fact]
     public void The_game_opens_this_menu_after_the_splash()
     {
-        GameFlags.ResetAll();
-        var log = new MemoryLog();
-        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = new MenuDevice() });
+        using var host = TestHosts.Create(out var log, device: new MenuDevice());
         GameSetup.Register(host);
         host.Scenes.Load(GameSetup.FirstScene);
 

@@ -10,7 +10,7 @@ public sealed class MenuTests
     public void First_run_stores_today_day_one_blood_off_and_offers_the_bonus()
     {
         var device = new MenuDevice { Today = Jan15 };
-        using var host = MenuHosts.Create(device);
+        using var host = TestHosts.Create(device: device);
         var f = new MenuFixture().Live(host);
         var s = host.Settings;
 
@@ -30,7 +30,7 @@ public sealed class MenuTests
     public void First_run_defaults_are_applied_once()
     {
         var device = new MenuDevice();
-        using var host = MenuHosts.Create(device);
+        using var host = TestHosts.Create(device: device);
         MenuFixture? f = null;
         MenuFixture.Register(host, x => f = x);
         host.Scenes.Load("MainMenu");
@@ -55,7 +55,7 @@ public sealed class MenuTests
     public void Daily_bonus_is_offered_on_a_new_day_of_the_month(int theDay, int day, int today, bool shown, int theDayAfter, int dayAfter)
     {
         var device = new MenuDevice { Today = new DateTime(2026, 3, today) };
-        using var host = MenuHosts.Create(device);
+        using var host = TestHosts.Create(device: device);
         host.Settings.SetInt(SettingsKeys.TheDay, theDay);
         host.Settings.SetInt(SettingsKeys.Day, day);
         host.Settings.SetInt(SettingsKeys.Raiting, 1);
@@ -70,20 +70,20 @@ public sealed class MenuTests
     [Fact]
     public void Same_day_after_a_restart_or_a_month_offers_no_bonus()
     {
-        var dir = MenuHosts.NewDataDir();
+        var dir = TestHosts.NewDataDir();
         var device = new MenuDevice { Today = Jan15 };
-        using (var first = MenuHosts.Create(device, dir))
+        using (var first = TestHosts.Create(device: device, dataDir: dir))
         {
             Assert.True(new MenuFixture().Live(first).Menu.PanelDayBonus.ActiveSelf);
         }
 
-        using (var restarted = MenuHosts.Create(device, dir))
+        using (var restarted = TestHosts.Create(device: device, dataDir: dir))
         {
             Assert.False(new MenuFixture().Live(restarted).Menu.PanelDayBonus.ActiveSelf);
         }
 
         device.Today = Jan15.AddMonths(1);
-        using var monthLater = MenuHosts.Create(device, dir);
+        using var monthLater = TestHosts.Create(device: device, dataDir: dir);
         Assert.False(new MenuFixture().Live(monthLater).Menu.PanelDayBonus.ActiveSelf);
         Assert.Equal(1, monthLater.Settings.GetInt(SettingsKeys.Day));
     }
@@ -98,7 +98,7 @@ public sealed class MenuTests
     [InlineData("Blood", 0, 1, "Off2")]
     public void Toggles_flip_their_key_and_picture(string key, int before, int after, string picture)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Raiting, 1);
         host.Settings.SetInt(key, before);
         var f = new MenuFixture().Live(host);
@@ -128,7 +128,7 @@ public sealed class MenuTests
     [InlineData(9f, 6f, 9f)]
     public void Camera_size_unset_takes_the_slider_value_else_moves_the_slider(float stored, float slider, float expected)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetFloat(SettingsKeys.Camsize, stored);
 
         var f = new MenuFixture(slider).Live(host);
@@ -144,7 +144,7 @@ public sealed class MenuTests
     [Fact]
     public void Panels_switch_and_leave_the_daily_bonus_alone()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new MenuFixture().Live(host).Menu;
         Assert.True(m.PanelDayBonus.ActiveSelf);
 
@@ -162,7 +162,7 @@ public sealed class MenuTests
     public void Balance_editor_request_coins_button_and_exit()
     {
         var device = new MenuDevice();
-        using var host = MenuHosts.Create(device);
+        using var host = TestHosts.Create(device: device);
         var m = new MenuFixture().Live(host).Menu;
         host.Settings.SetInt(SettingsKeys.Money, 250);
 
@@ -184,7 +184,7 @@ public sealed class MenuTests
     public void Slot_panel_opens_over_the_current_panel_only_after_a_watched_rewarded_advert()
     {
         var input = new ScriptedInput();
-        using var host = MenuHosts.Create(new MenuDevice(), input: input);
+        using var host = TestHosts.Create(device: new MenuDevice(), input: input);
         GameServices.Ensure(host);
         var m = new MenuFixture().Live(host).Menu;
         MenuHosts.Run(host, 1f); // the rewarded advert loads
@@ -209,7 +209,7 @@ public sealed class MenuTests
     [Fact]
     public void Slot_button_without_an_advert_manager_does_nothing()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new MenuFixture().Live(host).Menu;
 
         m.OpenSlots();
@@ -224,7 +224,7 @@ public sealed class MenuTests
     [InlineData(2, false)]
     public void Music_and_clicks_follow_the_sound_switch(int bgm, bool plays)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.BGM, bgm);
         var root = new SceneObject("Sound");
         var music = root.AddComponent(new SoundSource { Clip = new SoundClip("music", new float[44100 * 4]), Loop = true });
@@ -250,7 +250,7 @@ public sealed class MenuTests
     [InlineData(1, false)]
     public void Music_still_being_made_starts_the_frame_it_is_done_and_only_with_sound_on(int bgm, bool plays)
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.BGM, bgm);
         var made = new TaskCompletionSource<SoundClip>();
         var root = new SceneObject("Sound");
@@ -272,8 +272,7 @@ public sealed class MenuTests
     [Fact]
     public void Music_that_fails_to_be_made_is_reported_and_the_menu_goes_on_silent()
     {
-        var log = new MemoryLog();
-        using var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = new MenuDevice() });
+        using var host = TestHosts.Create(out var log, device: new MenuDevice());
         var root = new SceneObject("Sound");
         var music = root.AddComponent(new SoundSource { Loop = true });
         root.AddComponent(new BGM { aud = music, pendingClip = Task.FromException<SoundClip>(new InvalidOperationException("no notes")) });
@@ -287,7 +286,7 @@ public sealed class MenuTests
     [Fact]
     public void Music_keeps_playing_when_sound_stays_on()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var root = new SceneObject("Sound");
         var music = root.AddComponent(new SoundSource { Clip = new SoundClip("music", new float[44100 * 4]), Loop = true });
         var bgm = root.AddComponent(new BGM { aud = music });

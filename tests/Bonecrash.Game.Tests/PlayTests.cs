@@ -10,7 +10,7 @@ public class PlayTests
     public void AnAttemptFromChargeToPrizeThroughTheButtons()
     {
         var input = new ScriptedInput();
-        var host = GameHosts.Create(out _, input);
+        var host = TestHosts.Create(out _, input);
         host.Settings.SetInt(SettingsKeys.Money, 5);
 
         var hud = new Hud("LVL1");

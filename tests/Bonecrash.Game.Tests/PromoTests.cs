@@ -163,7 +163,6 @@ public sealed class PromoTests
     private static (Host Host, List<Uri> Opened) NewHost(bool network)
     {
         var opened = new List<Uri>();
-        GameFlags.ResetAll();
         var log = new MemoryLog();
         var device = new LocalDevice(log, uri =>
         {
@@ -171,7 +170,7 @@ public sealed class PromoTests
             return true;
         })
         { NetworkOverride = network };
-        var host = new Host(new HostOptions { DataDirectory = MenuHosts.NewDataDir(), InMemorySettings = true, Log = log, Device = device });
+        var host = TestHosts.Create(device: device, configure: o => o.Log = log);
         return (host, opened);
     }
 

@@ -6,7 +6,7 @@ public sealed class PurchaseTests : IDisposable
 {
     private readonly Host _host;
 
-    public PurchaseTests() => _host = GameHosts.Create(out _);
+    public PurchaseTests() => _host = TestHosts.Create(out _);
 
     public void Dispose() => _host.Dispose();
 

@@ -8,7 +8,7 @@ public class SaverLoaderTests
 {
     private static Host Bare(string scene, out MemoryLog log, out string path)
     {
-        var host = GameHosts.Create(out log);
+        var host = TestHosts.Create(out log);
         foreach (var name in new[] { "Box", "Saw" })
         {
             var n = name;

@@ -8,7 +8,7 @@ public class SceneTests
 {
     private static Host Start(string scene, out MemoryLog log, ScriptedInput? input = null, Action<Host>? before = null)
     {
-        var host = GameHosts.Create(out log, input);
+        var host = TestHosts.Create(out log, input);
         GameSetup.Register(host);
         before?.Invoke(host);
         host.Scenes.Load(scene);
@@ -43,7 +43,7 @@ public class SceneTests
     [Fact]
     public void Every_prepared_level_names_only_registered_templates_and_reads_completely()
     {
-        using var host = GameHosts.Create(out _);
+        using var host = TestHosts.Create(out _);
         GameSetup.Register(host);
         var levels = GameSetup.PreparedLevels();
         Assert.Contains(1, levels);
@@ -178,7 +178,7 @@ public class SceneTests
     [InlineData("en", "GO", "Score: 0")]
     public void Fixed_labels_follow_the_device_language(string system, string go, string score)
     {
-        using var host = MenuHosts.Create(new MenuDevice { SystemLanguage = system });
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Language, system == "ru" ? 1 : 0); // a stale stored choice does not count
         host.Scenes.Load("LVL1");
@@ -186,6 +186,23 @@ public class SceneTests
         var game = host.FindComponent<UIControllerGame>()!;
         Assert.Equal(go, game.BTNStart!.Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
         Assert.Equal(score, game.ScoreText!.Text);
+    }
+
+    [Fact]
+    public void Record_fireworks_draw_in_front_of_the_result_panel()
+    {
+        using var host = Start("LVL1", out _);
+        Frames(host, 5);
+        UIControllerGame.isGameStart = true;
+        host.FindComponent<UIControllerGame>()!.StopGame(); // a score of 0 ties the best of 0: a record
+        Assert.True(NewRecord.isNewRecord);
+        Frames(host, 3);
+        Assert.NotNull(host.FindComponent<FireworkBurst>());
+
+        var commands = host.DrawList.Commands.ToList();
+        var panel = commands.FindIndex(c => c.Layer == DrawLayer.Screen && c.Color == UiKit.PanelColor);
+        Assert.True(panel >= 0, "the result panel is drawn");
+        Assert.Contains(commands.Skip(panel + 1), c => c.Layer == DrawLayer.World);
     }
 
     [Fact]

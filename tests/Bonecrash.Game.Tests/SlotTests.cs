@@ -57,7 +57,7 @@ public sealed class SlotTests
     public void Prize_is_the_three_digits_with_a_zero_third_digit_turned_into_nine()
     {
         const int seed = 7;
-        using var host = MenuHosts.Create(new MenuDevice(), seed: seed);
+        using var host = TestHosts.Create(device: new MenuDevice(), seed: seed);
         var m = new Machine(host);
         var replay = new GameRandom(seed);
         var zeroSeen = false;
@@ -85,7 +85,7 @@ public sealed class SlotTests
     [Fact]
     public void A_spin_stops_reels_in_turn_and_the_collect_button_comes_last()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new Machine(host);
         m.Slots.Spin();
         Assert.True(m.Animator.GetBool(Slots.SpinParameter));
@@ -125,7 +125,7 @@ public sealed class SlotTests
     [Fact]
     public void Spin_during_a_spin_restarts_neither_reels_nor_sound()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new Machine(host);
         m.Slots.Spin();
         MenuHosts.Run(host, 1f);
@@ -142,7 +142,7 @@ public sealed class SlotTests
     [Fact]
     public void Collect_pays_the_prize_exactly_and_closes_the_machine()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         host.Settings.SetInt(SettingsKeys.Money, 1234);
         var m = new Machine(host);
         m.Slots.Spin();
@@ -168,7 +168,7 @@ public sealed class SlotTests
     [InlineData(0.2f)]
     public void Long_frames_still_stop_every_reel_and_offer_the_prize(float frame)
     {
-        using var host = MenuHosts.Create(new MenuDevice(), maxFrameTime: 5f);
+        using var host = TestHosts.Create(device: new MenuDevice(), maxFrameTime: 5f);
         var m = new Machine(host);
         m.Slots.Spin();
 
@@ -189,7 +189,7 @@ public sealed class SlotTests
     [Fact]
     public void Hidden_panel_pauses_the_spin()
     {
-        using var host = MenuHosts.Create(new MenuDevice());
+        using var host = TestHosts.Create(device: new MenuDevice());
         var m = new Machine(host);
         m.Slots.Spin();
         MenuHosts.Run(host, 1f);

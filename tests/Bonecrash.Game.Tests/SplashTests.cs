@@ -10,7 +10,7 @@ public sealed class SplashTests : IDisposable
 
     public SplashTests()
     {
-        _host = GameHosts.Create(out _log);
+        _host = TestHosts.Create(out _log);
         AddSceneFader(_host, "MainMenu", timeToSplash: 0.5f);
     }
 

@@ -11,6 +11,7 @@ public sealed class InputState
     private readonly GameTime _time;
     private readonly List<Touch> _touches = new();
     private InputFrame _frame = new();
+    private InputFrame _polled = new();
     private bool _stepDown;
     private bool _stepUp;
     private bool _stepSecondaryDown;
@@ -42,9 +43,13 @@ public sealed class InputState
 
     internal InputFrame Frame => _frame;
 
+    /// <summary>The key went down in this frame's poll, even when an overlay took the frame's input: for keys the backend answers itself, like full screen.</summary>
+    public bool PolledKeyDown(Key key) => _polled.KeysWentDown.Contains(key);
+
     internal void BeginFrame(InputFrame frame)
     {
         _frame = frame;
+        _polled = frame;
         _stepDown |= frame.PointerWentDown;
         _stepUp |= frame.PointerWentUp;
         _stepSecondaryDown |= frame.SecondaryWentDown;

@@ -4,7 +4,8 @@ namespace Bonecrash.Engine;
 
 /// <summary>
 /// Builds the frame's <see cref="DrawList"/> once per frame: every shown <see cref="SpriteView"/> by
-/// sorting order, then lines, through the main camera; then the screen canvases; then a showing overlay.
+/// sorting order, then lines, through the main camera; then the screen canvases, with the sprites that
+/// have a <see cref="SpriteView.ScreenOrder"/> among them; then a showing overlay.
 /// </summary>
 public sealed class Renderer
 {
@@ -13,8 +14,16 @@ public sealed class Renderer
     private readonly List<SpriteView> _sprites = new();
     private readonly List<LineView> _lines = new();
     private readonly List<SpriteView> _sorted = new();
+    private readonly List<SpriteView> _front = new();
+    private readonly Action<DrawList, int> _drawFrontBelow;
+    private int _frontDrawn;
+    private Matrix3x2 _toPixels;
 
-    internal Renderer(Host host) => _host = host;
+    internal Renderer(Host host)
+    {
+        _host = host;
+        _drawFrontBelow = DrawFrontBelow;
+    }
 
     public DrawList Current { get; } = new();
 
@@ -66,12 +75,15 @@ public sealed class Renderer
         list.Reset(_host.Screen.Width, _host.Screen.Height);
         var camera = MainCamera;
         list.Background = camera?.Background ?? Color.Black;
+        _front.Clear();
+        _frontDrawn = 0;
         if (camera != null)
         {
             DrawWorld(list, camera);
         }
 
-        _host.Ui.Draw(list);
+        _host.Ui.Draw(list, _front.Count > 0 ? _drawFrontBelow : null);
+        DrawFrontBelow(list, int.MaxValue);
 
         foreach (var overlay in _host.Ui.ShowingOverlays())
         {
@@ -89,29 +101,21 @@ public sealed class Renderer
     private void DrawWorld(DrawList list, Camera camera)
     {
         var toPixels = camera.WorldToPixels();
+        _toPixels = toPixels;
         _sorted.Clear();
         foreach (var v in _sprites)
         {
             if (v.Sprite != null && Shown(v))
             {
-                _sorted.Add(v);
+                (v.ScreenOrder == null ? _sorted : _front).Add(v);
             }
         }
 
-        _sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-            ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.Sequence.CompareTo(b.Sequence));
-
+        _sorted.Sort(s_bySortingOrder);
+        _front.Sort(static (a, b) => a.ScreenOrder != b.ScreenOrder ? a.ScreenOrder!.Value.CompareTo(b.ScreenOrder!.Value) : s_bySortingOrder(a, b));
         foreach (var v in _sorted)
         {
-            var m = v.LocalToWorld() * toPixels;
-            var sprite = v.Sprite!;
-            if (OffScreen(sprite, m, list.Width, list.Height))
-            {
-                continue;
-            }
-
-            sprite.Emit(list, DrawLayer.World, m, v.Color);
+            Emit(list, v, toPixels);
         }
 
         var ppu = camera.PixelsPerUnit;
@@ -130,6 +134,29 @@ public sealed class Renderer
                     Vector2.Transform(line.WorldPoint(i + 1), toPixels),
                     width, line.Color);
             }
+        }
+    }
+
+    private static readonly Comparison<SpriteView> s_bySortingOrder = static (a, b) => a.SortingOrder != b.SortingOrder
+        ? a.SortingOrder.CompareTo(b.SortingOrder)
+        : a.Sequence.CompareTo(b.Sequence);
+
+    private static void Emit(DrawList list, SpriteView v, in Matrix3x2 toPixels)
+    {
+        var m = v.LocalToWorld() * toPixels;
+        var sprite = v.Sprite!;
+        if (!OffScreen(sprite, m, list.Width, list.Height))
+        {
+            sprite.Emit(list, DrawLayer.World, m, v.Color);
+        }
+    }
+
+    // the in-front sprites whose screen order is at most the canvas order about to draw
+    private void DrawFrontBelow(DrawList list, int canvasOrder)
+    {
+        while (_frontDrawn < _front.Count && _front[_frontDrawn].ScreenOrder!.Value <= canvasOrder)
+        {
+            Emit(list, _front[_frontDrawn++], _toPixels);
         }
     }
 

@@ -24,6 +24,13 @@ public sealed class SpriteView : Component
     /// <summary>Higher draws later (on top); equal orders draw in creation order.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Null (usual): drawn in the world pass, under every screen canvas. A number: still seen through
+    /// the main camera, but drawn among the screen canvases, above those whose sorting order is lower
+    /// (an effect in front of a see-through panel).
+    /// </summary>
+    public int? ScreenOrder { get; set; }
+
     /// <summary>Mirrors the picture about its pivot's vertical axis.</summary>
     public bool FlipX { get; set; }
 

@@ -14,6 +14,7 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<Element> _elements = new();
+    private int _walkOrder;
     private readonly Dictionary<SceneObject, UiPlacement> _placed = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private readonly Dictionary<Key, Button> _keyCandidates = new();
@@ -134,11 +135,13 @@ public sealed class UiSystem
         Shortcuts(input);
     }
 
-    internal void Draw(DrawList list)
+    /// <summary>Draws every control; <paramref name="beforeCanvas"/> hears each canvas order before that canvas's first control draws.</summary>
+    internal void Draw(DrawList list, Action<DrawList, int>? beforeCanvas = null)
     {
         Walk();
         foreach (var e in _elements)
         {
+            beforeCanvas?.Invoke(list, e.CanvasOrder);
             var tint = e.Object.GetComponent<Button>()?.StateTint ?? Color.White;
             var components = e.Object.Components;
             for (var i = 0; i < components.Count; i++)
@@ -196,6 +199,7 @@ public sealed class UiSystem
         foreach (var canvas in _roots)
         {
             var place = UiLayout.OfCanvas(canvas);
+            _walkOrder = canvas.SortingOrder;
             Visit(canvas.Object, place, place.ToPixels);
         }
     }
@@ -207,7 +211,7 @@ public sealed class UiSystem
             slider.PlaceParts();
         }
 
-        _elements.Add(new Element(o, place));
+        _elements.Add(new Element(o, place, _walkOrder));
         _placed[o] = place;
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -407,5 +411,5 @@ public sealed class UiSystem
         }
     }
 
-    private readonly record struct Element(SceneObject Object, UiPlacement Place);
+    private readonly record struct Element(SceneObject Object, UiPlacement Place, int CanvasOrder);
 }

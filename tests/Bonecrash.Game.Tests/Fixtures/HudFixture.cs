@@ -46,7 +46,7 @@ internal sealed class Hud
     /// <summary>Builds the controller on a fresh host and runs its first frame (level start).</summary>
     public static (Host Host, Hud Hud) Start(string level = "LVL1", Action<Host>? before = null)
     {
-        var host = GameHosts.Create(out _);
+        var host = TestHosts.Create(out _);
         before?.Invoke(host);
         var hud = new Hud(level);
         host.MakeLive(hud.Root);

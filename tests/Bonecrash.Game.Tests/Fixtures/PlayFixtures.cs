@@ -81,7 +81,7 @@ internal static class PlayScene
     /// <summary>A host whose attempt runs: the start flag is raised as the release would.</summary>
     public static Host Running(out MemoryLog log)
     {
-        var host = GameHosts.Create(out log);
+        var host = TestHosts.Create(out log);
         UIControllerGame.isGameStart = true;
         return host;
     }

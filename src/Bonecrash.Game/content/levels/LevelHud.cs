@@ -17,11 +17,14 @@ public static partial class LevelShell
     public const string StartButtonName = "BTNStart";
     public const string StopButtonName = "BTNStop";
 
+    /// <summary>Sorting order of the heads-up display's canvas, the result panel's too.</summary>
+    public const int HudCanvasOrder = 10;
+
     private static SceneObject BuildHud(Host host, string levelName)
     {
         string T((string Ru, string En) text) => Texts.Pick(host, text);
 
-        var hud = UiKit.Canvas("HUD", 10);
+        var hud = UiKit.Canvas("HUD", HudCanvasOrder);
         var game = new UIControllerGame { LVLName = levelName };
 
         // heads-up display

@@ -11,6 +11,9 @@ public static class EffectTemplates
     /// <summary>Names of the three firework templates, in the order the record celebration uses.</summary>
     public static readonly string[] FireworkNames = ["Salut0", "Salut1", "Salut2"];
 
+    /// <summary>Fireworks draw in front of the see-through result panel, under the scene fader.</summary>
+    public const int FireworkScreenOrder = LevelShell.HudCanvasOrder + 1;
+
     private static readonly Color[][] s_fireworkColours =
     [
         [FigureArt.Hex(0xFFD166), FigureArt.Hex(0xFF9F1C)],
@@ -47,14 +50,14 @@ public static class EffectTemplates
     {
         var colours = s_fireworkColours[Math.Clamp(kind, 0, 2)];
         var root = new SceneObject(FireworkNames[Math.Clamp(kind, 0, 2)]);
-        var flash = root.AddComponent(new SpriteView(new VectorSprite("Flash").AddCircle(Vector2.Zero, 0.5f, Color.White.WithOpacity(0.85f)), 100));
+        var flash = root.AddComponent(new SpriteView(new VectorSprite("Flash").AddCircle(Vector2.Zero, 0.5f, Color.White.WithOpacity(0.85f)), 100) { ScreenOrder = FireworkScreenOrder });
         var sparks = new List<Transform>();
         var count = 14 + (kind * 4);
         for (var i = 0; i < count; i++)
         {
             var spark = new SceneObject("Spark" + i);
             var c = colours[i % colours.Length];
-            spark.AddComponent(new SpriteView(new VectorSprite("Spark").AddCircle(Vector2.Zero, 0.2f, c).AddCircle(Vector2.Zero, 0.09f, Color.White), 101));
+            spark.AddComponent(new SpriteView(new VectorSprite("Spark").AddCircle(Vector2.Zero, 0.2f, c).AddCircle(Vector2.Zero, 0.09f, Color.White), 101) { ScreenOrder = FireworkScreenOrder });
             root.AddChild(spark);
             sparks.Add(spark.Transform);
         }
