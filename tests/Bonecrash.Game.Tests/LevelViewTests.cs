@@ -32,7 +32,7 @@ public class LevelViewTests
     private static void Watch(int level, int set, float charge, float size, List<string> faults)
     {
         var input = new ScriptedInput();
-        using var host = GameHosts.Create(out _, input, LevelPlay.Seed);
+        using var host = TestHosts.Create(out _, input, LevelPlay.Seed);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Car, set);
         host.Settings.SetFloat(SettingsKeys.Camsize, size);

@@ -8,13 +8,9 @@ public class LookAroundTests
 {
     private sealed class Level : IDisposable
     {
-        public Level(int number = 1, bool english = false, MemoryLog? keepSettingsOf = null)
+        public Level(int number = 1, bool english = false)
         {
-            Host = GameHosts.Create(out _, Input);
-            if (english)
-            {
-                Host.Settings.SetInt(SettingsKeys.Language, 1);
-            }
+            Host = TestHosts.Create(Input, device: new MenuDevice { SystemLanguage = english ? "en" : "ru" });
 
             GameSetup.Register(Host);
             Host.Scenes.Load(SettingsKeys.Level(number));
