@@ -58,12 +58,8 @@ public sealed class XDisplay : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            // asked to stop, Xvfb removes its lock and socket; killed, it leaves them behind for good
-            if (Signal(_xvfb.Id, 15) != 0 || !_xvfb.WaitForExit(3000))
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
         }
 
         _xvfb?.Dispose();
@@ -83,97 +79,51 @@ public sealed class XDisplay : IDisposable
         return null;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Signal(int pid, int signal);
-
-    /// <summary>The lock file names a process that is still running.</summary>
-    private static bool InUse(string lockFile)
-    {
-        if (!File.Exists(lockFile))
-        {
-            return false;
-        }
-
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid <= 0)
-            {
-                return true; // not a lock this code understands: leave it alone
-            }
-
-            using var owner = Process.GetProcessById(pid);
-            return !owner.HasExited;
-        }
-        catch (ArgumentException)
-        {
-            return false; // no such process
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            return true;
-        }
-    }
-
+    // Xvfb picks a free display itself and writes its number once it accepts clients; it also
+    // clears the lock files left behind by a server that was killed, which a scan of
+    // /tmp/.X*-lock would take for displays in use.
     private static (Process, string) StartXvfb(string xvfb)
     {
-        for (var n = 91; n < 160; n++)
+        var start = new ProcessStartInfo(xvfb)
         {
-            var lockFile = $"/tmp/.X{n}-lock";
-            var socketFile = $"/tmp/.X11-unix/X{n}";
-            if (InUse(lockFile) || (!File.Exists(lockFile) && File.Exists(socketFile)))
-            {
-                continue;
-            }
-
-            // a lock left by a server that is gone (killed test runs): its display is free again
-            try
-            {
-                File.Delete(lockFile);
-                File.Delete(socketFile);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(start)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists(socket))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!p.HasExited && File.Exists(socket))
-            {
-                return (p, $":{n}");
-            }
-
-            // lost a race for that display number, or Xvfb refused it: try the next one
-            if (!p.HasExited)
-            {
-                p.Kill();
-            }
-
-            p.Dispose();
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp", "-noreset" })
+        {
+            start.ArgumentList.Add(a);
         }
 
-        throw new InvalidOperationException("Xvfb could not start on any display from :91 to :159.");
+        var p = Process.Start(start)!;
+        var errors = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            return (p, $":{n}");
+        }
+
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+
+        p.Dispose();
+        string said;
+        lock (errors)
+        {
+            said = errors.ToString().Trim();
+        }
+
+        throw new InvalidOperationException($"Xvfb did not start: {said}");
     }
 }
 
