@@ -31,6 +31,7 @@ public static class GameSetup
             host.Scenes.Register(name, Texts.InDeviceLanguage(scene => LevelShell.Build(scene, name, LevelFile.Load(path))));
         }
 
+        RedactorScene.Register(host);
         GameServices.Ensure(host);
     }
 

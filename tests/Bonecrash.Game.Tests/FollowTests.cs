@@ -140,6 +140,27 @@ public class FollowTests
         Assert.True(rig.At.Y > 0);
     }
 
+    [Theory]
+    [InlineData(-2f)]
+    [InlineData(2f)]
+    [InlineData(-0.5f)]
+    public void AFigureSwappedInIsNotASidewaysMove(float offset)
+    {
+        var rig = new Rig();
+        rig.Player!.SetActive(false);
+        var rider = new SceneObject("rider", Camera2DFollow.PlayerTag);
+        rider.Transform.Position = new Vector3(offset, 0.5f, 0);
+        rig.Host.MakeLive(rider);
+
+        rig.Host.RunFrame(PlayScene.Dt);
+        Assert.Same(rider.Transform, rig.Follow.target);
+        Assert.Equal(Vector3.Zero, rig.Follow.LookAhead);
+
+        rider.Transform.Position += new Vector3(0.3f, 0, 0); // its own move counts
+        rig.Host.RunFrame(PlayScene.Dt);
+        Assert.Equal(new Vector3(3, 0, 0), rig.Follow.LookAhead);
+    }
+
     [Fact]
     public void WithoutAPlayerTheCameraStaysPut()
     {

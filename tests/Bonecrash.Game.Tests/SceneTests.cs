@@ -188,6 +188,24 @@ public class SceneTests
         Assert.Equal(score, game.ScoreText!.Text);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_vehicle_start_keeps_the_camera_still_until_the_launch(int set)
+    {
+        using var host = Start("LVL2", out _, before: h => h.Settings.SetInt(SettingsKeys.Car, set));
+        var follow = host.FindComponent<Camera2DFollow>()!;
+        var start = follow.Transform.Position;
+        for (var n = 0; n < 120; n++)
+        {
+            host.RunFrame(1f / 60f);
+            Assert.True(follow.LookAhead.X >= 0, $"frame {n}: look-ahead {follow.LookAhead.X}");
+        }
+
+        Assert.True(follow.Transform.Position.X >= start.X - 0.5f, $"drifted from {start.X} to {follow.Transform.Position.X}");
+    }
+
     [Fact]
     public void Record_fireworks_draw_in_front_of_the_result_panel()
     {

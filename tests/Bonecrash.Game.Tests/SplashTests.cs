@@ -51,10 +51,13 @@ public sealed class SplashTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f / 128, 3)] // one frame inside each window
-    [InlineData(1f / 256, 8)] // 2 + 3 + 3 frames inside the windows
-    [InlineData(1f / 64, 0)]  // frames straddle every 0.01 s window
-    public void Splash_sound_plays_once_for_each_frame_inside_a_window(float dt, int plays)
+    [InlineData(1f / 60, 3)]
+    [InlineData(1f / 144, 3)]
+    [InlineData(1f / 256, 3)]
+    [InlineData(1f / 64, 3)]
+    [InlineData(1f / 24, 3)]
+    [InlineData(0.2f, 3)] // slow frames still pass each moment in its own frame
+    public void Splash_sound_plays_once_at_each_moment_at_any_frame_rate(float dt, int plays)
     {
         var clip = new SoundClip("bones", new float[4410]);
         var root = new SceneObject("SplashSound");
@@ -75,7 +78,8 @@ public sealed class SplashTests : IDisposable
         }
 
         Assert.Equal(plays, playedAt.Count);
-        Assert.All(playedAt, t => Assert.True(t is > 2f and < 2.01f or > 2.3f and < 2.31f or > 2.8f and < 2.81f, $"played at {t}"));
+        // each in the frame that passed its moment
+        Assert.All(playedAt.Zip(SplashKosti.Moments), p => Assert.InRange(p.First, p.Second, p.Second + dt + 1e-4f));
         Assert.Same(plays > 0 ? clip : null, source.Clip);
     }
 }

@@ -6,6 +6,7 @@ namespace Bonecrash.Game;
 /// <summary>
 /// Level camera: takes its view size from the stored "Camsize" once, then every frame eases after the
 /// object tagged "Player" with a critically damped spring, aiming ahead of it while it moves sideways.
+/// Picking up another "Player" (one shown in place of the last) is not a move.
 /// </summary>
 public sealed class Camera2DFollow : Component
 {
@@ -68,6 +69,9 @@ public sealed class Camera2DFollow : Component
             {
                 return;
             }
+
+            // a new figure in place of the old one (the rider swap at a vehicle start) has not moved
+            m_LastTargetPosition = target.Position;
         }
 
         if (!isFollowing)

@@ -67,7 +67,10 @@ public sealed class SaverLoader : Component
         var list = new List<LevelEntry>(objects.Count);
         foreach (var o in objects)
         {
-            list.Add(o.GetElement());
+            if (!o.Object.IsDestroying)
+            {
+                list.Add(o.GetElement()); // one deleted this frame leaves the list only at the frame's end
+            }
         }
 
         return list;

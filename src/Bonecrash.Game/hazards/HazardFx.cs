@@ -87,7 +87,8 @@ public sealed class SawSpin : Component
     {
         if (_body is { Type: BodyType.Kinematic })
         {
-            _body.AngularVelocity = Speed;
+            // in the editor a saw waits for the attempt
+            _body.AngularVelocity = EditorHold.Active ? 0f : Speed;
         }
     }
 }

@@ -48,6 +48,14 @@ public sealed class PistonStroke : Component
             return;
         }
 
+        if (EditorHold.Active)
+        {
+            // in the editor a piston waits for the attempt, and strokes from wherever it was put
+            _body.Velocity = Vector2.Zero;
+            _homeLocal = new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y);
+            return;
+        }
+
         _time += GameTime.FixedStep;
         var local = _homeLocal + (Direction * OffsetAt(_time));
         var parent = Transform.Parent;

@@ -2,7 +2,7 @@ using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
 
-/// <summary>The splash sound: plays <see cref="Ush"/> in three short windows after the splash starts.</summary>
+/// <summary>The splash sound: plays <see cref="Ush"/> at three moments after the splash starts, once each at any frame rate.</summary>
 public sealed class SplashKosti : Component
 {
     /// <summary>The source that plays the sound.</summary>
@@ -14,18 +14,21 @@ public sealed class SplashKosti : Component
     /// <summary>Seconds counted since the component started.</summary>
     public float i;
 
-    // Open windows in seconds; a frame whose count lands inside one plays the sound once.
-    private static readonly (float From, float To)[] s_windows = [(2f, 2.01f), (2.3f, 2.31f), (2.8f, 2.81f)];
+    /// <summary>Seconds after the start at which the bones rattle.</summary>
+    public static readonly float[] Moments = [2f, 2.3f, 2.8f];
 
+    // A moment plays in the frame that passes it: after the previous frame's count, up to this one's.
     public override void OnFrame()
     {
+        var previous = i;
         i += Host.Time.DeltaTime;
-        foreach (var (from, to) in s_windows)
+        foreach (var moment in Moments)
         {
-            if (i > from && i < to)
+            if (previous < moment && moment <= i)
             {
                 audUsh.Clip = Ush;
                 audUsh.Play();
+                return; // a long frame passing two moments rattles once
             }
         }
     }

@@ -16,8 +16,11 @@ public static class LevelBounds
     /// <summary>World units of sky the view may show above the highest object (the figure flies there).</summary>
     public const float Headroom = 22f;
 
-    /// <summary>The level's rectangle in world units: lower-left and upper-right; <paramref name="tallestView"/> is the largest half height the view may take.</summary>
-    public static (Vector2 Min, Vector2 Max) Of(IReadOnlyList<SceneObject> built, float tallestView)
+    /// <summary>
+    /// The level's rectangle in world units, lower-left and upper-right, or null when the level drew
+    /// nothing; <paramref name="tallestView"/> is the largest half height the view may take.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max)? Of(IReadOnlyList<SceneObject> built, float tallestView)
     {
         var ground = built.Where(o => o.Name == Obstacles.Floor).Select(Drawn).OfType<(Vector2 Min, Vector2 Max)>().ToList();
         var all = built.SelectMany(o => o.SelfAndDescendants()).Select(Drawn).OfType<(Vector2 Min, Vector2 Max)>().ToList();
@@ -28,7 +31,7 @@ public static class LevelBounds
 
         if (ground.Count == 0)
         {
-            return (new Vector2(-50, -Below), new Vector2(50, 2 * Headroom));
+            return null;
         }
 
         var left = ground.Min(b => b.Min.X);

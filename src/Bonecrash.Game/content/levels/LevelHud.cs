@@ -16,21 +16,28 @@ public static partial class LevelShell
     /// <summary>Object names of the heads-up display that scripted input and tests look up.</summary>
     public const string StartButtonName = "BTNStart";
     public const string StopButtonName = "BTNStop";
+    public const string EditorButtonName = "EditorBTN";
 
     /// <summary>Sorting order of the heads-up display's canvas, the result panel's too.</summary>
     public const int HudCanvasOrder = 10;
 
-    private static SceneObject BuildHud(Host host, string levelName)
+    private static SceneObject BuildHud(Host host, string levelName, LevelShellOptions options)
     {
         string T((string Ru, string En) text) => Texts.Pick(host, text);
 
         var hud = UiKit.Canvas("HUD", HudCanvasOrder);
         var game = new UIControllerGame { LVLName = levelName };
+        var guard = options.Guard ?? (a => a);
+        Action goMenu = guard(game.GoMenu);
+        Action restart = guard(game.RestartGame);
 
         // heads-up display
         var main = UiKit.Fill(hud, "PanelMain");
-        var menuBtn = UiKit.Button(main, "MainBTN", TopLeft, new Vector2(56, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Menu(), onClick: game.GoMenu, shortcut: Key.Escape);
-        UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: game.RestartGame, shortcut: Key.R);
+        var menuBtn = UiKit.Button(main, "MainBTN", TopLeft, new Vector2(56, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Menu(), onClick: goMenu, shortcut: Key.Escape);
+        UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: restart, shortcut: Key.R);
+        var editorBtn = options.OpenEditor is { } openEditor
+            ? UiKit.Button(main, EditorButtonName, TopLeft, new Vector2(306, -56), new Vector2(220, 76), UiKit.GoColor, T(Texts.EditorCaption), MenuArt.Pencil(), openEditor)
+            : null;
         UiKit.Picture(main, "Coin", Icons.Coin(), TopRight, new Vector2(-220, -56), new Vector2(52, 52));
         var money = UiKit.Text(main, "MoneyText", "0", 40, TopRight, new Vector2(-105, -56), new Vector2(170, 56), TextAlign.MiddleLeft, UiKit.GoldColor);
         // a soft plate keeps the white score readable over clouds and sky
@@ -57,7 +64,7 @@ public static partial class LevelShell
 
         var skinShop = BuildSkinShop(hud, host, T, game.CloseShopSkin);
         var carShop = BuildCarShop(hud, host, T, game.CloseShopCar);
-        var (end, texts, record) = BuildEndPanel(hud, T, game);
+        var (end, texts, record) = BuildEndPanel(hud, T, restart, goMenu);
 
         game.PanelMain = main;
         game.PanelShopSkin = skinShop;
@@ -70,7 +77,7 @@ public static partial class LevelShell
         game.BTNW = carsBtn;
         game.EndPanel = end;
         game.MainBTN = menuBtn;
-        game.EditorBTN = hint.Object;
+        game.EditorBTN = editorBtn ?? hint.Object;
         game.NewRecordText = record;
         game.MoneyText = money;
         game.ScoreText = score;
@@ -175,7 +182,7 @@ public static partial class LevelShell
         return (veil, label);
     }
 
-    private static (SceneObject Panel, Label[] Values, SceneObject Record) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, UIControllerGame game)
+    private static (SceneObject Panel, Label[] Values, SceneObject Record) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, Action restart, Action goMenu)
     {
         var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, 10), new Vector2(620, 500), UiKit.PanelColor);
         UiKit.Text(panel, "Title", t(Texts.Result), 46, Top, new Vector2(0, -50), new Vector2(500, 60));
@@ -196,8 +203,8 @@ public static partial class LevelShell
         }
 
         UiKit.Picture(panel, "PrizeCoin", Icons.Coin(), Centre, new Vector2(40, 95 - (3 * 62)), new Vector2(40, 40));
-        UiKit.Button(panel, "Again", Bottom, new Vector2(-140, 60), new Vector2(240, 80), UiKit.GoColor, t(Texts.Again), Icons.Restart(), game.RestartGame, Key.R);
-        UiKit.Button(panel, "Menu", Bottom, new Vector2(140, 60), new Vector2(240, 80), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), game.GoMenu, Key.Escape);
+        UiKit.Button(panel, "Again", Bottom, new Vector2(-140, 60), new Vector2(240, 80), UiKit.GoColor, t(Texts.Again), Icons.Restart(), restart, Key.R);
+        UiKit.Button(panel, "Menu", Bottom, new Vector2(140, 60), new Vector2(240, 80), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), goMenu, Key.Escape);
         return (panel, values, record);
     }
 

@@ -19,9 +19,21 @@ public sealed class LevelShellOptions
     public float LookScaleMin { get; init; } = 3f;
     public float LookScaleMax { get; init; } = 16f;
 
+    /// <summary>The part of the world the level camera may show (lower-left, upper-right); null: found from what the level file built.</summary>
+    public (Vector2 Min, Vector2 Max)? ViewArea { get; init; }
+
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
+
+    /// <summary>When set, the heads-up display gets an editor button that calls it (the editor scene's play view).</summary>
+    public Action? OpenEditor { get; init; }
+
+    /// <summary>Wraps restart and menu, so a scene can ask before the level is left (the editor's unsaved changes).</summary>
+    public Func<Action, Action>? Guard { get; init; }
 }
+
+/// <summary>What a built level scene hands back to a scene that adds to it.</summary>
+public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game);
 
 /// <summary>
 /// Builds a complete level scene around a level file: the figure on its start pose (three pose
@@ -46,7 +58,7 @@ public static partial class LevelShell
     public static SceneObject BuildStartMarker() => new(StartMarker);
 
     /// <summary>Builds level <paramref name="levelName"/> from <paramref name="level"/> into <paramref name="scene"/>.</summary>
-    public static void Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
+    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
     {
         options ??= new LevelShellOptions();
         var host = scene.Host;
@@ -55,8 +67,10 @@ public static partial class LevelShell
             ? new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y)
             : options.Spawn;
 
-        var area = LevelBounds.Of(built, Math.Max(options.LookScaleMax, ViewSize.Max));
-        var backdrop = Background.Build(new Vector2((area.Min.X + area.Max.X) / 2f, 0), area.Max.X - area.Min.X + Background.DriftMargin);
+        var area = options.ViewArea ?? LevelBounds.Of(built, Math.Max(options.LookScaleMax, ViewSize.Max));
+        var backdrop = area is var (min, max)
+            ? Background.Build(new Vector2((min.X + max.X) / 2f, 0), max.X - min.X + Background.DriftMargin)
+            : Background.Build(new Vector2(spawn.X + 20, 0), Background.DriftMargin + 100);
         scene.Add(backdrop);
 
         var skin = StoredChoice.Skin(host);
@@ -75,7 +89,11 @@ public static partial class LevelShell
         // a quicker follow than the default keeps a fast figure in view
         look.follow = camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
         look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
-        camera.AddComponent(LevelBounds.Bound(area));
+        if (area is { } shown)
+        {
+            camera.AddComponent(LevelBounds.Bound(shown));
+        }
+
         // the shake goes on top of the view the bounds have placed
         camera.AddComponent(new CameraShake());
         foreach (var layer in backdrop.SelfAndDescendants().Select(o => o.GetComponent<Parallaax>()).OfType<Parallaax>())
@@ -98,10 +116,11 @@ public static partial class LevelShell
         fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
-        var hud = BuildHud(host, levelName);
+        var hud = BuildHud(host, levelName, options);
         look.hint = BuildLookHint(hud.Transform.Find("PanelMain")!.Object, Texts.Pick(host, Texts.LookHint));
         scene.Add(hud);
         scene.Add(BuildFader(levelName, options.FaderWait));
+        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
     }
 
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>

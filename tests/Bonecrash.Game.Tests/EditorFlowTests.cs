@@ -1,0 +1,238 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+/// <summary>The editor as a player uses it: buy, fill the palette, place, drag, turn, delete, undo, save, restart, play.</summary>
+public class EditorFlowTests
+{
+    private const int Box = 0;
+    private const int Ramp = 5;
+
+    private static Vector2 At(RedactorObject r) => new(r.Transform.Position.X, r.Transform.Position.Y);
+
+    private static RedactorObject PlaceFromCell(EditorFixture f, int cell)
+    {
+        var before = f.Placed();
+        f.Click("BtnSets" + cell);
+        f.Frames(2);
+        return f.Placed().Except(before).Single();
+    }
+
+    [Fact]
+    public void Buy_fill_the_palette_place_drag_turn_save_and_find_it_again_after_a_restart()
+    {
+        using var f = new EditorFixture(money: 100);
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.AddToPalette(Ramp);
+        f.AddToPalette(Box); // already there: nothing changes
+        Assert.Equal(60, f.Host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal(1, f.Host.Settings.GetInt(SettingsKeys.Obj(Ramp)));
+        Assert.Equal([Box, Ramp, -1, -1, -1, -1, -1], f.Palette.Mass);
+        f.CloseDrawer();
+
+        var box = PlaceFromCell(f, 0);
+        var centre = Camera.Main(f.Host)!.Transform.Position;
+        Assert.Equal(new Vector2(centre.X, centre.Y), At(box));
+        Assert.Equal(BodyType.Static, box.GetComponent<Body>()!.Type); // held still while editing
+
+        var target = At(box) + new Vector2(3, -2);
+        f.Drag(At(box), target);
+        Assert.Equal(target.X, At(box).X, 3);
+        Assert.Equal(target.Y, At(box).Y, 3);
+        Assert.True(box.isRedactored);
+        Assert.True(box.RedactorMy!.ActiveSelf);
+
+        f.Key(Key.Q);
+        Assert.Equal(30f, box.Transform.EulerAngles.Z, 2);
+        f.Key(Key.E);
+        f.Key(Key.E);
+        Assert.Equal(330f, Transform.NormalizeAngle(box.Transform.EulerAngles.Z), 2);
+        Assert.Equal(0f, Transform.NormalizeAngle(box.RedactorMy.Transform.EulerAngles.Z), 2); // the controls stay upright
+
+        var ramp = PlaceFromCell(f, 1);
+        Assert.True(f.Controller.IsDirty || UnsavedAfter(f));
+        Assert.True(f.Controller.SaveMark!.ActiveSelf);
+        f.Key(Key.S, Key.LeftControl);
+        f.Frames(12);
+        Assert.False(f.Controller.SaveMark.ActiveSelf);
+        var saved = LevelFile.Load(f.LevelPath);
+        Assert.Equal(["Box", "Ramp"], saved.Entries.Select(e => e.Name));
+        Assert.Contains("zR=\"330\">Box<", File.ReadAllText(f.LevelPath), StringComparison.Ordinal);
+        _ = ramp;
+
+        // placed after the save, then the level restarts: the unsaved object is gone, the palette empty
+        PlaceFromCell(f, 0);
+        f.Key(Key.Tab);
+        f.Key(Key.R); // restart asks first: the new box is not saved
+        Assert.True(f.Controller.PanelLeave!.ActiveSelf);
+        f.Click("Box/Discard");
+        f.Frames(3);
+        Assert.Equal(["Box", "Ramp"], f.Store.objects.Select(o => o.MyName));
+        Assert.False(RedactorController.isRedactor);
+        Assert.True(f.Log.Contains("level loaded: 2 objects"));
+        f.OpenEditView();
+        Assert.All(f.Palette.Mass, id => Assert.Equal(-1, id));
+    }
+
+    private static bool UnsavedAfter(EditorFixture f)
+    {
+        f.Frames(12);
+        return f.Controller.IsDirty;
+    }
+
+    [Fact]
+    public void Delete_asks_first_and_a_press_in_the_level_meanwhile_changes_nothing()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var a = PlaceFromCell(f, 0);
+        f.Drag(At(a), At(a) + new Vector2(-3, 0));
+        var b = PlaceFromCell(f, 0);
+        f.ClickAt(f.Screen(At(a))); // a is the candidate
+        f.ClickAt(f.Screen(At(a) + new Vector2(0, 3))); // empty space keeps it
+        Assert.Same(a.Object, f.Controller.SetObj);
+
+        f.Key(Key.Delete);
+        Assert.True(f.Controller.PanelDelOne!.ActiveSelf);
+        Assert.NotNull(f.Controller.ImgObj!.GetComponent<Image>()!.Sprite);
+        f.ClickAt(f.Screen(At(b)));
+        Assert.Same(a.Object, f.Controller.SetObj);
+        f.Key(Key.Enter);
+        f.Frames();
+        Assert.False(a.Object.IsAlive);
+        Assert.False(f.Controller.PanelDelOne.ActiveSelf);
+        Assert.Equal([b], f.Placed());
+
+        f.Controller.DeleteObj(); // the candidate is gone: nothing opens
+        Assert.False(f.Controller.PanelDelOne.ActiveSelf);
+    }
+
+    [Fact]
+    public void Undo_and_redo_reach_back_more_than_a_hundred_steps_and_never_touch_the_saved_file()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        f.Frames(3);
+        f.Controller.SaveLevel();
+        var savedText = File.ReadAllText(f.LevelPath);
+        f.ClickAt(f.Screen(At(box)));
+        for (var i = 0; i < 110; i++)
+        {
+            f.Key(Key.Q);
+        }
+
+        f.Frames(3);
+        Assert.True(f.Controller.History.UndoCount >= 110);
+        for (var i = 0; i < 110; i++)
+        {
+            f.Key(Key.Z, Key.LeftControl);
+        }
+
+        f.Frames(3);
+        var back = Assert.Single(f.Placed());
+        Assert.Equal(0f, Transform.NormalizeAngle(back.Transform.EulerAngles.Z), 2);
+
+        f.Key(Key.Y, Key.LeftControl);
+        f.Key(Key.Z, Key.LeftControl, Key.LeftShift);
+        f.Frames(2);
+        Assert.Equal(60f, Transform.NormalizeAngle(Assert.Single(f.Placed()).Transform.EulerAngles.Z), 2);
+
+        f.Controller.DeleteAllObj();
+        f.Controller.YesDeleteAllObj();
+        f.Frames(3);
+        Assert.Empty(f.Placed());
+        f.Controller.Undo();
+        f.Frames(2);
+        Assert.Single(f.Placed());
+        Assert.Equal(savedText, File.ReadAllText(f.LevelPath));
+    }
+
+    [Fact]
+    public void Duplicate_lands_beside_the_original_and_shift_drags_snap_to_a_quarter_metre()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Ramp);
+        f.CloseDrawer();
+        var ramp = PlaceFromCell(f, 0);
+        f.ClickAt(f.Screen(At(ramp)));
+        f.Key(Key.D, Key.LeftControl);
+        f.Frames(2);
+        var copy = f.Placed().Single(r => r != ramp);
+        Assert.True(At(copy).X - At(ramp).X > 6f, "the copy overlaps the original");
+        Assert.Equal(At(ramp).Y, At(copy).Y, 3);
+
+        f.Input.KeyDown(Key.LeftShift);
+        f.Drag(At(ramp), At(ramp) + new Vector2(1.13f, 0.61f));
+        f.Input.KeyUp(Key.LeftShift);
+        var p = At(ramp);
+        Assert.Equal(0f, (p.X * 4) - MathF.Round(p.X * 4), 3);
+        Assert.Equal(0f, (p.Y * 4) - MathF.Round(p.Y * 4), 3);
+    }
+
+    [Fact]
+    public void Escape_closes_the_drawer_first_then_asks_before_leaving_with_unsaved_changes()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.Key(Key.Escape);
+        Assert.False(UIRedactor.isTopOpened);
+        PlaceFromCell(f, 0);
+        f.Frames(12);
+
+        f.Key(Key.Escape);
+        Assert.True(f.Controller.PanelLeave!.ActiveSelf);
+        Assert.False(SplashUpDown.startTimer);
+        f.Key(Key.Escape); // cancel
+        Assert.False(f.Controller.PanelLeave.ActiveSelf);
+
+        f.Key(Key.Escape);
+        f.Click("Box/Discard");
+        Assert.True(SplashUpDown.startTimer);
+        Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
+        Assert.False(File.Exists(f.LevelPath));
+    }
+
+    [Fact]
+    public void Closing_the_window_with_unsaved_changes_asks_and_save_then_lets_it_close()
+    {
+        using var f = new EditorFixture();
+        Assert.True(f.Controller.MayQuit()); // nothing to lose
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        Assert.False(f.Controller.MayQuit());
+        Assert.True(f.Controller.PanelLeave!.ActiveSelf);
+        f.Click("Box/Save");
+        Assert.Single(LevelFile.Load(f.LevelPath).Entries);
+        Assert.True(f.Controller.MayQuit());
+    }
+
+    [Fact]
+    public void The_editors_level_pays_fifty_coins_at_the_stop_and_keeps_its_own_best_score()
+    {
+        using var f = new EditorFixture(money: 0);
+        var game = f.Host.FindComponent<UIControllerGame>()!;
+        Assert.Equal("Redactor", game.LVLName);
+        f.Input.KeyDown(Key.Space);
+        f.Frames(20);
+        f.Input.KeyUp(Key.Space);
+        f.Frames(30);
+        Assert.True(UIControllerGame.isGameStart);
+        Assert.False(f.Host.Objects.Single(o => o.Name == LevelShell.EditorButtonName).ActiveSelf);
+        f.Key(Key.Tab); // played: the edit view stays closed until a restart
+        Assert.False(RedactorController.isRedactor);
+        game.StopGame();
+        Assert.Equal(50, f.Host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal(UIControllerGame.ScoreGame, f.Host.Settings.GetInt("BestScoreRedactor"));
+    }
+}
