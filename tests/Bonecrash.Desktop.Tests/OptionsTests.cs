@@ -84,6 +84,8 @@ public class OptionsTests
     [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
     [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
+    [InlineData("--import-level a.xml --export-level b.xml", "cannot be used together")]
+    [InlineData("--import-level", "--import-level")]
     public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
     {
         var r = DesktopOptions.Parse(line.Split(' '));
