@@ -75,10 +75,12 @@ public static partial class DesktopApp
             }
         }
 
+        FileSizeLimit.SurviveWritesPastTheLimit();
         string dataDir;
         try
         {
             dataDir = DataFolder.Resolve(options.DataDirectory);
+            DataFolder.CheckWritable(dataDir); // a session that cannot save would lose every coin it earns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
