@@ -54,6 +54,7 @@ public static class RedactorScene
         var parts = LevelShell.Build(scene, SceneName, null, new LevelShellOptions
         {
             Spawn = spawn,
+            ViewArea = (AreaMin, AreaMax),
             OpenEditor = controller.OpenRedactor,
             Guard = act => () => controller.Leave(act),
         });
