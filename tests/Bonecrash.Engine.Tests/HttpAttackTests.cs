@@ -55,6 +55,16 @@ public sealed class HttpAttackTests(HostileServer server) : IClassFixture<Hostil
     }
 
     [Fact]
+    public async Task Text_in_a_russian_code_page_is_read()
+    {
+        var log = new MemoryLog();
+        using var http = new HttpService(log, new HttpLimits { Timeout = TimeSpan.FromSeconds(10) });
+
+        Assert.Equal("Привет", await http.GetTextAsync(server.BaseUrl + "cp1251").WaitAsync(s_hang));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
     public async Task Redirects_within_http_are_followed_to_the_text()
     {
         var log = new MemoryLog();
