@@ -75,13 +75,6 @@ public static partial class DesktopApp
             }
         }
 
-        if (!options.Headless && MissingDisplay() is { } why)
-        {
-            // raylib's X11 start-up crashes the process without a display, so say it first.
-            Console.Error.WriteLine($"{why} Use --headless to run without a window.");
-            return 1;
-        }
-
         var launch = GameLaunch.Start(new LaunchOptions
         {
             DataDirectory = options.DataDirectory,

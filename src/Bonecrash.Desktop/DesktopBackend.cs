@@ -19,6 +19,10 @@ internal sealed class DesktopBackend : IBackend
 
     public IInputSource? Input { get; }
 
+    // raylib's X11 start-up crashes the process without a display, so it is checked first
+    public string? CannotRun() =>
+        !_options.Headless && DesktopApp.MissingDisplay() is { } why ? $"{why} Use --headless to run without a window." : null;
+
     public ISoundDevice OpenSound(ILog log)
     {
         if (_options.Headless)

@@ -182,6 +182,16 @@ public sealed class DesktopOptions
             problems.Add("--input needs the path of an input script.");
         }
 
+        if (result.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(result.GetValue(dataDir)))
+        {
+            problems.Add("--data-dir needs a folder name; an empty one is not the default folder.");
+        }
+
+        if (result.GetValue(screenshot) is { } shotPath && string.IsNullOrWhiteSpace(shotPath))
+        {
+            problems.Add("--screenshot needs a file name.");
+        }
+
         if (result.GetValue(scene) is { } sceneName && string.IsNullOrWhiteSpace(sceneName))
         {
             problems.Add("--scene needs a scene name.");

@@ -84,11 +84,35 @@ public class OptionsTests
     [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
     [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
+    // hostile values: sizes, huge numbers, odd --set keys and values, missing paths
+    [InlineData("--size 2147483648x720", "--size")]
+    [InlineData("--size 1280x720x3", "--size")]
+    [InlineData("--size 1e3x720", "--size")]
+    [InlineData("--size ١٢٨٠x720", "--size")] // digits of another script
+    [InlineData("--size 1280×720", "--size")]
+    [InlineData("--size  ", "--size")]
+    [InlineData("--frames 99999999999", "99999999999")]
+    [InlineData("--seed 99999999999999999999", "99999999999999999999")]
+    [InlineData("--seconds 1e400", "--seconds")]
+    [InlineData("--seconds NaN", "--seconds")]
+    [InlineData("--seconds -Infinity", "--seconds")]
+    [InlineData("--autoplay --charge 1e40", "--charge")]
+    [InlineData("--set Money=99999999999", "99999999999")]
+    [InlineData("--set Money=1e400", "1e400")]
+    [InlineData("--set Camsize=3.4e39", "--set Camsize")]
+    [InlineData("--set Money=NaN", "NaN")]
+    [InlineData("--set Money=0x10", "0x10")]
+    [InlineData("--set Money=", "--set Money")]
+    [InlineData("--set Mon\u001bey=5", "--set wants KEY=VALUE")]
+    [InlineData("--set Mo\u0000ney=5", "--set wants KEY=VALUE")]
+    [InlineData("--set aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa=1", "--set wants KEY=VALUE")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--screenshot", "--screenshot")]
     public void Bad_arguments_fail_with_a_message_naming_the_problem(string line, string named)
     {
         var r = DesktopOptions.Parse(line.Split(' '));
         Assert.Null(r.Options);
-        Assert.NotEqual(0, r.ExitCode);
+        Assert.Equal(2, r.ExitCode); // as the README promises for every mistake in the options
         Assert.Contains(named, r.Errors, StringComparison.Ordinal);
     }
 

@@ -11,6 +11,9 @@ namespace Bonecrash.Engine.Tests;
 /// </summary>
 public sealed class HostileServer : IDisposable
 {
+    // 16 MiB of zeros in about 16 KiB, made once: far past every body limit once unpacked.
+    private static readonly Lazy<byte[]> s_bomb = new(() => GzipOfZeros(16 * 1024 * 1024));
+
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
@@ -151,7 +154,7 @@ public sealed class HostileServer : IDisposable
                 await Send(stream, "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=\"x-no-such\"\r\nContent-Length: 2\r\n\r\nhi");
                 break;
             case "/gzip-bomb":
-                var bomb = GzipOfZeros(64 * 1024 * 1024);
+                var bomb = s_bomb.Value;
                 await Send(stream, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {bomb.Length}\r\n\r\n");
                 await stream.WriteAsync(bomb, token);
                 break;
@@ -198,7 +201,7 @@ public sealed class HostileServer : IDisposable
     private static byte[] GzipOfZeros(int size)
     {
         using var packed = new MemoryStream();
-        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
         {
             var zeros = new byte[64 * 1024];
             for (var written = 0; written < size; written += zeros.Length)

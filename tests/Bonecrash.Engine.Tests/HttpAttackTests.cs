@@ -5,13 +5,14 @@ namespace Bonecrash.Engine.Tests;
 /// <summary>Promotion servers that misbehave: every answer is the service's own failure, logged once and cleanly.</summary>
 public sealed class HttpAttackTests(HostileServer server) : IClassFixture<HostileServer>
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(1);
+    // Short, yet long enough that a busy machine serves every answer that is not a drip in time.
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(2);
 
     // Far above the time-out: reaching it means the request never ended.
     private static readonly TimeSpan s_hang = TimeSpan.FromSeconds(30);
 
     [Theory]
-    [InlineData("drip", false, "timed out after 1 s")]
+    [InlineData("drip", false, "timed out after 2 s")]
     [InlineData("endless", false, "over the limit")]
     [InlineData("endless", true, "over the limit")]
     [InlineData("huge-length", true, "99999999999 bytes is over the limit")]

@@ -73,4 +73,53 @@ public class LevelsTests
             Assert.True(above == null, $"{above?.Object.Name} stands on the run-up at x {x}");
         }
     }
+
+    private static bool Inside(DrawList list, DrawCommand c, Vector2 p)
+    {
+        var sign = 0;
+        for (var i = 0; i < c.VertexCount; i++)
+        {
+            var a = list.Vertices[c.VertexStart + i];
+            var b = list.Vertices[c.VertexStart + ((i + 1) % c.VertexCount)];
+            var cross = MathF.Sign(((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)));
+            if (cross != 0 && sign != 0 && cross != sign)
+            {
+                return false;
+            }
+
+            sign = cross != 0 ? cross : sign;
+        }
+
+        return true;
+    }
+
+    [Theory]
+    [InlineData(1, 1280, 360, 8f)]
+    [InlineData(2, 1280, 360, 14f)]
+    [InlineData(3, 1600, 300, 14f)]
+    [InlineData(4, 2560, 400, 12f)]
+    [InlineData(5, 1280, 720, 14f)]
+    [InlineData(6, 1600, 300, 14f)]
+    [InlineData(2, 4000, 300, 6f)]
+    public void The_view_never_shows_where_the_ground_ends(int level, int width, int height, float camsize)
+    {
+        using var host = TestHosts.Create();
+        GameSetup.Register(host);
+        host.Screen.Resize(width, height);
+        host.Settings.SetFloat(SettingsKeys.Camsize, camsize);
+        host.Scenes.Load(SettingsKeys.Level(level));
+        PlayScene.Frames(host, 3, 1f / 60f);
+
+        var camera = Camera.Main(host)!;
+        var groundTop = camera.WorldToScreen(Vector3.Zero).Y;
+        Assert.InRange(groundTop, 0, height - 8); // the ground is in view at the start
+        var earth = host.DrawList.Commands.Where(c => c.Kind == DrawKind.Polygon && (c.Color == Obstacles.Dirt || c.Color == Obstacles.Grass)).ToList();
+        foreach (var x in new[] { 1f, width / 4f, width / 2f, width * 0.75f, width - 1f })
+        {
+            foreach (var y in new[] { groundTop + 4f, height - 1f })
+            {
+                Assert.True(earth.Exists(c => Inside(host.DrawList, c, new Vector2(x, y))), $"no ground at pixel ({x}, {y}) of {width}x{height}");
+            }
+        }
+    }
 }

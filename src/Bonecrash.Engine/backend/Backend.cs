@@ -22,6 +22,9 @@ public interface IBackend
     /// <summary>The input devices, polled once at the start of every frame; null: no input at all.</summary>
     IInputSource? Input { get; }
 
+    /// <summary>Why the backend cannot run on this machine (no display, say), checked once the data folder is usable; null: it can.</summary>
+    string? CannotRun() => null;
+
     /// <summary>The platform's services (quit, links, language); null: <see cref="LocalDevice"/>.</summary>
     IDevice? Device => null;
 

@@ -40,18 +40,26 @@ public static class GameLaunch
 
     /// <summary>
     /// Makes the host for <paramref name="backend"/> and asks for the first scene. On failure nothing
-    /// is left open: exit code 1 when the data folder cannot be used, 2 for an unknown scene.
+    /// is left open: exit code 1 when the data folder cannot be used or the backend cannot run here,
+    /// 2 for an unknown scene.
     /// </summary>
     public static LaunchResult Start(LaunchOptions options, IBackend backend, Action<Host> registerScenes)
     {
+        FileSizeLimit.SurviveWritesPastTheLimit();
         string dataDir;
         try
         {
             dataDir = DataFolder.Resolve(options.DataDirectory);
+            DataFolder.CheckWritable(dataDir); // a session that cannot save would lose every coin it earns
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return new LaunchResult(null, 1, $"The data folder cannot be used: {ex.Message}");
+        }
+
+        if (backend.CannotRun() is { } why)
+        {
+            return new LaunchResult(null, 1, why);
         }
 
         var log = new FileLog(Path.Combine(dataDir, LogFileName), echoToConsole: options.EchoLog);

@@ -68,9 +68,9 @@ public sealed class FileLog : ILog, IDisposable
             {
                 _writer?.Dispose();
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
             {
-                // closing a log must not fail the shutdown
+                // closing a log must not fail the shutdown (a full disk or the file-size limit)
             }
 
             _writer = null;
@@ -108,7 +108,7 @@ public sealed class FileLog : ILog, IDisposable
                         }
                     }
                 }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or ArgumentOutOfRangeException)
                 {
                     _writer = null;
                     _consoleFallback = true;

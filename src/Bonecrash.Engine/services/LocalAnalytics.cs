@@ -110,8 +110,9 @@ public sealed class LocalAnalytics : IAnalyticsService
 
             _failing = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
+            // ArgumentOutOfRangeException is how .NET reports a write past the file-size limit
             if (!_failing)
             {
                 _failing = true;

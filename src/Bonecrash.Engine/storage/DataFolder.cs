@@ -21,6 +21,15 @@ public static class DataFolder
         return dir;
     }
 
+    /// <summary>Throws (IOException, UnauthorizedAccessException) unless a file can be created in <paramref name="dir"/>.</summary>
+    public static void CheckWritable(string dir)
+    {
+        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+        {
+        }
+    }
+
     /// <summary>The value of --data-dir in <paramref name="args"/>, or null when absent.</summary>
     public static string? FromCommandLine(IReadOnlyList<string> args)
     {

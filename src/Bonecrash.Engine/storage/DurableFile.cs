@@ -59,9 +59,16 @@ public static class DurableFile
 
     private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        fs.Write(bytes);
-        fs.Flush(flushToDisk: true);
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            throw FileSizeLimit.Exceeded(path, ex);
+        }
     }
 
     private static void TryDelete(string path)

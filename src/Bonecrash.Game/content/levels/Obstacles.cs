@@ -30,7 +30,7 @@ public static class Obstacles
     /// <summary>Every obstacle template: name and builder.</summary>
     public static IEnumerable<(string Name, Func<SceneObject> Build)> All()
     {
-        yield return (Floor, () => Fixed(Floor, new Vector2(100, 6), GroundSprite(new Vector2(100, 6))));
+        yield return (Floor, () => WithFill(Fixed(Floor, new Vector2(100, 6), GroundSprite(new Vector2(100, 6))), 3f));
         yield return (Wall, () => Fixed(Wall, new Vector2(1, 8), BrickSprite(new Vector2(1, 8))));
         yield return (Ramp, () => Fixed(Ramp, new Vector2(6, 0.4f), PlankSprite(new Vector2(6, 0.4f), StoneDark, Stone)));
         yield return (Platform, () => Fixed(Platform, new Vector2(3, 0.5f), PlankSprite(new Vector2(3, 0.5f), StoneDark, Stone)));
@@ -48,6 +48,19 @@ public static class Obstacles
         o.AddComponent(new SpriteView(sprite, name == Floor ? 2 : 0));
         o.AddComponent(new BoxCollider { Size = size, Friction = 0.7f });
         return o;
+    }
+
+    // the earth and turf that carry the lowest floor on past its ends, as far as the camera sees
+    private static SceneObject WithFill(SceneObject floor, float halfHeight)
+    {
+        var earth = new SceneObject("Earth");
+        earth.AddComponent(new SpriteView(new VectorSprite("Earth").AddRect(new Vector2(0, -0.5f), new Vector2(1, 1), Dirt), 1));
+        var turf = new SceneObject("Turf");
+        turf.AddComponent(new SpriteView(new VectorSprite("Turf").AddRect(new Vector2(0, -0.12f), new Vector2(1, 0.24f), Grass), 1));
+        floor.AddChild(earth);
+        floor.AddChild(turf);
+        floor.AddComponent(new GroundFill { HalfHeight = halfHeight, Earth = earth.Transform, Turf = turf.Transform });
+        return floor;
     }
 
     private static SceneObject Loose(string name, Vector2 size, float mass, Sprite sprite)

@@ -1,0 +1,97 @@
+namespace Bonecrash.Desktop.Tests;
+
+/// <summary>Hostile command lines: each is refused with a message naming the problem, or runs without losing anything.</summary>
+public class CommandLineAttackTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_data_folder_is_an_error_not_the_default_folder(string dir)
+    {
+        foreach (var args in new[] { new[] { "--data-dir", dir }, new[] { "--data-dir=" + dir } })
+        {
+            var r = DesktopOptions.Parse(args);
+            Assert.Null(r.Options);
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains("--data-dir", r.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("--data-dir needs a folder name", DesktopOptions.Parse(["--data-dir", dir]).Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--set Car=9", "Car", 9)] // in range or not, the level decides; the option only stores
+    [InlineData("--set Money=-2147483648", "Money", int.MinValue)]
+    [InlineData("--set Монеты=5", "Монеты", 5)]
+    public void Odd_but_well_formed_settings_are_taken_as_given(string line, string key, int value)
+    {
+        var r = DesktopOptions.Parse(line.Split(' '));
+        var setting = Assert.Single(r.Options!.Settings);
+        Assert.Equal((key, value), (setting.Key, setting.IntValue));
+    }
+
+    public static TheoryData<string, int, string> DataFolders => new()
+    {
+        { "file", 1, "The data folder cannot be used" },
+        { "under a file", 1, "The data folder cannot be used" },
+        { "not writable", 1, "The data folder cannot be used" },
+        { "spaces and Cyrillic", 0, "headless run ended after 3 frames" },
+        { "empty", 2, "--data-dir needs a folder name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolders))]
+    public void A_data_folder_that_cannot_hold_saves_stops_the_game_before_it_plays(string kind, int exitCode, string says)
+    {
+        var root = Child.NewDataDirectory();
+        var file = Path.Combine(root, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var dir = kind switch
+        {
+            "file" => file,
+            "under a file" => Path.Combine(file, "data"),
+            "not writable" => "/proc/self/bonecrash-data", // refused even to root, unlike a chmod
+            "spaces and Cyrillic" => Path.Combine(root, "Мои данные", "игра с пробелом"),
+            _ => "",
+        };
+
+        using var app = Child.StartApp("", dir, "--headless", "--frames", "3", "--scene", "LVL1", "--set", "Money=5");
+        var run = app.WaitForExit();
+
+        Assert.True(run.ExitCode == exitCode, run.Describe());
+        Assert.Contains(says, run.Output + run.Errors + run.Log, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+        if (exitCode == 0)
+        {
+            Assert.Contains("\"Money\": 5", File.ReadAllText(Path.Combine(dir, "settings.json")), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Past_the_file_size_limit_writes_fail_as_errors_and_the_game_goes_on()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // ulimit and SIGXFSZ are Unix things
+        }
+
+        var data = Child.NewDataDirectory();
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+        // No file may grow at all, as on a full disk. The runtime's own double-mapped code pages need a
+        // file, so they are switched off for this run.
+        using var app = new Child.Running(
+            "bash",
+            ["-c", "ulimit -f 0 && exec \"$@\"", "bash", dotnet, Child.AppPath, "--data-dir", data, "--headless", "--frames", "30", "--scene", "LVL1", "--set", "Money=5"],
+            "",
+            data,
+            new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" });
+        var run = app.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("settings.json could not be saved", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("logging to the console only", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("headless run ended after 30 frames", run.Output + run.Errors, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "settings.json.tmp")));
+    }
+}
