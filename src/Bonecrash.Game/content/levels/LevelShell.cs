@@ -93,6 +93,11 @@ public static partial class LevelShell
         scene.Add(fx);
 
         var hud = scene.Add(BuildHud(host, levelName, options));
+        var main = hud.Transform.Find("PanelMain")!.Object;
+        scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
+        // where a gamepad's or the arrow keys' focus starts: GO on the display, Again on the result
+        FocusFirst(main.Transform.Find(StartButtonName)?.Object);
+        FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
         return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
     }
