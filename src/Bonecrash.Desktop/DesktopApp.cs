@@ -230,7 +230,8 @@ public static partial class DesktopApp
 
     private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // no multisampling: shapes bring their own smooth edges, which a software renderer draws at a fraction of the cost
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Rl.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Rl.IsWindowReady())
         {

@@ -54,6 +54,7 @@ public static class RedactorScene
         var parts = LevelShell.Build(scene, SceneName, new LevelReadResult(), new LevelShellOptions
         {
             Spawn = spawn,
+            ViewArea = (AreaMin, AreaMax),
             OpenEditor = controller.OpenRedactor,
             Guard = act => () => controller.Leave(act),
         });
