@@ -427,7 +427,15 @@ public sealed partial class Host : IDisposable
 
         if (cb.After)
         {
-            _afterList.Add(c);
+            // kept sorted by rank; a new component goes after every one of its rank or lower
+            var rank = c.AfterFrameOrder;
+            var at = _afterList.Count;
+            while (at > 0 && _afterList[at - 1].AfterFrameOrder > rank)
+            {
+                at--;
+            }
+
+            _afterList.Insert(at, c);
         }
 
         _pendingStart.Add(c);
