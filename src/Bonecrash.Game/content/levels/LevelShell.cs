@@ -33,7 +33,7 @@ public sealed class LevelShellOptions
 }
 
 /// <summary>What a built level scene hands back to a scene that adds to it.</summary>
-public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game);
+public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game, SceneObject Spawner, SceneObject Cars);
 
 /// <summary>
 /// Builds a complete level scene around a level file: the figure on its start pose (three pose
@@ -118,10 +118,15 @@ public static partial class LevelShell
         scene.Add(fx);
 
         var hud = BuildHud(host, levelName, options);
-        look.hint = BuildLookHint(hud.Transform.Find("PanelMain")!.Object, Texts.Pick(host, Texts.LookHint));
+        var main = hud.Transform.Find("PanelMain")!.Object;
+        look.hint = BuildLookHint(main, Texts.Pick(host, Texts.LookHint));
         scene.Add(hud);
+        scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
+        // where a gamepad's or the arrow keys' focus starts: GO on the display, Again on the result
+        FocusFirst(main.Transform.Find(StartButtonName)?.Object);
+        FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
-        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
+        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!, spawner, cars);
     }
 
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
