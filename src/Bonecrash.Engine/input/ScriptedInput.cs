@@ -26,12 +26,6 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>Polls so far: the frame number the next poll belongs to.</summary>
-    public long Frame => _polls;
-
-    /// <summary>True once every event handed to <see cref="Play"/> has been applied.</summary>
-    public bool ScriptDone => _nextEvent >= _script.Length;
-
     public ScriptedInput MoveTo(Vector2 position)
     {
         PointerPosition = position;
