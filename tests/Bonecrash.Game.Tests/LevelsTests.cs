@@ -27,7 +27,7 @@ public class LevelsTests
     }
 
     [Fact]
-    public void Every_level_from_two_to_six_is_prepared()
+    public void Every_level_from_two_to_ten_is_prepared()
     {
         Assert.Superset(new SortedSet<int>(LevelPlay.Levels), new SortedSet<int>(GameSetup.PreparedLevels()));
     }
@@ -101,6 +101,10 @@ public class LevelsTests
     [InlineData(5, 1280, 720, 14f)]
     [InlineData(6, 1600, 300, 14f)]
     [InlineData(2, 4000, 300, 6f)]
+    [InlineData(7, 1280, 720, 16f)]
+    [InlineData(8, 1600, 300, 14f)]
+    [InlineData(9, 2560, 400, 12f)]
+    [InlineData(10, 1280, 360, 8f)]
     public void The_view_never_shows_where_the_ground_ends(int level, int width, int height, float camsize)
     {
         using var host = TestHosts.Create();

@@ -17,11 +17,13 @@ public class LookAroundTests
             // the scene's cover fades away first
             PlayScene.Frames(Host, 60, 1f / 60f);
             Start = Camera.Transform.Position;
+            StartSize = Camera.OrthographicSize;
         }
 
         public ScriptedInput Input { get; } = new();
         public Host Host { get; }
         public Vector3 Start { get; }
+        public float StartSize { get; }
         public Camera Camera => Engine.Camera.Main(Host)!;
         public SceneObject Hint => Host.Objects.Single(o => o.Name == "LookHint");
 
@@ -171,7 +173,8 @@ public class LookAroundTests
         level.Frames(3);
 
         Assert.Equal(level.Start, level.Camera.Transform.Position);
-        Assert.Equal(ViewSize.LevelDefault, level.Camera.OrthographicSize);
+        Assert.Equal(level.StartSize, level.Camera.OrthographicSize);
+        Assert.Equal(ViewSize.LevelDefault, level.Host.FindComponent<Camera2DFollow>()!.FlightSize);
     }
 
     [Theory]

@@ -74,7 +74,7 @@ public class SceneTests
 
         var follow = host.FindComponent<Camera2DFollow>()!;
         Assert.Same(host.FindWithTag("Player")!.Transform, follow.target);
-        Assert.Equal(5.5f, Camera.Main(host)!.OrthographicSize); // a fresh data folder stores no camera size
+        Assert.Equal(5.5f, follow.FlightSize); // a fresh data folder stores no camera size
         Assert.NotNull(host.FindComponent<FXPL>()!.audUsh);
         Assert.Equal(3, host.FindComponent<NewRecord>()!.Salut.Length);
         Assert.Single(host.FindAllWithTag("Player"));
@@ -84,7 +84,8 @@ public class SceneTests
     public void A_stored_camera_size_wins_over_the_scene_size()
     {
         using var host = Start("LVL1", out _, before: h => h.Settings.SetFloat(SettingsKeys.Camsize, 7.5f));
-        Assert.Equal(7.5f, Camera.Main(host)!.OrthographicSize);
+        Assert.Equal(7.5f, host.FindComponent<Camera2DFollow>()!.FlightSize);
+        Assert.True(Camera.Main(host)!.OrthographicSize >= 7.5f); // the opening view is never closer
     }
 
     [Fact]

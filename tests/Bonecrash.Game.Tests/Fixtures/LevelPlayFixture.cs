@@ -12,7 +12,7 @@ public sealed record LevelPlayRun(AutoplayResult Result, IReadOnlyList<string> F
 public static class LevelPlay
 {
     /// <summary>The prepared levels beyond the first.</summary>
-    public static readonly int[] Levels = [2, 3, 4, 5, 6];
+    public static readonly int[] Levels = [2, 3, 4, 5, 6, 7, 8, 9, 10];
 
     /// <summary>Hold time that swings the meter all the way up: full launch power.</summary>
     public const float FullCharge = 1f / ButtonStart.MeterSpeed;

@@ -45,6 +45,9 @@ public static partial class LevelShell
     /// <summary>Template of the invisible start marker a level file may place.</summary>
     public const string StartMarker = "Start";
 
+    /// <summary>World units behind and ahead of the start the opening view shows.</summary>
+    public const float OverviewBehind = 5f, OverviewAhead = 21f;
+
     /// <summary>Prices of the skins by skin index; skin 0 is free.</summary>
     public static readonly int[] SkinPrices = [0, 150, 300, 500, 800, 1200];
 
@@ -69,9 +72,10 @@ public static partial class LevelShell
             : options.Spawn;
 
         var area = options.ViewArea ?? LevelBounds.Of(built, Math.Max(options.LookScaleMax, ViewSize.Max));
+        var theme = Background.ThemeFor(levelName);
         var backdrop = area is var (min, max)
-            ? Background.Build(new Vector2((min.X + max.X) / 2f, 0), max.X - min.X + Background.DriftMargin)
-            : Background.Build(new Vector2(spawn.X + 20, 0), Background.DriftMargin + 100);
+            ? Background.Build(new Vector2((min.X + max.X) / 2f, 0), max.X - min.X + Background.DriftMargin, theme)
+            : Background.Build(new Vector2(spawn.X + 20, 0), Background.DriftMargin + 100, theme);
         scene.Add(backdrop);
 
         var skin = StoredChoice.Skin(host);
@@ -86,9 +90,15 @@ public static partial class LevelShell
         camera.Transform.LocalPosition = new Vector3(torso.X, torso.Y, -10);
         // looking around decides first in each frame whether the follow camera or the player leads
         var look = camera.AddComponent(new LookAround());
-        camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
+        camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = theme.SkyTop });
         // a quicker follow than the default keeps a fast figure in view
-        look.follow = camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        look.follow = camera.AddComponent(new Camera2DFollow
+        {
+            damping = options.CameraDamping,
+            // the run-up behind the start and the first hazards ahead of it
+            overview = (spawn.X - OverviewBehind, spawn.X + OverviewAhead),
+            groundTop = area?.Min.Y + LevelBounds.Below,
+        });
         look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
         if (area is { } shown)
         {

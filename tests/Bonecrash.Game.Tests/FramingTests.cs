@@ -1,0 +1,67 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+/// <summary>What the level camera frames: the run-up and first hazards before the launch, the figure in flight, the ground low in the view.</summary>
+public class FramingTests
+{
+    public static TheoryData<int, int, int> LevelsAndScreens()
+    {
+        var rows = new TheoryData<int, int, int>();
+        var screens = new[] { (1280, 720), (1024, 768), (2560, 1080) };
+        var levels = GameSetup.PreparedLevels();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var (w, h) = screens[i % screens.Length];
+            rows.Add(levels[i], w, h);
+        }
+
+        return rows;
+    }
+
+    /// <summary>Share of the screen's height, from its bottom edge, that lies below world height <paramref name="y"/>.</summary>
+    private static float ShareBelow(Camera camera, float y, int height) => (height - camera.WorldToScreen(new Vector3(0, y, 0)).Y) / height;
+
+    [Theory]
+    [MemberData(nameof(LevelsAndScreens))]
+    public void The_view_opens_on_the_run_up_and_eases_in_on_the_figure_with_the_ground_low(int level, int width, int height)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(out _, input, LevelPlay.Seed);
+        GameSetup.Register(host);
+        host.Screen.Resize(width, height);
+        host.Scenes.Load(SettingsKeys.Level(level));
+        PlayScene.Frames(host, 30, 1f / 60f);
+
+        var camera = Camera.Main(host)!;
+        var follow = host.FindComponent<Camera2DFollow>()!;
+        var start = host.Objects.Single(o => o.Name == LevelShell.StartMarker).Transform.Position;
+        var ground = follow.groundTop!.Value;
+        var left = camera.ScreenToWorld(new Vector2(0, height / 2f)).X;
+        var right = camera.ScreenToWorld(new Vector2(width, height / 2f)).X;
+        Assert.True(left <= start.X - LevelShell.OverviewBehind + 0.01f && right >= start.X + LevelShell.OverviewAhead - 0.01f, $"the opening view shows {left:0.0}..{right:0.0} around a start at {start.X}");
+        Assert.True(camera.OrthographicSize >= follow.FlightSize, $"opening size {camera.OrthographicSize}, flight {follow.FlightSize}");
+        Assert.InRange(ShareBelow(camera, ground, height), 0.05f, 0.25f);
+
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = LevelPlay.FullCharge });
+        var flown = 0;
+        var worst = 0f;
+        for (var n = 0; n < 60 * 25 && !autoplay.IsDone; n++)
+        {
+            host.RunFrame(1f / 60f);
+            if (UIControllerGame.AttemptRunning)
+            {
+                flown++;
+                worst = Math.Max(worst, ShareBelow(camera, ground, height));
+                if (flown == 120)
+                {
+                    Assert.InRange(camera.OrthographicSize, follow.FlightSize, follow.FlightSize * 1.05f);
+                }
+            }
+        }
+
+        Assert.True(flown > 120, $"LVL{level}: the attempt flew {flown} frames only");
+        Assert.True(worst < 1f / 3f, $"LVL{level}: the ground filled {worst:P0} of the view in flight");
+    }
+}
