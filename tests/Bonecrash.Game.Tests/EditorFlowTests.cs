@@ -112,6 +112,28 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void A_press_on_the_fixed_ground_clears_the_candidate_and_presses_off_an_object_are_logged()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        Camera.Main(f.Host)!.Transform.Position += new Vector3(0, -3, 0); // the ground in view, clear of the palette
+        f.Frames();
+        var before = f.Log.Lines.Count(l => l.Contains("DDDDDDDD", StringComparison.Ordinal));
+        f.ClickAt(f.Screen(At(box))); // isFindObj was false: logged
+        f.ClickAt(f.Screen(At(box))); // on an object again: not logged
+        f.ClickAt(f.Screen(new Vector2(At(box).X, -1.5f))); // the scene's own ground, not editable
+        Assert.Null(f.Controller.SetObj);
+        Assert.False(RedactorController.isFindObj);
+        f.Controller.DeleteObj();
+        Assert.False(f.Controller.PanelDelOne!.ActiveSelf);
+        f.ClickAt(f.Screen(new Vector2(At(box).X, 6f))); // empty sky after a miss: logged again
+        Assert.Equal(before + 2, f.Log.Lines.Count(l => l.Contains("DDDDDDDD", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Undo_and_redo_reach_back_more_than_a_hundred_steps_and_never_touch_the_saved_file()
     {
         using var f = new EditorFixture();

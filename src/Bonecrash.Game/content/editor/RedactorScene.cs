@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bonecrash.Engine;
+using static Bonecrash.Game.Anchors;
 
 namespace Bonecrash.Game;
 
@@ -23,13 +24,6 @@ public static class RedactorScene
     /// <summary>Names that scripted input and tests look up.</summary>
     public const string EditCanvasName = "RedactorCanvas";
 
-    private static readonly Vector2 TopLeft = new(0, 1);
-    private static readonly Vector2 TopRight = new(1, 1);
-    private static readonly Vector2 Top = new(0.5f, 1);
-    private static readonly Vector2 Bottom = new(0.5f, 0);
-    private static readonly Vector2 BottomLeft = new(0, 0);
-    private static readonly Vector2 BottomRight = new(1, 0);
-    private static readonly Vector2 Centre = new(0.5f);
     private static readonly Color BarColor = FigureArt.Hex(0x1D2433).WithOpacity(0.88f);
     private static readonly Color CellColor = FigureArt.Hex(0x33415C);
     private static readonly Color RemoveColor = FigureArt.Hex(0xD7263D);
