@@ -134,6 +134,55 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void Dragging_empty_space_pans_the_view_but_not_a_drag_begun_on_a_control_or_over_the_catalogue()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        var camera = Camera.Main(f.Host)!.Transform;
+        var start = camera.Position;
+        f.Drag(new Vector2(6, 7), new Vector2(3, 7)); // sky, dragged to the left: the view moves right
+        Assert.True(camera.Position.X - start.X > 2f, $"the view did not pan: {start} -> {camera.Position}");
+
+        var moved = camera.Position;
+        var cell = EditorFixture.CentreOf(f.Control("BtnSets3"));
+        f.Input.Press(cell);
+        f.Frames();
+        for (var i = 1; i <= 5; i++)
+        {
+            f.Input.MoveTo(cell - new Vector2(0, 60 * i));
+            f.Frames();
+        }
+
+        f.Input.Release();
+        f.Frames();
+        Assert.Equal(moved, camera.Position);
+
+        f.Click("Objects");
+        f.Frames(20);
+        f.Drag(new Vector2(6, 7), new Vector2(3, 7));
+        Assert.Equal(moved, camera.Position);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_says_so_and_keeps_the_level_and_its_mark()
+    {
+        using var f = new EditorFixture();
+        Directory.CreateDirectory(f.LevelPath); // a folder where the file should go
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        f.Frames(12);
+        f.Host.Settings.SetInt(SettingsKeys.Language, 1);
+        f.Key(Key.S, Key.LeftControl);
+        Assert.True(f.Controller.PanelNotice!.ActiveSelf);
+        Assert.Contains("could not be saved", f.Controller.NoticeText!.Text, StringComparison.Ordinal);
+        Assert.True(f.Controller.SaveMark!.ActiveSelf);
+        Assert.Single(f.Placed());
+        Assert.False(f.Controller.MayQuit()); // still unsaved: closing asks
+    }
+
+    [Fact]
     public void Undo_and_redo_reach_back_more_than_a_hundred_steps_and_never_touch_the_saved_file()
     {
         using var f = new EditorFixture();

@@ -75,7 +75,7 @@ public static class RedactorScene
         var editCamera = camera.AddComponent(new Camera { OrthographicSize = 7f, Background = Background.SkyTop });
         camera.AddComponent(new SnapGrid());
         // pan by dragging empty space, zoom with the wheel or a pinch, held inside the building area
-        camera.AddComponent(new CameraHandler { ScaleMin = 2, ScaleMax = 20 });
+        var handler = camera.AddComponent(new CameraHandler { ScaleMin = 2, ScaleMax = 20 });
         scene.Add(camera);
         var area = new SceneObject("CamBounds");
         area.Transform.LocalPosition = new Vector3((AreaMin + AreaMax) / 2f, 0);
@@ -93,6 +93,7 @@ public static class RedactorScene
         controller.GameCanvas = parts.Hud;
         controller.StartFollowers = [parts.Spawner, parts.Cars];
         controller.SpawnAt = spawn;
+        controller.CameraControl = handler;
 
         BuildToolbar(host, canvas, controller, drawers, T);
         BuildPalette(host, canvas, controller, drawers, editable, T);
