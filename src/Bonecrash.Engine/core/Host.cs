@@ -407,6 +407,16 @@ public sealed partial class Host : IDisposable
         Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
     }
 
+    /// <summary>Components created but not started yet (most are hidden).</summary>
+    internal int PendingStartCount => _pendingStart.Count;
+
+    /// <summary>The start pass; <paramref name="rescan"/> walks the pending starts even when nothing changed (the bench compares both).</summary>
+    internal void RunStarts(bool rescan)
+    {
+        _startsDirty |= rescan;
+        RunStarts();
+    }
+
     private void RunStarts()
     {
         // hidden components that never started wait here for many frames; nothing to do until something changes
