@@ -26,6 +26,7 @@ public static class Texts
     public static readonly (string Ru, string En) Go = ("ПУСК", "GO");
     public static readonly (string Ru, string En) StopCaption = ("СТОП", "STOP");
     public static readonly (string Ru, string En) Hint = ("Зажмите ПУСК (или пробел), отпустите - полёт!", "Hold GO (or Space), let go to fly!");
+    public static readonly (string Ru, string En) LookHint = ("Тяните, чтобы осмотреться", "Drag to look around");
     public static readonly (string Ru, string En) Pose = ("Поза", "Pose");
     public static readonly (string Ru, string En) EditorCaption = ("Редактор", "Editor");
     public static readonly (string Ru, string En) Skins = ("Скины", "Skins");
