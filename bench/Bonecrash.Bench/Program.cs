@@ -36,6 +36,12 @@ if (args.Contains("--frames"))
     return allocationFree ? 0 : 1;
 }
 
+if (args.Contains("--editor-cap"))
+{
+    EditorCapBenchmark.Run();
+    return 0;
+}
+
 if (args.Contains("--check"))
 {
     // Finds where the two sides part, when the hashes differ.
