@@ -257,8 +257,22 @@ public static partial class DesktopApp
             var drewAny = false;
             var nextFrame = Rl.GetTime();
             var devices = host.Options.Input as RaylibInput;
-            while (!Rl.WindowShouldClose() && !Done(host, options, frames))
+            while (!Done(host, options, frames))
             {
+                // the close button may wait for the game's own question (unsaved work)
+                if (Rl.WindowShouldClose() && host.MayClose())
+                {
+                    break;
+                }
+
+                if (Rl.IsFileDropped())
+                {
+                    foreach (var dropped in Rl.GetDroppedFiles())
+                    {
+                        host.DropFile(dropped);
+                    }
+                }
+
                 stats?.BeginFrame();
                 host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
                 host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));

@@ -65,6 +65,12 @@ public sealed class DesktopOptions
     /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
     public string? PromoUrl { get; init; }
 
+    /// <summary>--import-level: a level file to check and make the editor's level, then exit.</summary>
+    public string? ImportLevel { get; init; }
+
+    /// <summary>--export-level: where to write a copy of the editor's level, then exit.</summary>
+    public string? ExportLevel { get; init; }
+
     /// <summary>
     /// Parses <paramref name="args"/>. Help and errors come back as text with the exit code to use;
     /// <see cref="CommandLineResult.Options"/> is set only when the game should run.
@@ -111,9 +117,20 @@ public sealed class DesktopOptions
             HelpName = "FILE",
         };
 
+        var importLevel = new Option<string>("--import-level")
+        {
+            Description = "Check a level file and make it the editor's level (the old one kept as LVL.xml.bak), then exit; a file that does not load completely is refused whole.",
+            HelpName = "FILE",
+        };
+        var exportLevel = new Option<string>("--export-level")
+        {
+            Description = "Write a copy of the editor's level to FILE, then exit.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -201,6 +218,19 @@ public sealed class DesktopOptions
             problems.Add("--frame-stats needs a file name.");
         }
 
+        foreach (var (option, what) in new[] { (importLevel, "--import-level"), (exportLevel, "--export-level") })
+        {
+            if (result.GetResult(option) is not null && string.IsNullOrWhiteSpace(result.GetValue(option)))
+            {
+                problems.Add($"{what} needs the path of a level file.");
+            }
+        }
+
+        if (result.GetResult(importLevel) is not null && result.GetResult(exportLevel) is not null)
+        {
+            problems.Add("--import-level and --export-level cannot be used together.");
+        }
+
         if (problems.Count > 0)
         {
             return Failure(problems);
@@ -225,6 +255,8 @@ public sealed class DesktopOptions
             InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
             FrameStats = result.GetValue(frameStats),
+            ImportLevel = result.GetValue(importLevel),
+            ExportLevel = result.GetValue(exportLevel),
         };
         return new CommandLineResult(options, 0, "", "");
     }

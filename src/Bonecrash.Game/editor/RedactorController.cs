@@ -133,9 +133,32 @@ public sealed class RedactorController : Component
         _editable = EditorCatalogue.EditableTemplates(Host);
         History = new EditHistory(EditedLevel, Restore);
         EditorHold.Active = true;
+        Host.QuitGuard = MayQuit;
+        Host.FileDropped += OnFileDropped;
     }
 
-    public override void OnDestroyed() => EditorHold.Active = false;
+    public override void OnDestroyed()
+    {
+        EditorHold.Active = false;
+        if (Host.QuitGuard == MayQuit)
+        {
+            Host.QuitGuard = null;
+        }
+
+        Host.FileDropped -= OnFileDropped;
+    }
+
+    private void OnFileDropped(string path)
+    {
+        if (UIControllerGame.isGameStart || UIControllerGame.isGameStop)
+        {
+            ShowNotice(Texts.Pick(Host, "Перезапустите уровень, чтобы загрузить файл.", "Restart the level to load a file into the editor."));
+            return;
+        }
+
+        isRedactor = true;
+        Import(path);
+    }
 
     public override void OnFrame()
     {

@@ -51,7 +51,7 @@ public static class RedactorScene
         }
 
         var controller = new RedactorController();
-        var parts = LevelShell.Build(scene, SceneName, new LevelReadResult(), new LevelShellOptions
+        var parts = LevelShell.Build(scene, SceneName, null, new LevelShellOptions
         {
             Spawn = spawn,
             ViewArea = (AreaMin, AreaMax),

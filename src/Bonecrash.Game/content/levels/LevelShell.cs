@@ -58,11 +58,12 @@ public static partial class LevelShell
     public static SceneObject BuildStartMarker() => new(StartMarker);
 
     /// <summary>Builds level <paramref name="levelName"/> from <paramref name="level"/> into <paramref name="scene"/>.</summary>
-    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
+    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult? level, LevelShellOptions? options = null)
     {
         options ??= new LevelShellOptions();
         var host = scene.Host;
-        var built = LevelFile.Rebuild(host, level, levelName);
+        // a scene that builds its level itself (the editor's store) passes none
+        var built = level != null ? LevelFile.Rebuild(host, level, levelName) : new List<SceneObject>();
         var spawn = built.FirstOrDefault(o => o.Name == StartMarker) is { } marker
             ? new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y)
             : options.Spawn;
