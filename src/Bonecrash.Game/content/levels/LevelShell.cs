@@ -118,8 +118,13 @@ public static partial class LevelShell
         scene.Add(fx);
 
         var hud = BuildHud(host, levelName, options);
-        look.hint = BuildLookHint(hud.Transform.Find("PanelMain")!.Object, Texts.Pick(host, Texts.LookHint));
+        var main = hud.Transform.Find("PanelMain")!.Object;
+        look.hint = BuildLookHint(main, Texts.Pick(host, Texts.LookHint));
         scene.Add(hud);
+        scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
+        // where a gamepad's or the arrow keys' focus starts: GO on the display, Again on the result
+        FocusFirst(main.Transform.Find(StartButtonName)?.Object);
+        FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
         return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
     }
