@@ -68,6 +68,12 @@ public sealed class RedactorController : Component
 
     public EditHistory History { get; private set; } = null!;
 
+    /// <summary>The figure's arrangements and the vehicles: they move with the start point until the attempt starts.</summary>
+    public SceneObject[] StartFollowers = [];
+
+    /// <summary>Where the figure's feet stand now.</summary>
+    public Vector2 SpawnAt;
+
     /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
     internal static void ResetFlags()
     {
@@ -173,6 +179,7 @@ public sealed class RedactorController : Component
         }
 
         History.Update();
+        FollowStart();
         UpdateDirty();
         Keys();
         if (!isRedactor)
@@ -678,6 +685,37 @@ public sealed class RedactorController : Component
         }
 
         DropSelection();
+    }
+
+    // a start point moved in the edit view takes the figure along at once, not only after a restart
+    private void FollowStart()
+    {
+        if (UIControllerGame.isGameStart || UIControllerGame.isGameStop || Store == null)
+        {
+            return;
+        }
+
+        foreach (var o in Store.objects)
+        {
+            if (o.MyName != LevelShell.StartMarker || o.Object.IsDestroying)
+            {
+                continue;
+            }
+
+            var at = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+            var delta = at - SpawnAt;
+            if (delta.LengthSquared() > 1e-8f)
+            {
+                foreach (var f in StartFollowers)
+                {
+                    f.Transform.Position += new Vector3(delta, 0);
+                }
+
+                SpawnAt = at;
+            }
+
+            return;
+        }
     }
 
     private void UpdateDirty(bool force = false)

@@ -33,7 +33,7 @@ public sealed class LevelShellOptions
 }
 
 /// <summary>What a built level scene hands back to a scene that adds to it.</summary>
-public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game);
+public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game, SceneObject Spawner, SceneObject Cars);
 
 /// <summary>
 /// Builds a complete level scene around a level file: the figure on its start pose (three pose
@@ -126,7 +126,7 @@ public static partial class LevelShell
         FocusFirst(main.Transform.Find(StartButtonName)?.Object);
         FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
-        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
+        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!, spawner, cars);
     }
 
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
