@@ -8,8 +8,11 @@ namespace Bonecrash.Desktop.Tests;
 [Collection("Window")]
 public class LookAroundWindowTests(XDisplay display)
 {
-    /// <summary>A row of the window that crosses the first level's left tower and nothing else of stone.</summary>
-    private const int Row = 250;
+    /// <summary>
+    /// A row of the window low enough to cross the first level's left tower (first from the left of
+    /// the stone things there) however far the zoom and the bottom bound move the view up.
+    /// </summary>
+    private const int Row = 480;
 
     private const int DragBy = 400;
 
@@ -43,6 +46,7 @@ public class LookAroundWindowTests(XDisplay display)
 
         Assert.True(after.Width < before.Width * 0.92f, $"the tower was {before.Width:0} pixels wide and is {after.Width:0}: the wheel did not zoom out");
         Assert.True(after.Left <= pointer && pointer <= after.Right, $"the tower ({after.Left}..{after.Right}) left the pointer at {pointer}: the zoom was not about it");
+        // the bottom bound may lift the zoomed-out view, but sideways the pointer keeps its point
         Assert.InRange(after.Centre, pointer - 25, pointer + 25);
     }
 
