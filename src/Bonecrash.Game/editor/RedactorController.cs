@@ -74,12 +74,18 @@ public sealed class RedactorController : Component
     /// <summary>Where the figure's feet stand now.</summary>
     public Vector2 SpawnAt;
 
+    /// <summary>The edit camera's pan and zoom; held while a question or the catalogue is open, or a press began on a control.</summary>
+    public CameraHandler? CameraControl;
+
+    private bool _pressOnControl;
+
     /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
     internal static void ResetFlags()
     {
         isRedactor = false;
         isFindObj = false;
         EditorHold.Active = false;
+        s_current = null;
     }
 
     /// <summary>Either Shift key is held.</summary>
@@ -104,13 +110,20 @@ public sealed class RedactorController : Component
             return false;
         }
 
-        var c = host.FindComponent<RedactorController>();
+        var c = Of(host);
         return c == null || !c.AnyPanelOpen;
     }
 
     /// <summary>Drags snap to the grid: the toggle is on or Shift is held.</summary>
     public static bool Snapping(Host host) =>
-        ShiftHeld(host) || host.FindComponent<RedactorController>()?.SnapOn == true;
+        ShiftHeld(host) || Of(host)?.SnapOn == true;
+
+    /// <summary>The editor scene's controller on <paramref name="host"/>, or null outside the editor.</summary>
+    public static RedactorController? Of(Host host) =>
+        s_current is { IsLive: true } c && c.Object.Host == host && !c.Object.IsDestroying ? c : null;
+
+    // every editable object asks on every press: a search of the scene each time would grow with the level
+    private static RedactorController? s_current;
 
     /// <summary>A confirmation, question or the tutorial is open.</summary>
     public bool AnyPanelOpen => isDestroy || Active(PanelDelAll) || Active(PanelDelOne) || Active(PanelTutorial)
@@ -141,11 +154,17 @@ public sealed class RedactorController : Component
         EditorHold.Active = true;
         Host.QuitGuard = MayQuit;
         Host.FileDropped += OnFileDropped;
+        s_current = this;
     }
 
     public override void OnDestroyed()
     {
         EditorHold.Active = false;
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+
         if (Host.QuitGuard == MayQuit)
         {
             Host.QuitGuard = null;
@@ -179,6 +198,7 @@ public sealed class RedactorController : Component
         }
 
         History.Update();
+        HoldCamera();
         FollowStart();
         UpdateDirty();
         Keys();
@@ -341,7 +361,13 @@ public sealed class RedactorController : Component
         {
             _dirty = false;
             _dirtyCheck = 0;
+            SaveMark?.SetActive(false);
+            return;
         }
+
+        // the level stays in the scene; the player hears of it instead of finding it gone later
+        ShowNotice(Texts.Pick(Host, "Уровень не сохранён: файл не записать (подробности в журнале). Ваш уровень на месте.",
+            "The level could not be saved: the file cannot be written (the log says why). Your level is still here."));
     }
 
     public void Undo()
@@ -685,6 +711,25 @@ public sealed class RedactorController : Component
         }
 
         DropSelection();
+    }
+
+    private void HoldCamera()
+    {
+        var input = Host.Input;
+        if (input.PointerDown)
+        {
+            _pressOnControl = Host.Ui.IsPointerOverControl;
+        }
+        else if (!input.PointerHeld)
+        {
+            _pressOnControl = false;
+        }
+
+        if (CameraControl != null)
+        {
+            // a drag that began on a button or over the catalogue is not a pan of the level
+            CameraControl.isDraggin = !_pressOnControl && !AnyPanelOpen && !UIRedactor.isTopOpened;
+        }
     }
 
     // a start point moved in the edit view takes the figure along at once, not only after a restart
