@@ -11,7 +11,7 @@ public class LookAroundWindowTests(XDisplay display)
     /// A row of the window low enough to cross the first level's left tower (first from the left of
     /// the stone things there) however far the zoom and the bottom bound move the view up.
     /// </summary>
-    private const int Row = 480;
+    private const int Row = 560;
 
     private const int DragBy = 400;
 
@@ -36,7 +36,7 @@ public class LookAroundWindowTests(XDisplay display)
             script.Add(Event(100 + (6 * notch), "\"wheel\": -1")); // towards the player
         }
 
-        var after = Tower(Shoot("after.png", script));
+        var after = Tower(Shoot("after.png", script), pointer);
 
         Assert.True(after.Width < before.Width * 0.92f, $"the tower was {before.Width:0} pixels wide and is {after.Width:0}: the wheel did not zoom out");
         Assert.True(after.Left <= pointer && pointer <= after.Right, $"the tower ({after.Left}..{after.Right}) left the pointer at {pointer}: the drag or the zoom went wrong");
@@ -59,9 +59,14 @@ public class LookAroundWindowTests(XDisplay display)
         return Shot.Load(path);
     }
 
-    /// <summary>The leftmost run of stone-coloured pixels along <see cref="Row"/> at least a few pixels wide.</summary>
-    private static (float Left, float Right, float Width, float Centre) Tower(Shot shot)
+    /// <summary>
+    /// The leftmost run of stone-coloured pixels along <see cref="Row"/> at least a few pixels wide, or
+    /// the one nearest to pixel column <paramref name="near"/> when that is given (the opening view
+    /// may show more towers once zoomed out).
+    /// </summary>
+    private static (float Left, float Right, float Width, float Centre) Tower(Shot shot, float? near = null)
     {
+        (float Left, float Right, float Width, float Centre)? best = null;
         var start = -1;
         for (var x = 0; x <= shot.Width; x++)
         {
@@ -74,14 +79,23 @@ public class LookAroundWindowTests(XDisplay display)
             {
                 if (x - start >= 8)
                 {
-                    return (start, x - 1, x - start, (start + x - 1) / 2f);
+                    var run = (Left: (float)start, Right: (float)(x - 1), Width: (float)(x - start), Centre: (start + x - 1) / 2f);
+                    if (near is not { } at)
+                    {
+                        return run;
+                    }
+
+                    if (best is not { } b || Math.Abs(run.Centre - at) < Math.Abs(b.Centre - at))
+                    {
+                        best = run;
+                    }
                 }
 
                 start = -1;
             }
         }
 
-        Assert.Fail($"no stone tower along row {Row}");
-        return default;
+        Assert.True(best != null, $"no stone tower along row {Row}");
+        return best!.Value;
     }
 }

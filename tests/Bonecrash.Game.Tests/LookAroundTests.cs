@@ -101,10 +101,11 @@ public class LookAroundTests
         var under = level.UnderPointer(pointer);
         var size = level.Camera.OrthographicSize;
 
-        level.Input.MoveTo(pointer).Scroll(-1);
+        // in: the opening view stands on the bottom bound, which would lift a view zoomed out
+        level.Input.MoveTo(pointer).Scroll(1);
         level.Frames(4);
-        var zoomedOut = level.Camera.OrthographicSize;
-        Assert.True(zoomedOut > size, $"{zoomedOut} after {size}");
+        var zoomedIn = level.Camera.OrthographicSize;
+        Assert.True(zoomedIn < size, $"{zoomedIn} after {size}");
         Assert.Equal(under, level.UnderPointer(pointer), new Vector2Tolerance(0.01f));
 
         // far out the size stops near the largest look-around size
