@@ -21,6 +21,12 @@ if (args.Contains("--bdn"))
     return 0;
 }
 
+if (args.Contains("--editor-cap"))
+{
+    EditorCapBenchmark.Run();
+    return 0;
+}
+
 if (args.Contains("--check"))
 {
     // Finds where the two sides part, when the hashes differ.

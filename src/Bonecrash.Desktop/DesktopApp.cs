@@ -75,79 +75,29 @@ public static partial class DesktopApp
             }
         }
 
-        FileSizeLimit.SurviveWritesPastTheLimit();
-        string dataDir;
-        try
+        var launch = GameLaunch.Start(new LaunchOptions
         {
-            dataDir = DataFolder.Resolve(options.DataDirectory);
-            DataFolder.CheckWritable(dataDir); // a session that cannot save would lose every coin it earns
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"The data folder cannot be used: {ex.Message}");
-            return 1;
-        }
-
-        if (!options.Headless && MissingDisplay() is { } why)
-        {
-            // raylib's X11 start-up crashes the process without a display, so say it first.
-            Console.Error.WriteLine($"{why} Use --headless to run without a window.");
-            return 1;
-        }
-
-        if (!options.Headless)
-        {
-            // raylib's own chatter stays out of the log unless something is wrong.
-            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        }
-
-        // an automatic attempt's one JSON line is all it prints; its log stays in the file
-        var log = new FileLog(Path.Combine(dataDir, "bonecrash.log"), echoToConsole: !options.Autoplay && (!Console.IsOutputRedirected || options.Headless));
-        if (!options.Headless)
-        {
-            RaylibLog.Route(log);
-        }
-
-        ISoundDevice sound = options.Headless ? new SilentSoundDevice() : OpenSound(log);
-        // an automatic attempt or an input script drives the game in place of the devices, in the window as well as headless
-        IInputSource? input = options.Autoplay || script != null ? new ScriptedInput() : options.Headless ? null : new RaylibInput();
-        using var host = new Host(new HostOptions
-        {
-            DataDirectory = dataDir,
-            Seed = SeedFor(options, DateTime.UtcNow.Ticks),
-            Log = log,
-            SoundDevice = sound,
-            Input = input,
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed,
+            Scene = options.Scene ?? defaultScene,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             MaxFrameTime = MaxFrameTime,
-        });
+            // an automatic attempt's one JSON line is all it prints; its log stays in the file
+            EchoLog = !options.Autoplay && (!Console.IsOutputRedirected || options.Headless),
+            Settings = options.Settings,
+        }, new DesktopBackend(options, script != null), registerScenes);
+        if (launch.Host is not { } started)
+        {
+            Console.Error.WriteLine(launch.Error);
+            return launch.ExitCode;
+        }
 
-        log.Info($"random seed {host.Random.Seed} (--seed {host.Random.Seed} repeats this run)");
+        using var host = started;
+        var log = host.Log;
         if (script != null)
         {
-            ((ScriptedInput)input!).Play(script, host.Screen);
-        }
-
-        registerScenes(host);
-        var scene = options.Scene ?? defaultScene;
-        if (!host.Scenes.Contains(scene))
-        {
-            var known = string.Join(", ", host.Scenes.Names.Order(StringComparer.Ordinal));
-            Console.Error.WriteLine($"Unknown scene '{scene}'. Scenes: {known}.");
-            return 2;
-        }
-
-        foreach (var setting in options.Settings)
-        {
-            if (setting.FloatValue is { } f)
-            {
-                host.Settings.SetFloat(setting.Key, f);
-            }
-            else
-            {
-                host.Settings.SetInt(setting.Key, setting.IntValue);
-            }
+            ((ScriptedInput)host.Options.Input!).Play(script, host.Screen);
         }
 
         FrameStats? stats;
@@ -161,7 +111,6 @@ public static partial class DesktopApp
             return 1;
         }
 
-        host.Scenes.Load(scene);
         beforeFirstFrame?.Invoke(host, options);
         try
         {
@@ -199,19 +148,6 @@ public static partial class DesktopApp
         (options.Autoplay ? Console.Error : Console.Out).WriteLine(summary);
     }
 
-    private static ISoundDevice OpenSound(ILog log)
-    {
-        try
-        {
-            return RaylibSoundDevice.Open(log);
-        }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-        {
-            log.Warn($"no audio device ({ex.Message}): the game runs silent");
-            return new SilentSoundDevice();
-        }
-    }
-
     private static int RunHeadless(Host host, DesktopOptions options, FrameStats? stats)
     {
         long frames = 0;
@@ -230,7 +166,8 @@ public static partial class DesktopApp
 
     private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats)
     {
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // no multisampling: shapes bring their own smooth edges, which a software renderer draws at a fraction of the cost
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Rl.InitWindow(options.Width, options.Height, WindowTitle);
         if (!Rl.IsWindowReady())
         {
@@ -256,8 +193,22 @@ public static partial class DesktopApp
             var drewAny = false;
             var nextFrame = Rl.GetTime();
             var devices = host.Options.Input as RaylibInput;
-            while (!Rl.WindowShouldClose() && !Done(host, options, frames))
+            while (!Done(host, options, frames))
             {
+                // the close button may wait for the game's own question (unsaved work)
+                if (Rl.WindowShouldClose() && host.MayClose())
+                {
+                    break;
+                }
+
+                if (Rl.IsFileDropped())
+                {
+                    foreach (var dropped in Rl.GetDroppedFiles())
+                    {
+                        host.DropFile(dropped);
+                    }
+                }
+
                 stats?.BeginFrame();
                 host.Screen.Resize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
                 host.RunFrame(Math.Min(Rl.GetFrameTime(), MaxFrameTime));
@@ -328,8 +279,7 @@ public static partial class DesktopApp
     }
 
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
-    internal static int SeedFor(DesktopOptions options, long clockTicks) =>
-        options.Seed ?? unchecked((int)clockTicks ^ (int)(clockTicks >> 32));
+    internal static int SeedFor(DesktopOptions options, long clockTicks) => GameLaunch.SeedFor(options.Seed, clockTicks);
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()

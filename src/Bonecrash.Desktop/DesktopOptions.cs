@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Bonecrash.Engine;
 
 namespace Bonecrash.Desktop;
 
@@ -65,6 +66,12 @@ public sealed class DesktopOptions
     /// <summary>Promotion server base address (http/https); null: the environment's or the build's, empty: no banner.</summary>
     public string? PromoUrl { get; init; }
 
+    /// <summary>--import-level: a level file to check and make the editor's level, then exit.</summary>
+    public string? ImportLevel { get; init; }
+
+    /// <summary>--export-level: where to write a copy of the editor's level, then exit.</summary>
+    public string? ExportLevel { get; init; }
+
     /// <summary>
     /// Parses <paramref name="args"/>. Help and errors come back as text with the exit code to use;
     /// <see cref="CommandLineResult.Options"/> is set only when the game should run.
@@ -111,9 +118,20 @@ public sealed class DesktopOptions
             HelpName = "FILE",
         };
 
+        var importLevel = new Option<string>("--import-level")
+        {
+            Description = "Check a level file and make it the editor's level (the old one kept as LVL.xml.bak), then exit; a file that does not load completely is refused whole.",
+            HelpName = "FILE",
+        };
+        var exportLevel = new Option<string>("--export-level")
+        {
+            Description = "Write a copy of the editor's level to FILE, then exit.",
+            HelpName = "FILE",
+        };
+
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -201,6 +219,19 @@ public sealed class DesktopOptions
             problems.Add("--frame-stats needs a file name.");
         }
 
+        foreach (var (option, what) in new[] { (importLevel, "--import-level"), (exportLevel, "--export-level") })
+        {
+            if (result.GetResult(option) is not null && string.IsNullOrWhiteSpace(result.GetValue(option)))
+            {
+                problems.Add($"{what} needs the path of a level file.");
+            }
+        }
+
+        if (result.GetResult(importLevel) is not null && result.GetResult(exportLevel) is not null)
+        {
+            problems.Add("--import-level and --export-level cannot be used together.");
+        }
+
         if (problems.Count > 0)
         {
             return Failure(problems);
@@ -225,6 +256,8 @@ public sealed class DesktopOptions
             InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
             FrameStats = result.GetValue(frameStats),
+            ImportLevel = result.GetValue(importLevel),
+            ExportLevel = result.GetValue(exportLevel),
         };
         return new CommandLineResult(options, 0, "", "");
     }
@@ -271,48 +304,6 @@ public sealed class DesktopOptions
 
         r.AddError($"--size wants WIDTHxHEIGHT in pixels, each 1 to {MaxSide} (like 1280x720), not '{text}'.");
         return default;
-    }
-}
-
-/// <summary>One --set KEY=VALUE: a stored integer, or a stored float when the value has a decimal point.</summary>
-public sealed record SettingOverride(string Key, int IntValue, float? FloatValue)
-{
-    /// <summary>Largest key length accepted; stored keys are short names.</summary>
-    public const int MaxKeyLength = 64;
-
-    public bool IsFloat => FloatValue.HasValue;
-
-    /// <summary>Reads KEY=VALUE with culture-independent numbers; <paramref name="problem"/> says what is wrong otherwise.</summary>
-    public static bool TryParse(string text, out SettingOverride setting, out string problem)
-    {
-        setting = new SettingOverride("", 0, null);
-        var eq = text.IndexOf('=', StringComparison.Ordinal);
-        var key = eq > 0 ? text[..eq] : "";
-        var value = eq > 0 ? text[(eq + 1)..] : "";
-        if (key.Length == 0 || key.Length > MaxKeyLength || key.Any(char.IsControl) || key.Any(char.IsWhiteSpace))
-        {
-            problem = $"--set wants KEY=VALUE with a key of 1 to {MaxKeyLength} visible characters, not '{text}'.";
-            return false;
-        }
-
-        if (value.Contains('.', StringComparison.Ordinal))
-        {
-            if (float.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f))
-            {
-                setting = new SettingOverride(key, 0, f);
-                problem = "";
-                return true;
-            }
-        }
-        else if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
-        {
-            setting = new SettingOverride(key, i, null);
-            problem = "";
-            return true;
-        }
-
-        problem = $"--set {key}: '{value}' is neither a whole number nor a decimal number like 7.5.";
-        return false;
     }
 }
 

@@ -8,7 +8,8 @@ namespace Bonecrash.Desktop;
 
 /// <summary>
 /// Draws the engine's <see cref="DrawList"/> with raylib, command by command in list order (world,
-/// then screen, then overlay, as the list holds them). Bitmaps become textures cached by id and
+/// then screen, then overlay, as the list holds them). Polygons, circles and lines carry their own
+/// smooth edges (<see cref="SmoothEdges"/>), so the window needs no multisampling. Bitmaps become textures cached by id and
 /// re-uploaded when their version changes; textures unused for a while are let go.
 /// </summary>
 internal sealed unsafe class Paint : IDisposable
@@ -18,7 +19,7 @@ internal sealed unsafe class Paint : IDisposable
 
     private readonly RaylibFonts _fonts;
     private readonly Dictionary<int, CachedTexture> _textures = new();
-    private Vector2[] _fan = new Vector2[16];
+    private readonly SmoothEdges _smooth = new();
     private long _frame;
 
     public Paint(RaylibFonts fonts) => _fonts = fonts;
@@ -36,20 +37,28 @@ internal sealed unsafe class Paint : IDisposable
 
         // Either winding comes out of the engine (mirrored sprites flip it), so no face is culled.
         Rlgl.DisableBackfaceCulling();
-        var vertices = list.Vertices;
-        foreach (var cmd in list.Commands)
+        var vertices = list.VertexSpan;
+        var commands = list.CommandSpan;
+        for (var c = 0; c < commands.Length; c++)
         {
+            ref readonly var cmd = ref commands[c];
             switch (cmd.Kind)
             {
                 case DrawKind.Polygon:
-                    DrawPolygon(vertices, cmd.VertexStart, cmd.VertexCount, ToRaylib(cmd.Color));
+                    // a same-coloured polygon just before or after may share an edge (a ring of pieces): no fringe there
+                    _smooth.Polygon(
+                        Outline(vertices, cmd),
+                        c > 0 ? SameColoured(vertices, commands[c - 1], cmd.Color) : default,
+                        c + 1 < commands.Length ? SameColoured(vertices, commands[c + 1], cmd.Color) : default);
+                    DrawSmooth(cmd.Color);
                     break;
                 case DrawKind.Circle:
-                    // 0 segments: raylib picks enough for a smooth edge at this radius
-                    Rl.DrawCircleSector(cmd.Center, cmd.Radius, 0, 360, 0, ToRaylib(cmd.Color));
+                    _smooth.Circle(cmd.Center, cmd.Radius);
+                    DrawSmooth(cmd.Color);
                     break;
                 case DrawKind.Line:
-                    Rl.DrawLineEx(vertices[cmd.VertexStart], vertices[cmd.VertexStart + 1], cmd.Width, ToRaylib(cmd.Color));
+                    _smooth.Line(vertices[cmd.VertexStart], vertices[cmd.VertexStart + 1], cmd.Width);
+                    DrawSmooth(cmd.Color);
                     break;
                 case DrawKind.Bitmap when cmd.Bitmap != null:
                     DrawBitmap(cmd, vertices);
@@ -74,39 +83,61 @@ internal sealed unsafe class Paint : IDisposable
         _textures.Clear();
     }
 
-    private void DrawPolygon(IReadOnlyList<Vector2> vertices, int start, int count, RlColor color)
+    private static ReadOnlySpan<Vector2> Outline(ReadOnlySpan<Vector2> vertices, in DrawCommand cmd) =>
+        cmd.VertexCount >= 3 ? vertices.Slice(cmd.VertexStart, cmd.VertexCount) : default;
+
+    private static ReadOnlySpan<Vector2> SameColoured(ReadOnlySpan<Vector2> vertices, in DrawCommand other, Bonecrash.Engine.Color color) =>
+        other.Kind == DrawKind.Polygon && other.Color == color ? Outline(vertices, other) : default;
+
+    // The core as a fan in the shape's colour, then the fringe as a strip fading to transparent.
+    private void DrawSmooth(Bonecrash.Engine.Color color)
     {
-        if (count < 3)
+        var n = _smooth.Count;
+        if (n < 3)
         {
             return;
         }
 
-        if (_fan.Length < count)
+        var inner = _smooth.Inner;
+        var outer = _smooth.Outer;
+        var fringed = _smooth.Fringed;
+        var a = (byte)Math.Round(color.A * _smooth.Coverage);
+        Rlgl.CheckRenderBatchLimit((3 * (n - 2)) + (6 * n));
+        Rlgl.Begin(DrawMode.Triangles);
+
+        // rlgl gives each vertex the colour last set, so the colour is set only where the alpha changes
+        Rlgl.Color4ub(color.R, color.G, color.B, a);
+        for (var i = 1; i < n - 1; i++)
         {
-            _fan = new Vector2[Math.Max(count, _fan.Length * 2)];
+            Vertex(inner[0]);
+            Vertex(inner[i]);
+            Vertex(inner[i + 1]);
         }
 
-        // raylib expects counter-clockwise on screen; y points down, so that is a negative shoelace sum.
-        var area = 0f;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < n; i++)
         {
-            var a = vertices[start + i];
-            var b = vertices[start + (i + 1) % count];
-            area += a.X * b.Y - b.X * a.Y;
+            if (!fringed[i])
+            {
+                continue;
+            }
+
+            var j = i + 1 == n ? 0 : i + 1;
+            Vertex(inner[i]);
+            Vertex(inner[j]);
+            Rlgl.Color4ub(color.R, color.G, color.B, 0);
+            Vertex(outer[j]);
+            Vertex(outer[j]);
+            Vertex(outer[i]);
+            Rlgl.Color4ub(color.R, color.G, color.B, a);
+            Vertex(inner[i]);
         }
 
-        for (var i = 0; i < count; i++)
-        {
-            _fan[i] = area > 0 ? vertices[start + count - 1 - i] : vertices[start + i];
-        }
-
-        fixed (Vector2* p = _fan)
-        {
-            Rl.DrawTriangleFan(p, count, color);
-        }
+        Rlgl.End();
     }
 
-    private void DrawBitmap(in DrawCommand cmd, IReadOnlyList<Vector2> v)
+    private static void Vertex(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
+
+    private void DrawBitmap(in DrawCommand cmd, ReadOnlySpan<Vector2> v)
     {
         var bitmap = cmd.Bitmap!;
         var texture = TextureOf(bitmap);

@@ -4,8 +4,34 @@ using Bonecrash.Game;
 
 // The game starts in the splash; an automatic attempt starts in the first level unless --scene says otherwise.
 var autoplayFailed = false;
+if (DesktopOptions.Parse(args).Options is { } transfer && (transfer.ImportLevel != null || transfer.ExportLevel != null))
+{
+    return TransferLevel(transfer);
+}
+
 var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? SceneNames.Level(1) : GameSetup.FirstScene, BeforeFirstFrame);
 return autoplayFailed && code == 0 ? 1 : code;
+
+// --import-level and --export-level do their one job on the data folder and exit
+static int TransferLevel(DesktopOptions options)
+{
+    string dataDir;
+    try
+    {
+        dataDir = DataFolder.Resolve(options.DataDirectory);
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"The data folder cannot be used: {ex.Message}");
+        return 1;
+    }
+
+    var (code, message) = options.ImportLevel is { } from
+        ? LevelTransfer.Import(from, dataDir)
+        : LevelTransfer.Export(options.ExportLevel!, dataDir);
+    (code == 0 ? Console.Out : Console.Error).WriteLine(message);
+    return code;
+}
 
 // the engine's demo scene stays reachable with --scene Demo
 static void RegisterScenes(Host host)

@@ -54,6 +54,8 @@ internal sealed class RaylibInput : IInputSource
             _down[_slot[key]] |= Rl.IsKeyDown(rk);
         }
 
+        SampleGamepad();
+
         for (var i = 0; i < _keys.Length; i++)
         {
             _keys[i].Sample(_pressed[i], _down[i]);
@@ -77,6 +79,7 @@ internal sealed class RaylibInput : IInputSource
         (f.SecondaryHeld, f.SecondaryWentDown, f.SecondaryWentUp) = _right.Next();
         f.Wheel = _wheel;
         _wheel = 0;
+        f.WindowFocused = Rl.IsWindowFocused();
         for (var i = 0; i < _keys.Length; i++)
         {
             var (held, wentDown, wentUp) = _keys[i].Next();
@@ -98,6 +101,51 @@ internal sealed class RaylibInput : IInputSource
 
         return f;
     }
+
+    /// <summary>
+    /// The first gamepad plays as the keys it stands for: A is Enter (it presses the focused button,
+    /// GO on the level's display), B is Escape (back), Y is R (restart), Start is P (pause), and the
+    /// d-pad and the left stick are the arrow keys that move the focus.
+    /// </summary>
+    private void SampleGamepad()
+    {
+        const int pad = 0;
+        if (!Rl.IsGamepadAvailable(pad))
+        {
+            return;
+        }
+
+        foreach (var (button, key) in s_pad)
+        {
+            _down[_slot[key]] |= Rl.IsGamepadButtonDown(pad, button);
+        }
+
+        // the stick counts as a d-pad press once it is pushed past half way
+        var x = Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+        var y = Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        _down[_slot[Key.Left]] |= x < -StickThreshold;
+        _down[_slot[Key.Right]] |= x > StickThreshold;
+        _down[_slot[Key.Up]] |= y < -StickThreshold;
+        _down[_slot[Key.Down]] |= y > StickThreshold;
+    }
+
+    /// <summary>How far (0..1) the stick must lean to count as a direction.</summary>
+    internal const float StickThreshold = 0.5f;
+
+    /// <summary>Gamepad buttons and the engine keys they report as.</summary>
+    internal static IReadOnlyList<(GamepadButton Button, Key Engine)> PadMap => s_pad;
+
+    private static readonly (GamepadButton, Key)[] s_pad =
+    [
+        (GamepadButton.RightFaceDown, Key.Enter),
+        (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.RightFaceUp, Key.R),
+        (GamepadButton.MiddleRight, Key.P),
+        (GamepadButton.LeftFaceUp, Key.Up),
+        (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
+    ];
 
     /// <summary>
     /// The fingers of a touch screen where raylib reports them apart from the mouse: from the second

@@ -59,6 +59,9 @@ public sealed record AutoplayResult(string Level, int Score, int Bruises, int Fr
 /// </summary>
 public sealed class Autoplay : Component
 {
+    // the steps after the stop recompute WinMoney from the counters; the editor's level paid its fixed prize
+    private int PaidPrize() => _game?.LVLName == SceneNames.Editor ? UIControllerGame.EditorPrize : UIControllerGame.WinMoney;
+
     private const int SettleFrames = 3;
     private const float LaunchGrace = 0.5f;
 
@@ -173,7 +176,7 @@ public sealed class Autoplay : Component
                 if (UIControllerGame.isGameStop)
                 {
                     _stopped = new AutoplayResult(_game?.LVLName ?? Host.Scenes.Current, UIControllerGame.ScoreGame, UIControllerGame.Ushibov,
-                        UIControllerGame.Perelomov, UIControllerGame.WinMoney, Host.Settings.GetInt(SettingsKeys.Money), _frames);
+                        UIControllerGame.Perelomov, PaidPrize(), Host.Settings.GetInt(SettingsKeys.Money), _frames);
                     _prizeMark = Host.Settings.ChangeMark;
                     _phase = Phase.Storing;
                     goto case Phase.Storing;

@@ -84,6 +84,8 @@ public class OptionsTests
     [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
     [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
+    [InlineData("--import-level a.xml --export-level b.xml", "cannot be used together")]
+    [InlineData("--import-level", "--import-level")]
     // hostile values: sizes, huge numbers, odd --set keys and values, missing paths
     [InlineData("--size 2147483648x720", "--size")]
     [InlineData("--size 1280x720x3", "--size")]

@@ -64,6 +64,35 @@ public class WindowTests(XDisplay display)
     }
 
     [Fact]
+    public void The_circle_has_a_smooth_edge_that_stays_within_a_pixel_of_the_true_edge()
+    {
+        display.Require();
+        var (shot, _) = RunDemo();
+        var failures = new List<string>();
+        var blended = 0;
+        const int Samples = 72;
+        for (var k = 0; k < Samples; k++)
+        {
+            var angle = k * MathF.Tau / Samples;
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            var rim = shot.WorldToPixel(DemoScene.GreenCircleAt + dir * 1f);
+            var screenDir = new Vector2(dir.X, -dir.Y);
+
+            // the edge is soft, not wide: two pixels in it is the shape, two pixels out the background
+            Check(shot, $"inside the rim at {k * 5} degrees", rim - screenDir * 2.5f, DemoScene.Green, failures);
+            Check(shot, $"outside the rim at {k * 5} degrees", rim + screenDir * 2.5f, DemoScene.Background, failures);
+            if (HasBlend(shot, rim, DemoScene.Green, DemoScene.Background))
+            {
+                blended++;
+            }
+        }
+
+        // every stretch of an aliased edge jumps straight from one colour to the other
+        Assert.True(blended >= Samples * 9 / 10, $"only {blended} of {Samples} points on the circle's rim show a blend of its colour and the background");
+        Assert.True(failures.Count == 0, string.Join('\n', failures));
+    }
+
+    [Fact]
     public void Greeting_is_drawn_with_real_cyrillic_and_latin_glyphs_where_the_engine_measured_it()
     {
         display.Require();
@@ -250,6 +279,25 @@ public class WindowTests(XDisplay display)
         Assert.False(string.IsNullOrEmpty(id), "the app's window never appeared");
         Thread.Sleep(300); // the first frames are drawn
         return id!;
+    }
+
+    // Whether a pixel next to the point mixes the two colours: clearly neither, each channel between them.
+    private static bool HasBlend(Shot shot, Vector2 pixel, Color a, Color b)
+    {
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var c = shot.At(pixel + new Vector2(dx, dy));
+                static bool Between(byte v, byte x, byte y) => v >= Math.Min(x, y) - 3 && v <= Math.Max(x, y) + 3;
+                if (!Shot.Near(c, a, 20) && !Shot.Near(c, b, 20) && Between(c.R, a.R, b.R) && Between(c.G, a.G, b.G) && Between(c.B, a.B, b.B))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static void CheckWorldPoints(Shot shot, List<string> failures)

@@ -150,6 +150,9 @@ public sealed class HostileServer : IDisposable
             case "/utf7":
                 await Send(stream, "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-7\r\nContent-Length: 5\r\n\r\n+AGE-");
                 break;
+            case "/cp1251":
+                await Send(stream, "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=windows-1251\r\nContent-Length: 6\r\n\r\n\u00cf\u00f0\u00e8\u00e2\u00e5\u00f2");
+                break;
             case "/bad-charset":
                 await Send(stream, "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=\"x-no-such\"\r\nContent-Length: 2\r\n\r\nhi");
                 break;

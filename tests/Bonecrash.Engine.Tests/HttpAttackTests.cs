@@ -54,13 +54,15 @@ public sealed class HttpAttackTests(HostileServer server) : IClassFixture<Hostil
         Assert.DoesNotContain(line, char.IsControl);
     }
 
-    [Fact]
-    public async Task Redirects_within_http_are_followed_to_the_text()
+    [Theory]
+    [InlineData("cp1251", "Привет")] // a Russian code page
+    [InlineData("redirect-ok", "hello, world")] // two redirects within http
+    public async Task Well_formed_answers_come_back_as_text(string path, string text)
     {
         var log = new MemoryLog();
         using var http = new HttpService(log, new HttpLimits { Timeout = TimeSpan.FromSeconds(10) });
 
-        Assert.Equal("hello, world", await http.GetTextAsync(server.BaseUrl + "redirect-ok").WaitAsync(s_hang));
+        Assert.Equal(text, await http.GetTextAsync(server.BaseUrl + path).WaitAsync(s_hang));
         Assert.Empty(log.Lines);
     }
 

@@ -47,6 +47,33 @@ public class LifecycleTests
         public override void OnCreate() => SeenAtCreate = Other?.Id;
     }
 
+    /// <summary>Notes its after-frame step into a shared list, at a chosen rank.</summary>
+    private sealed class Ranked(string id, int rank, List<string> order) : Component
+    {
+        public override int AfterFrameOrder => rank;
+
+        public override void OnAfterFrame() => order.Add(id);
+    }
+
+    [Fact]
+    public void After_frame_steps_run_by_rank_then_in_creation_order()
+    {
+        using var host = TestHosts.Create();
+        var order = new List<string>();
+        var early = new SceneObject("early");
+        early.AddComponent(new Ranked("a0", 0, order));
+        early.AddComponent(new Ranked("b5", 5, order));
+        host.MakeLive(early);
+        var late = new SceneObject("late");
+        late.AddComponent(new Ranked("c-100", -100, order));
+        late.AddComponent(new Ranked("d0", 0, order));
+        late.AddComponent(new Ranked("e-100", -100, order));
+        host.MakeLive(late);
+        host.RunFrame(0.02f);
+
+        Assert.Equal(["c-100", "e-100", "a0", "d0", "b5"], order);
+    }
+
     private sealed class Broken : Component
     {
         public override void OnFrame() => throw new InvalidOperationException("frame bug");

@@ -83,7 +83,7 @@ public sealed class SettingsAttackTests : IDisposable
         Assert.Equal(500, s.GetInt("Money"));
         Assert.Equal(1, s.GetInt("Skin"));
         Assert.Equal(1, s.GetInt("LVL2"));
-        Assert.Contains(log.LinesOf("error"), l => l.Contains("took the others from the last good copy", StringComparison.Ordinal));
+        Assert.Contains(log.LinesOf("error"), l => l.Contains("the others come from the last good copy", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -4,15 +4,16 @@ namespace Bonecrash.Game.Tests;
 
 public class AutoplayTests
 {
-    private static AutoplayResult Play(float charge, int seed = 7, int startCoins = 0)
+    private static AutoplayResult Play(float charge, int seed = 7, int startCoins = 0, string scene = "LVL1", Action<Host>? before = null)
     {
         var input = new ScriptedInput();
         using var host = TestHosts.Create(out _, input, seed);
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Money, startCoins);
+        before?.Invoke(host);
         AutoplayResult? printed = null;
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge }, r => printed = r);
-        host.Scenes.Load("LVL1");
+        host.Scenes.Load(scene);
         for (var frame = 0; frame < 60 * 25 && !autoplay.IsDone; frame++)
         {
             host.RunFrame(1f / 60f);
@@ -60,6 +61,23 @@ public class AutoplayTests
         Assert.Null(autoplay.Result);
         Assert.Contains("MainMenu", why, StringComparison.Ordinal);
         Assert.Contains("autoplay: no level", log.LinesOf("error").Single(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void In_the_editor_it_plays_the_players_level_and_prints_the_fifty_coins_it_pays()
+    {
+        var result = Play(0.5f, startCoins: 10, scene: "Redactor", before: host =>
+        {
+            Directory.CreateDirectory(host.DataDirectory);
+            File.WriteAllText(Path.Combine(host.DataDirectory, LevelFile.EditorFileName), LevelFile.Write([
+                new LevelEntry("Wall", new System.Numerics.Vector3(4, 4, 0), System.Numerics.Vector3.Zero),
+                new LevelEntry("Box", new System.Numerics.Vector3(2.5f, 0.5f, 0), System.Numerics.Vector3.Zero),
+            ]));
+        });
+        Assert.Equal("Redactor", result.Level);
+        Assert.Equal(50, result.Prize);
+        Assert.Equal(60, result.Coins);
+        Assert.True(result.Bruises + result.Fractures > 0, "the figure never met the player's wall: " + result.ToJson());
     }
 
     [Fact]

@@ -178,6 +178,29 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void The_figure_stands_where_the_start_point_is_put_and_stays_there_after_a_restart()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(4); // the start point
+        f.CloseDrawer();
+        var start = PlaceFromCell(f, 0);
+        f.Input.KeyDown(Key.LeftShift);
+        f.Drag(At(start), new Vector2(12, 2));
+        f.Input.KeyUp(Key.LeftShift);
+        f.Key(Key.Tab);
+        f.Frames(3);
+        var figure = f.Host.FindWithTag("Player")!;
+        Assert.InRange(figure.Transform.Position.X, 11f, 13f);
+        Assert.False(start.GetComponent<Collider>()!.Enabled); // nothing to hit in play
+
+        f.Controller.SaveLevel();
+        f.Key(Key.R);
+        f.Frames(3);
+        Assert.InRange(f.Host.FindWithTag("Player")!.Transform.Position.X, 11f, 13f);
+    }
+
+    [Fact]
     public void Escape_closes_the_drawer_first_then_asks_before_leaving_with_unsaved_changes()
     {
         using var f = new EditorFixture();

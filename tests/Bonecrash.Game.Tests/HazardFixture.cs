@@ -8,9 +8,9 @@ public sealed class HazardFixture : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    public HazardFixture(bool gravity = true)
+    public HazardFixture(bool gravity = true, ISoundDevice? sound = null)
     {
-        Host = TestHosts.Create(out var log);
+        Host = TestHosts.Create(out var log, configure: o => o.SoundDevice = sound);
         Log = log;
         HazardTemplates.Register(Host);
         if (!gravity)

@@ -90,28 +90,29 @@ public class LevelFileSafetyTests
             return;
         }
 
-        // a link to a device that never ends must not take the game's memory
-        var link = Path.Combine(Path.GetTempPath(), "bonecrash-zero-" + Guid.NewGuid().ToString("N") + ".xml");
-        File.CreateSymbolicLink(link, "/dev/zero");
+        // a link to a device that never ends, a FIFO without a writer and a folder are refused at once
+        var dir = Directory.CreateTempSubdirectory("bonecrash-not-files").FullName;
         try
         {
-            var read = LevelFile.Load(link);
-            Assert.Empty(read.Entries);
-            Assert.Contains("larger than", read.Error, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.Delete(link);
-        }
+            var zero = Path.Combine(dir, "zero.xml");
+            File.CreateSymbolicLink(zero, "/dev/zero");
+            var fifo = Path.Combine(dir, "fifo.xml");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                mk.WaitForExit();
+            }
 
-        var folder = Directory.CreateTempSubdirectory("bonecrash-level-folder").FullName;
-        try
-        {
-            Assert.Contains("folder", LevelFile.Load(folder).Error, StringComparison.Ordinal);
+            var folder = Directory.CreateDirectory(Path.Combine(dir, "folder.xml")).FullName;
+            foreach (var path in new[] { zero, fifo, folder })
+            {
+                var read = LevelFile.Load(path);
+                Assert.Empty(read.Entries);
+                Assert.Contains("not a regular file", read.Error, StringComparison.Ordinal);
+            }
         }
         finally
         {
-            Directory.Delete(folder);
+            Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Bonecrash.Engine;
 ///  OnCreate   the object became live and is shown (a hidden object waits until first shown)
 ///  OnStart    once, before the component's first step or frame
 ///  per frame: OnStep (each fixed 0.02 s step) and OnContact (after each step),
-///             OnFrame, routines, OnAfterFrame
+///             OnFrame, routines, OnAfterFrame (by AfterFrameOrder, then creation order)
 ///  OnShow / OnHide   the object's active-in-hierarchy flag changed after creation
 ///  OnDestroyed       at the end of the frame in which the object was destroyed
 ///  OnQuit            the host is shutting down
@@ -43,6 +43,13 @@ public abstract class Component
     public virtual void OnStep() { }
     public virtual void OnFrame() { }
     public virtual void OnAfterFrame() { }
+
+    /// <summary>
+    /// Rank of this component's <see cref="OnAfterFrame"/> among all of them: lower runs first, equal
+    /// ranks in creation order. Read once when the component goes live; usually 0 (camera bounds
+    /// run first, so what follows them sees the view they placed).
+    /// </summary>
+    public virtual int AfterFrameOrder => 0;
     public virtual void OnContact(Contact contact) { }
     public virtual void OnShow() { }
     public virtual void OnHide() { }

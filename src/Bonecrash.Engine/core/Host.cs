@@ -267,6 +267,42 @@ public sealed partial class Host : IDisposable
         _objects.Where(o => !o.IsDestroying && o.ActiveInHierarchy)
             .SelectMany(o => o.Components.OfType<T>()).ToList();
 
+    /// <summary>
+    /// Asked when the player closes the window: true lets it close now; false keeps it open because the
+    /// game asks the player first (it calls <see cref="IDevice.Quit"/> itself once answered). Null: always close.
+    /// </summary>
+    public Func<bool>? QuitGuard { get; set; }
+
+    /// <summary>Raised for each file the player drops on the window, with its full path.</summary>
+    public event Action<string>? FileDropped;
+
+    /// <summary>True when the window may close now (see <see cref="QuitGuard"/>); a failing guard never keeps it open.</summary>
+    public bool MayClose()
+    {
+        try
+        {
+            return QuitGuard?.Invoke() ?? true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"quit guard failed, closing anyway: {ex}");
+            return true;
+        }
+    }
+
+    /// <summary>Hands a file dropped on the window to the game.</summary>
+    public void DropFile(string path)
+    {
+        try
+        {
+            FileDropped?.Invoke(path);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"dropped file {path} could not be taken: {ex}");
+        }
+    }
+
     /// <summary>Runs OnQuit everywhere once, then flushes analytics and settings (again on every call).</summary>
     public void Quit()
     {
@@ -391,7 +427,15 @@ public sealed partial class Host : IDisposable
 
         if (cb.After)
         {
-            _afterList.Add(c);
+            // kept sorted by rank; a new component goes after every one of its rank or lower
+            var rank = c.AfterFrameOrder;
+            var at = _afterList.Count;
+            while (at > 0 && _afterList[at - 1].AfterFrameOrder > rank)
+            {
+                at--;
+            }
+
+            _afterList.Insert(at, c);
         }
 
         _pendingStart.Add(c);

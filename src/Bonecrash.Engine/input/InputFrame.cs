@@ -67,6 +67,9 @@ public sealed class InputFrame
     /// <summary>Wheel movement since the last poll, in notches (positive away from the player).</summary>
     public float Wheel { get; set; }
 
+    /// <summary>The window has the keyboard focus (true where a source cannot tell).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     public HashSet<Key> KeysHeld { get; } = new();
     public HashSet<Key> KeysWentDown { get; } = new();
     public HashSet<Key> KeysWentUp { get; } = new();

@@ -43,6 +43,15 @@ public sealed class InputState
 
     internal InputFrame Frame => _frame;
 
+    /// <summary>The window has the keyboard focus this frame (false before the first frame).</summary>
+    public bool WindowFocused { get; private set; }
+
+    /// <summary>
+    /// The window had the focus last frame and has lost it (another window took it): a game pauses
+    /// here. A window that never had the focus (a display without a window manager) never loses it.
+    /// </summary>
+    public bool FocusLost { get; private set; }
+
     /// <summary>The key went down in this frame's poll, even when an overlay took the frame's input: for keys the backend answers itself, like full screen.</summary>
     public bool PolledKeyDown(Key key) => _polled.KeysWentDown.Contains(key);
 
@@ -50,6 +59,8 @@ public sealed class InputState
     {
         _frame = frame;
         _polled = frame;
+        FocusLost = WindowFocused && !frame.WindowFocused;
+        WindowFocused = frame.WindowFocused;
         _stepDown |= frame.PointerWentDown;
         _stepUp |= frame.PointerWentUp;
         _stepSecondaryDown |= frame.SecondaryWentDown;

@@ -26,6 +26,9 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Whether the window has the focus (true until told otherwise).</summary>
+    public bool WindowFocused { get; set; } = true;
+
     /// <summary>Polls so far: the frame number the next poll belongs to.</summary>
     public long Frame => _polls;
 
@@ -170,6 +173,7 @@ public sealed class ScriptedInput : IInputSource
             SecondaryWentDown = _secondaryDown,
             SecondaryWentUp = _secondaryUp,
             Wheel = _wheel,
+            WindowFocused = WindowFocused,
             Touches = _touches?.ToList(),
         };
         f.KeysHeld.UnionWith(_held);

@@ -64,13 +64,7 @@ public class Body : Component
         get => Native != null ? PhysicsUnits.ToNumerics(Native.LinearVelocity) : _velocity;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Velocity)))
-            {
-                return;
-            }
-
-            _velocity = value;
-            if (Native != null)
+            if (PhysicsGuard.TryStore(this, ref _velocity, value, nameof(Velocity)) && Native != null)
             {
                 Native.LinearVelocity = PhysicsUnits.ToAether(value);
             }
@@ -83,13 +77,7 @@ public class Body : Component
         get => Native != null ? PhysicsUnits.ToDegrees(Native.AngularVelocity) : _angularVelocity;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(AngularVelocity)))
-            {
-                return;
-            }
-
-            _angularVelocity = value;
-            if (Native != null)
+            if (PhysicsGuard.TryStore(this, ref _angularVelocity, value, nameof(AngularVelocity)) && Native != null)
             {
                 Native.AngularVelocity = PhysicsUnits.ToRadians(value);
             }
@@ -123,13 +111,7 @@ public class Body : Component
         get => _gravityScale;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(GravityScale)))
-            {
-                return;
-            }
-
-            _gravityScale = value;
-            if (Native != null)
+            if (PhysicsGuard.TryStore(this, ref _gravityScale, value, nameof(GravityScale)) && Native != null)
             {
                 Native.IgnoreGravity = value != 1f;
             }
@@ -142,13 +124,7 @@ public class Body : Component
         get => _linearDamping;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(LinearDamping)))
-            {
-                return;
-            }
-
-            _linearDamping = Math.Max(0f, value);
-            if (Native != null)
+            if (PhysicsGuard.TryStore(this, ref _linearDamping, value, nameof(LinearDamping), min: 0f) && Native != null)
             {
                 Native.LinearDamping = _linearDamping;
             }
@@ -161,13 +137,7 @@ public class Body : Component
         get => _angularDamping;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(AngularDamping)))
-            {
-                return;
-            }
-
-            _angularDamping = Math.Max(0f, value);
-            if (Native != null)
+            if (PhysicsGuard.TryStore(this, ref _angularDamping, value, nameof(AngularDamping), min: 0f) && Native != null)
             {
                 Native.AngularDamping = _angularDamping;
             }
@@ -332,6 +302,30 @@ internal static class PhysicsGuard
 
         Refuse(c, $"{what} = {value}");
         return false;
+    }
+
+    /// <summary>Stores a finite <paramref name="value"/> (raised to <paramref name="min"/>) in <paramref name="field"/>; refuses any other with one log line and leaves the field.</summary>
+    public static bool TryStore(Component c, ref float field, float value, string what, float min = float.NegativeInfinity)
+    {
+        if (!Finite(c, value, what))
+        {
+            return false;
+        }
+
+        field = Math.Max(min, value);
+        return true;
+    }
+
+    /// <summary>Stores a finite <paramref name="value"/> in <paramref name="field"/>; refuses any other with one log line and leaves the field.</summary>
+    public static bool TryStore(Component c, ref Vector2 field, Vector2 value, string what)
+    {
+        if (!Finite(c, value, what))
+        {
+            return false;
+        }
+
+        field = value;
+        return true;
     }
 
     public static bool Positive(Component c, float value, string what)

@@ -71,13 +71,7 @@ public abstract class Collider : Component
         get => _friction;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Friction)))
-            {
-                return;
-            }
-
-            _friction = Math.Max(0f, value);
-            if (Fixture != null)
+            if (PhysicsGuard.TryStore(this, ref _friction, value, nameof(Friction), min: 0f) && Fixture != null)
             {
                 Fixture.Friction = _friction;
             }
@@ -90,13 +84,7 @@ public abstract class Collider : Component
         get => _restitution;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Restitution)))
-            {
-                return;
-            }
-
-            _restitution = Math.Max(0f, value);
-            if (Fixture != null)
+            if (PhysicsGuard.TryStore(this, ref _restitution, value, nameof(Restitution), min: 0f) && Fixture != null)
             {
                 Fixture.Restitution = _restitution;
             }
@@ -109,13 +97,7 @@ public abstract class Collider : Component
         get => _density;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Density)))
-            {
-                return;
-            }
-
-            _density = Math.Max(0f, value);
-            if (Fixture != null)
+            if (PhysicsGuard.TryStore(this, ref _density, value, nameof(Density), min: 0f) && Fixture != null)
             {
                 World?.ApplyMass(AttachedTo);
             }
@@ -128,13 +110,10 @@ public abstract class Collider : Component
         get => _offset;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Offset)))
+            if (PhysicsGuard.TryStore(this, ref _offset, value, nameof(Offset)))
             {
-                return;
+                World?.ReshapeCollider(this);
             }
-
-            _offset = value;
-            World?.ReshapeCollider(this);
         }
     }
 
@@ -207,13 +186,10 @@ public class BoxCollider : Collider
         get => _size;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Size)))
+            if (PhysicsGuard.TryStore(this, ref _size, value, nameof(Size)))
             {
-                return;
+                World?.ReshapeCollider(this);
             }
-
-            _size = value;
-            World?.ReshapeCollider(this);
         }
     }
 
@@ -245,13 +221,10 @@ public class CircleCollider : Collider
         get => _radius;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Radius)))
+            if (PhysicsGuard.TryStore(this, ref _radius, value, nameof(Radius)))
             {
-                return;
+                World?.ReshapeCollider(this);
             }
-
-            _radius = value;
-            World?.ReshapeCollider(this);
         }
     }
 

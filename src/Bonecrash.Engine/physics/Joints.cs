@@ -70,13 +70,10 @@ public abstract class PhysicsJoint : Component
         get => _anchor;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(Anchor)))
+            if (PhysicsGuard.TryStore(this, ref _anchor, value, nameof(Anchor)))
             {
-                return;
+                World?.RebuildJoint(this);
             }
-
-            _anchor = value;
-            World?.RebuildJoint(this);
         }
     }
 
@@ -89,12 +86,11 @@ public abstract class PhysicsJoint : Component
         get => _connectedAnchor;
         set
         {
-            if (!PhysicsGuard.Finite(this, value, nameof(ConnectedAnchor)))
+            if (!PhysicsGuard.TryStore(this, ref _connectedAnchor, value, nameof(ConnectedAnchor)))
             {
                 return;
             }
 
-            _connectedAnchor = value;
             _connectedAnchorSet = true;
             World?.RebuildJoint(this);
         }
@@ -199,9 +195,8 @@ public class HingeJoint : PhysicsJoint
         get => _lowerAngle;
         set
         {
-            if (PhysicsGuard.Finite(this, value, nameof(LowerAngle)))
+            if (PhysicsGuard.TryStore(this, ref _lowerAngle, value, nameof(LowerAngle)))
             {
-                _lowerAngle = value;
                 Apply();
             }
         }
@@ -213,9 +208,8 @@ public class HingeJoint : PhysicsJoint
         get => _upperAngle;
         set
         {
-            if (PhysicsGuard.Finite(this, value, nameof(UpperAngle)))
+            if (PhysicsGuard.TryStore(this, ref _upperAngle, value, nameof(UpperAngle)))
             {
-                _upperAngle = value;
                 Apply();
             }
         }

@@ -133,6 +133,12 @@ public sealed class DrawList
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public IReadOnlyList<Vector2> Vertices => _vertices;
 
+    /// <summary>The commands as a span, for a backend that walks them every frame (valid until the list changes).</summary>
+    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+
+    /// <summary>The vertices as a span (valid until the list changes).</summary>
+    public ReadOnlySpan<Vector2> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+
     private static Color Black => Color.Black;
 
     public void Reset(int width, int height)

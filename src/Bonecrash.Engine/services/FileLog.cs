@@ -112,7 +112,7 @@ public sealed class FileLog : ILog, IDisposable
                 {
                     _writer = null;
                     _consoleFallback = true;
-                    WriteConsole(Format("WARN", $"log file {Path} failed ({ex.Message}); logging to the console only"), error: true);
+                    WriteConsole(Format("WARN", $"log file {Path} failed ({FileSizeLimit.Reason(ex)}); logging to the console only"), error: true);
                 }
             }
 

@@ -33,6 +33,9 @@ public sealed class HttpService : IHttp, IDisposable
     private readonly ILog _log;
     private readonly HttpClient _client;
 
+    // Servers for a Russian-speaking audience still answer in windows-1251 and its kin.
+    static HttpService() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+
     public HttpService(ILog log, HttpLimits? limits = null)
     {
         _log = log;
@@ -64,16 +67,24 @@ public sealed class HttpService : IHttp, IDisposable
         var encoding = Encoding.UTF8;
         if (body.CharSet is { Length: > 0 } charset)
         {
+            Encoding? named;
             try
             {
-                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+                named = Encoding.GetEncoding(charset.Trim('"', ' '));
             }
             catch (Exception ex) when (ex is ArgumentException or NotSupportedException)
             {
-                // utf-7 and the like: text in an encoding we do not read is no text at all
+                named = null;
+            }
+
+            // UTF-7 hides markup in plain letters; an encoding we do not read gives no text at all.
+            if (named == null || named.CodePage == 65000)
+            {
                 _log.Warn($"GET {url}: charset \"{charset}\" is not supported");
                 return null;
             }
+
+            encoding = named;
         }
 
         var bytes = body.Bytes.AsSpan();

@@ -116,7 +116,7 @@ public sealed class LocalAnalytics : IAnalyticsService
             if (!_failing)
             {
                 _failing = true;
-                _log.Error($"analytics could not be written to {Path}: {ex.Message}");
+                _log.Error($"analytics could not be written to {Path}: {FileSizeLimit.Reason(ex)}");
             }
         }
     }

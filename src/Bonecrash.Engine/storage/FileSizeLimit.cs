@@ -12,6 +12,10 @@ public static class FileSizeLimit
     public static IOException Exceeded(string path, ArgumentOutOfRangeException ex) =>
         new($"{Path.GetFileName(path)} would grow past the file-size limit", ex);
 
+    /// <summary>Why a write failed, for the log: .NET's words for EFBIG name a parameter, not the limit.</summary>
+    public static string Reason(Exception ex) =>
+        ex is ArgumentOutOfRangeException ? "the file would grow past the file-size limit or the disk's size" : ex.Message;
+
     /// <summary>
     /// Ignores SIGXFSZ, so a write past the limit fails as an I/O error (which the log, settings and
     /// analytics already survive) instead of ending the process. Call once at start-up, before any file

@@ -101,12 +101,12 @@ internal sealed class SettingsFile
         var merged = Merge(fallback, main.Data);
         var outcome = (kept > 0, fallback != null) switch
         {
-            (true, true) => $"kept its {kept} readable values and took the others from the last good copy.",
-            (true, false) => $"kept its {kept} readable values; no good copy exists for the others.",
-            (false, true) => "restored the last good copy.",
-            _ => "No good copy exists, starting with empty settings.",
+            (true, true) => $" and kept its {kept} readable values; the others come from the last good copy.",
+            (true, false) => $" and kept its {kept} readable values; no good copy exists for the others.",
+            (false, true) => " and restored the last good copy.",
+            _ => ". No good copy exists, starting with empty settings.",
         };
-        _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)} and {outcome}");
+        _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)}{outcome}");
         return merged.Ints.Count + merged.Floats.Count > 0 ? new SettingsLoad(merged, true) : new SettingsLoad(null, false);
     }
 
@@ -299,7 +299,7 @@ internal sealed class SettingsFile
 
         return parse.Problems.Count == 0
             ? new ReadResult(ReadKind.Good, data, bytes, null, parse.Problems)
-            : new ReadResult(ReadKind.Partial, data, null, $"{parse.Problems.Count} unusable values", parse.Problems);
+            : new ReadResult(ReadKind.Partial, data, null, parse.Problems.Count == 1 ? "1 unusable value" : $"{parse.Problems.Count} unusable values", parse.Problems);
     }
 
     private const int MaxDepth = 16;

@@ -20,6 +20,9 @@ public sealed class Button : Component
     /// <summary>A key that presses the button: key down is Down, key up is Up and Click. Escape and Space are usual.</summary>
     public Key? Shortcut { get; set; }
 
+    /// <summary>Where the keyboard's and a gamepad's focus starts among the buttons that can be reached.</summary>
+    public bool DefaultFocus { get; set; }
+
     /// <summary>Tint while pressed with the pointer over it.</summary>
     public Color PressedTint { get; set; } = new(200, 200, 200);
 

@@ -8,7 +8,7 @@ namespace Bonecrash.Engine;
 /// the screen pass of the draw list. Canvases draw by sorting order; inside one, parents draw before
 /// children and siblings in order, so the last drawn control under the pointer is the one hit.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly Host _host;
     private readonly List<Canvas> _canvases = new();
@@ -133,6 +133,7 @@ public sealed class UiSystem
         }
 
         Shortcuts(input);
+        Navigate(input);
     }
 
     /// <summary>Draws every control; <paramref name="beforeCanvas"/> hears each canvas order before that canvas's first control draws.</summary>
@@ -158,6 +159,8 @@ public sealed class UiSystem
                     }
                 }
             }
+
+            DrawFocus(list, e.Object, e.Place);
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class CamBound : Component
     /// <summary>Centre of the map in world units; the world origin unless a scene sets it (a level that does not start at x 0).</summary>
     public Vector2 mapCenter;
 
+    /// <summary>Before the other after-frame steps: the ground fill and the shake work on the clamped view.</summary>
+    public override int AfterFrameOrder => -100;
+
     public override void OnAfterFrame()
     {
         if (Camera.Main(Host) is not { } camera)

@@ -29,6 +29,9 @@ public sealed class CamBounds : Component
         WorldCorners = new Vector3[4];
     }
 
+    /// <summary>Before the other after-frame steps: the ground fill and the shake work on the clamped view.</summary>
+    public override int AfterFrameOrder => -100;
+
     public override void OnAfterFrame()
     {
         if (rt == null)

@@ -27,6 +27,12 @@ public sealed class Camera2DFollow : Component
     /// <summary>Smallest sideways move in one frame (world units) that counts as moving.</summary>
     public float lookAheadMoveThreshold = 0.1f;
 
+    /// <summary>
+    /// While false the camera is left where it is (the player looks around); the figure is still
+    /// tracked, so taking over again reads no move and starts the spring from rest.
+    /// </summary>
+    public bool isFollowing = true;
+
     private float m_OffsetZ;
     private Vector3 m_LastTargetPosition;
     private Vector3 m_CurrentVelocity;
@@ -66,6 +72,13 @@ public sealed class Camera2DFollow : Component
 
             // a new figure in place of the old one (the rider swap at a vehicle start) has not moved
             m_LastTargetPosition = target.Position;
+        }
+
+        if (!isFollowing)
+        {
+            m_LastTargetPosition = target.Position;
+            m_CurrentVelocity = Vector3.Zero;
+            return;
         }
 
         var dt = Host.Time.DeltaTime;

@@ -44,6 +44,9 @@ public static class SettingsKeys
     /// <summary>Editor tutorial closed (int).</summary>
     public const string Tutor = "Tutor";
 
+    /// <summary>The level's "drag to look around" hint was shown (int): 0 until then.</summary>
+    public const string LookHint = "LookHint";
+
     /// <summary>Best score of a level: "BestScore" + the controller's level name.</summary>
     public static string BestScore(string levelName) => "BestScore" + levelName;
 

@@ -116,7 +116,11 @@ public static class EditorCatalogue
 
         var controls = BuildControls(min, max);
         root.AddChild(controls);
-        var editable = root.AddComponent(new RedactorObject { isDynamic = entry.isDynamic, RedactorMy = controls });
+        // the outline turns with the object; the controls above it stay upright
+        var outline = new SceneObject("Outline");
+        outline.AddComponent(new SpriteView(EditorArt.Outline(min, max), 39));
+        root.AddChild(outline);
+        var editable = root.AddComponent(new RedactorObject { isDynamic = entry.isDynamic, RedactorMy = controls, Outline = outline });
         root.AddComponent(new SavableObj { MyName = entry.Template });
         controls.Transform.Find("Plus")!.Object.GetComponent<WorldButton>()!.Click += editable.PlusAngle;
         controls.Transform.Find("Minus")!.Object.GetComponent<WorldButton>()!.Click += editable.MinusAngle;
@@ -128,11 +132,8 @@ public static class EditorCatalogue
     {
         var group = new SceneObject("RedactorMy");
         var top = Math.Min(max.Y, 4f) + 0.65f;
-        group.AddChild(TurnButton("Minus", new Vector2(-0.55f, top), clockwise: true));
-        group.AddChild(TurnButton("Plus", new Vector2(0.55f, top), clockwise: false));
-        var frame = new SceneObject("Outline");
-        frame.AddComponent(new SpriteView(EditorArt.Outline(min, max), 39));
-        group.AddChild(frame);
+        group.AddChild(TurnButton("Plus", new Vector2(-0.55f, top), clockwise: false));
+        group.AddChild(TurnButton("Minus", new Vector2(0.55f, top), clockwise: true));
         return group;
     }
 
@@ -140,7 +141,7 @@ public static class EditorCatalogue
     {
         var o = new SceneObject(name, ButtonTag);
         o.Transform.LocalPosition = new Vector3(at, 0);
-        o.AddComponent(new SpriteView(EditorArt.TurnIcon(clockwise), 41));
+        o.AddComponent(new SpriteView(EditorArt.TurnIcon(), 41) { FlipX = clockwise });
         o.AddComponent(new CircleCollider { Radius = 0.42f, IsTrigger = true });
         o.AddComponent(new WorldButton());
         return o;
@@ -160,7 +161,7 @@ public static class EditorCatalogue
         var max = new Vector2(float.MinValue);
         foreach (var o in root.SelfAndDescendants())
         {
-            if (o.Name == "RedactorMy" || o.Tag == ButtonTag)
+            if (o.Name is "RedactorMy" or "Outline" || o.Tag == ButtonTag)
             {
                 continue;
             }

@@ -68,6 +68,12 @@ public sealed class RedactorController : Component
 
     public EditHistory History { get; private set; } = null!;
 
+    /// <summary>The figure's arrangements and the vehicles: they move with the start point until the attempt starts.</summary>
+    public SceneObject[] StartFollowers = [];
+
+    /// <summary>Where the figure's feet stand now.</summary>
+    public Vector2 SpawnAt;
+
     /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
     internal static void ResetFlags()
     {
@@ -133,9 +139,32 @@ public sealed class RedactorController : Component
         _editable = EditorCatalogue.EditableTemplates(Host);
         History = new EditHistory(EditedLevel, Restore);
         EditorHold.Active = true;
+        Host.QuitGuard = MayQuit;
+        Host.FileDropped += OnFileDropped;
     }
 
-    public override void OnDestroyed() => EditorHold.Active = false;
+    public override void OnDestroyed()
+    {
+        EditorHold.Active = false;
+        if (Host.QuitGuard == MayQuit)
+        {
+            Host.QuitGuard = null;
+        }
+
+        Host.FileDropped -= OnFileDropped;
+    }
+
+    private void OnFileDropped(string path)
+    {
+        if (UIControllerGame.isGameStart || UIControllerGame.isGameStop)
+        {
+            ShowNotice(Texts.Pick(Host, "Перезапустите уровень, чтобы загрузить файл.", "Restart the level to load a file into the editor."));
+            return;
+        }
+
+        isRedactor = true;
+        Import(path);
+    }
 
     public override void OnFrame()
     {
@@ -150,6 +179,7 @@ public sealed class RedactorController : Component
         }
 
         History.Update();
+        FollowStart();
         UpdateDirty();
         Keys();
         if (!isRedactor)
@@ -655,6 +685,37 @@ public sealed class RedactorController : Component
         }
 
         DropSelection();
+    }
+
+    // a start point moved in the edit view takes the figure along at once, not only after a restart
+    private void FollowStart()
+    {
+        if (UIControllerGame.isGameStart || UIControllerGame.isGameStop || Store == null)
+        {
+            return;
+        }
+
+        foreach (var o in Store.objects)
+        {
+            if (o.MyName != LevelShell.StartMarker || o.Object.IsDestroying)
+            {
+                continue;
+            }
+
+            var at = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+            var delta = at - SpawnAt;
+            if (delta.LengthSquared() > 1e-8f)
+            {
+                foreach (var f in StartFollowers)
+                {
+                    f.Transform.Position += new Vector3(delta, 0);
+                }
+
+                SpawnAt = at;
+            }
+
+            return;
+        }
     }
 
     private void UpdateDirty(bool force = false)

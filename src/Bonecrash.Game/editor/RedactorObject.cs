@@ -28,6 +28,9 @@ public sealed class RedactorObject : Component
     /// <summary>The control group shown while the object is selected (its turn buttons).</summary>
     public SceneObject? RedactorMy;
 
+    /// <summary>The selection outline, shown with the control group; it turns with the object.</summary>
+    public SceneObject? Outline;
+
     private Body? _body;
     private Vector3 _pressedAt;
 
@@ -38,7 +41,7 @@ public sealed class RedactorObject : Component
     {
         isRedactored = false;
         isMove = true;
-        RedactorMy?.SetActive(false);
+        ShowControls(false);
         _body = GetComponent<Body>();
         if (isDynamic && _body != null)
         {
@@ -101,11 +104,17 @@ public sealed class RedactorObject : Component
             return;
         }
 
-        RedactorMy?.SetActive(false);
+        ShowControls(false);
         if (UIControllerGame.isGameStart && isDynamic && _body is { Type: not BodyType.Dynamic })
         {
             _body.Type = BodyType.Dynamic;
         }
+    }
+
+    private void ShowControls(bool show)
+    {
+        RedactorMy?.SetActive(show);
+        Outline?.SetActive(show);
     }
 
     /// <summary>Turns the object by +30 degrees about z; the control group stays upright.</summary>
@@ -119,7 +128,7 @@ public sealed class RedactorObject : Component
     {
         isRedactored = false;
         onmove = false;
-        RedactorMy?.SetActive(false);
+        ShowControls(false);
     }
 
     private void Turn(float delta)
@@ -148,7 +157,7 @@ public sealed class RedactorObject : Component
                     break;
                 case Picked.Editable when owner == this:
                     onmove = true;
-                    RedactorMy?.SetActive(true);
+                    ShowControls(true);
                     break;
                 case Picked.Editable:
                     Deselect();
@@ -160,15 +169,15 @@ public sealed class RedactorObject : Component
             switch (picked)
             {
                 case Picked.Nothing:
-                    RedactorMy?.SetActive(false);
+                    ShowControls(false);
                     break;
                 case Picked.Editable when owner == this:
                     onmove = true;
                     isRedactored = true;
-                    RedactorMy?.SetActive(true);
+                    ShowControls(true);
                     break;
                 case Picked.Editable:
-                    RedactorMy?.SetActive(false);
+                    ShowControls(false);
                     break;
             }
         }

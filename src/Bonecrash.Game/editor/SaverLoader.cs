@@ -9,7 +9,7 @@ namespace Bonecrash.Game;
 public sealed class SaverLoader : Component
 {
     /// <summary>The scene in which savable objects register with the store.</summary>
-    public const string SceneName = "Redactor";
+    public const string SceneName = SceneNames.Editor;
 
     /// <summary>The savable objects of the scene, in registration order.</summary>
     public readonly List<SavableObj> objects = new();

@@ -9,6 +9,14 @@ public sealed class Bounce : Component
     /// <summary>Push in newtons; the speed change is force × 0.02 s ÷ the body's mass.</summary>
     public float force;
 
+    /// <summary>The boing; null for a silent bouncer.</summary>
+    public SoundSource? aud;
+
+    /// <summary>Game seconds after a boing before the next may start: the parts of one figure landing together sound once.</summary>
+    public const float SoundGap = 0.15f;
+
+    private double _lastSound = double.NegativeInfinity;
+
     public override void OnContact(Contact contact)
     {
         var body = contact.OtherBody;
@@ -25,5 +33,10 @@ public sealed class Bounce : Component
         }
 
         body.AddForce(away / length * force);
+        if (aud != null && SoundSwitch.IsOn(Host) && Host.Time.Time - _lastSound >= SoundGap)
+        {
+            _lastSound = Host.Time.Time;
+            aud.PlayVaried(Host);
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class ExplosiveTnt : Component
         CameraShake.Kick(Host, CameraShake.ExplosionKick);
         if (SoundSwitch.IsOn(Host))
         {
-            aud!.Play();
+            aud!.PlayVaried(Host);
         }
     }
 

@@ -23,7 +23,7 @@ public sealed class SawExp : Component
         if (SoundSwitch.IsOn(Host))
         {
             Sound!.Clip = sawsound;
-            Sound.Play();
+            Sound.PlayVaried(Host);
         }
     }
 }

@@ -11,7 +11,7 @@ public sealed class Turel : Turret
     {
         if (SoundSwitch.IsOn(Host))
         {
-            aud!.Play();
+            aud!.PlayVaried(Host);
         }
     }
 }

@@ -24,7 +24,7 @@ public sealed class TurelGun : Turret
     {
         if (SoundSwitch.IsOn(Host) && !aud!.IsPlaying)
         {
-            aud.Play();
+            aud.PlayVaried(Host);
         }
 
         ShootAnim!.SetActive(true);

@@ -189,31 +189,15 @@ public static class LevelFile
     public static LevelReadResult Load(string path)
     {
         var result = new LevelReadResult();
-        try
+        var read = BoundedFile.Read(path, MaxBytes);
+        return read.Kind switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                return Directory.Exists(path) ? result.Stop(1, $"level file {path} is a folder, not a file") : result;
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                return result.Stop(1, $"level file {path} is larger than {MaxBytes} bytes");
-            }
-
-            var bytes = ReadCapped(path);
-            if (bytes == null)
-            {
-                return result.Stop(1, $"level file {path} is larger than {MaxBytes} bytes");
-            }
-
-            return Parse(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return result.Stop(1, $"level file {path} could not be read: {ex.Message}");
-        }
+            BoundedReadKind.Read => Parse(read.Bytes!),
+            BoundedReadKind.Missing => result,
+            BoundedReadKind.TooLarge => result.Stop(1, $"level file {path} is larger than {MaxBytes} bytes"),
+            BoundedReadKind.NotAFile => result.Stop(1, $"level file {path} is not a regular file: {read.Reason}"),
+            _ => result.Stop(1, $"level file {path} could not be read: {read.Reason}"),
+        };
     }
 
     /// <summary>Reads a level from the bytes of a file: UTF-8 (a byte-order mark is allowed), bad byte sequences refused.</summary>
@@ -235,26 +219,6 @@ public static class LevelFile
 
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    // Bounded whatever the file is: a device or a file that grows while read stops at the cap.
-    private static byte[]? ReadCapped(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > MaxBytes)
-            {
-                return null;
-            }
-
-            buffer.Write(chunk, 0, n);
-        }
-
-        return buffer.ToArray();
-    }
 
     /// <summary>
     /// Clones each entry's template (looked up by name) at its position with no rotation, then turns

@@ -47,6 +47,6 @@ public sealed class FXPL : Component
         }
 
         audUsh.Clip = clip;
-        audUsh.Play();
+        audUsh.PlayVaried(Host);
     }
 }

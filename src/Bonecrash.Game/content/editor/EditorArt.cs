@@ -59,20 +59,19 @@ public static class EditorArt
         return s.SetBounds(min, max);
     }
 
-    /// <summary>A round turn button with a curved arrow, clockwise or not.</summary>
-    public static VectorSprite TurnIcon(bool clockwise)
+    /// <summary>A round turn button with a curved arrow that turns to the left (counter-clockwise); drawn mirrored for the right.</summary>
+    public static VectorSprite TurnIcon()
     {
-        var s = new VectorSprite(clockwise ? "TurnRight" : "TurnLeft");
+        var s = new VectorSprite("TurnLeft");
         s.AddCircle(Vector2.Zero, 0.42f, FigureArt.Hex(0x1D2433).WithOpacity(0.85f));
         s.AddRing(Vector2.Zero, 0.36f, 0.42f, Selection);
-        s.AddRing(Vector2.Zero, 0.17f, 0.25f, Ink, 20, 270);
-        // arrow head at the arc's end that the turn runs toward
-        var end = clockwise ? 20f : 270f;
-        var a = end * MathF.PI / 180f;
-        var tip = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.21f;
-        var along = clockwise ? new Vector2(MathF.Sin(a), -MathF.Cos(a)) : new Vector2(-MathF.Sin(a), MathF.Cos(a));
+        // an open arc from the bottom round by the right to the top left, its head pointing left
+        s.AddRing(Vector2.Zero, 0.16f, 0.24f, Ink, -110, 150, 20);
+        var a = 150f * MathF.PI / 180f;
+        var mid = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.2f;
+        var along = new Vector2(-MathF.Sin(a), MathF.Cos(a));
         var side = new Vector2(MathF.Cos(a), MathF.Sin(a));
-        s.AddPolygon(Ink, tip + (along * 0.14f), tip + (side * 0.12f), tip - (side * 0.12f));
+        s.AddPolygon(Ink, mid + (along * 0.16f), mid + (side * 0.13f), mid - (side * 0.13f));
         return s.SetBounds(new Vector2(-0.42f), new Vector2(0.42f));
     }
 

@@ -51,9 +51,10 @@ public static class RedactorScene
         }
 
         var controller = new RedactorController();
-        var parts = LevelShell.Build(scene, SceneName, new LevelReadResult(), new LevelShellOptions
+        var parts = LevelShell.Build(scene, SceneName, null, new LevelShellOptions
         {
             Spawn = spawn,
+            ViewArea = (AreaMin, AreaMax),
             OpenEditor = controller.OpenRedactor,
             Guard = act => () => controller.Leave(act),
         });
@@ -96,6 +97,8 @@ public static class RedactorScene
         controller.RedactorCanvas = canvas;
         controller.GameCamera = parts.Camera;
         controller.GameCanvas = parts.Hud;
+        controller.StartFollowers = [parts.Spawner, parts.Cars];
+        controller.SpawnAt = spawn;
 
         BuildToolbar(host, canvas, controller, drawers, T);
         BuildPalette(host, canvas, controller, drawers, editable, T);
@@ -163,7 +166,11 @@ public static class RedactorScene
         }
 
         palette.Cells = cells;
-        bar.AddComponent(new ShowWhile { Targets = crosses, Condition = () => UIRedactor.isBottomOpened });
+        for (var k = 0; k < crosses.Length; k++)
+        {
+            var index = k; // a cross only on a filled cell: that is what a press there takes off
+            bar.AddComponent(new ShowWhile { Targets = [crosses[k]], Condition = () => UIRedactor.isBottomOpened && palette.Mass[index] >= 0 });
+        }
 
         var toggle = UiKit.Button(bar, "PaletteEdit", BottomLeft, new Vector2(95, 75), new Vector2(150, 112), CellColor, t("Убрать", "Remove"), fontSize: 24, onClick: drawers.OpenCloseBottom);
         drawers.BottomUpDown = UiKit.Picture(toggle, "BottomUpDown", EditorArt.DrawerArrow(up: true), Top, new Vector2(0, -18), new Vector2(26, 26));

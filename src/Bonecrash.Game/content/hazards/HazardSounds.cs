@@ -10,6 +10,7 @@ public static class HazardSounds
     private static readonly Lazy<SoundClip> s_saw = new(MakeSaw);
     private static readonly Lazy<SoundClip> s_arrow = new(MakeArrowShot);
     private static readonly Lazy<SoundClip> s_gun = new(MakeGunFire);
+    private static readonly Lazy<SoundClip> s_boing = new(MakeBoing);
 
     /// <summary>Engine hum, one second that loops seamlessly (whole cycles of every partial).</summary>
     public static SoundClip EngineHum => s_engine.Value;
@@ -25,6 +26,30 @@ public static class HazardSounds
 
     /// <summary>Gun burst: five sharp shots at ten a second, about 0.5 s.</summary>
     public static SoundClip GunFire => s_gun.Value;
+
+    /// <summary>Bouncer: a springy boing that wobbles up in pitch, about 0.45 s.</summary>
+    public static SoundClip Boing => s_boing.Value;
+
+    private static SoundClip MakeBoing()
+    {
+        // a spring: a low tone sweeping up with a fast vibrato that dies away, over a soft rubber thump
+        const float length = 0.45f;
+        var samples = new float[Synth.SamplesFor(length)];
+        double phase = 0;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = (float)i / Synth.SampleRate;
+            var wobble = 1f + (0.18f * MathF.Exp(-t * 7f) * MathF.Sin(2 * MathF.PI * 22f * t));
+            var hz = (140f + (260f * (1f - MathF.Exp(-t * 9f)))) * wobble;
+            phase += hz / Synth.SampleRate;
+            samples[i] = Synth.Oscillator(Waveform.Triangle, phase) * MathF.Exp(-t * 6f);
+        }
+
+        var thump = Synth.ExpDecay(Synth.Sweep(Waveform.Sine, 90f, 50f, 0.12f), 0.03f);
+        Synth.MixInto(samples, Synth.Gain(thump, 0.7f), 0);
+        Synth.Fade(samples, 0.002f, 0.06f);
+        return Synth.MakeClip("boing", Synth.Normalize(samples, 0.8f));
+    }
 
     private static SoundClip MakeEngineHum()
     {

@@ -125,7 +125,8 @@ public static class HazardTemplates
         var o = new SceneObject(Bouncer);
         o.AddComponent(new SpriteView(HazardArt.BouncerPad, 5));
         o.AddComponent(new BoxCollider { Size = new Vector2(2f, 0.4f), Friction = 0.5f });
-        o.AddComponent(new Bounce { force = BouncerForce });
+        var aud = o.AddComponent(new SoundSource { Clip = HazardSounds.Boing });
+        o.AddComponent(new Bounce { force = BouncerForce, aud = aud });
         return o;
     }
 

@@ -15,6 +15,12 @@ public static class Background
     /// <summary>Layer object names, far to near.</summary>
     public static readonly string[] LayerNames = ["Sky", "Mountains", "Clouds", "Hills"];
 
+    /// <summary>World units a layer should reach beyond the level on either side together, for the drift of the far layers.</summary>
+    public const float DriftMargin = 120f;
+
+    /// <summary>Drift rates of the layers (world units per second, negative: with the camera): the farther, the more a layer keeps up with the camera and the slower it passes.</summary>
+    public const float MountainsDrift = -30f, CloudsDrift = -20f, HillsDrift = -10f;
+
     /// <summary>Builds the backdrop around <paramref name="centre"/>, <paramref name="width"/> world units wide.</summary>
     public static SceneObject Build(Vector2 centre, float width = 140f)
     {
@@ -34,7 +40,7 @@ public static class Background
         sky.AddRect(new Vector2(0, 60), new Vector2(width + 60, 60), SkyTop);
         sky.AddRect(new Vector2(0, -20), new Vector2(width + 60, 32), SkyBottom);
 
-        Layer(root, "Sky", sky, -100);
+        Layer(root, "Sky", sky, -100, 0f);
 
         var mountains = new VectorSprite("Mountains");
         var far = FigureArt.Hex(0x8EA8C3);
@@ -47,7 +53,7 @@ public static class Background
             mountains.AddPolygon(snow, peak, peak + new Vector2(-1.3f, -1.6f), peak + new Vector2(1.3f, -1.6f));
         }
 
-        Layer(root, "Mountains", mountains, -90);
+        Layer(root, "Mountains", mountains, -90, MountainsDrift);
 
         var clouds = new VectorSprite("Clouds");
         var white = Color.White.WithOpacity(0.9f);
@@ -60,7 +66,7 @@ public static class Background
             clouds.AddRect(new Vector2(x + 1.3f, y - 0.5f), new Vector2(2.8f, 1.0f), white);
         }
 
-        Layer(root, "Clouds", clouds, -85);
+        Layer(root, "Clouds", clouds, -85, CloudsDrift);
 
         var hills = new VectorSprite("Hills");
         var near = FigureArt.Hex(0x74C69D);
@@ -70,14 +76,20 @@ public static class Background
             hills.AddEllipse(new Vector2(x, -0.5f), new Vector2(5f, 2.6f + MathF.Abs(MathF.Sin(x)) * 1.2f), (int)(x / 7f) % 2 == 0 ? near : nearDark, 28);
         }
 
-        Layer(root, "Hills", hills, -80);
+        Layer(root, "Hills", hills, -80, HillsDrift);
         return root;
     }
 
-    private static void Layer(SceneObject root, string name, Sprite sprite, int order)
+    private static void Layer(SceneObject root, string name, Sprite sprite, int order, float drift)
     {
         var o = new SceneObject(name);
         o.AddComponent(new SpriteView(sprite, order));
+        if (drift != 0)
+        {
+            // the sky's bands are level: it stays put
+            o.AddComponent(new Parallaax { speed = drift });
+        }
+
         root.AddChild(o);
     }
 

@@ -15,6 +15,13 @@ public sealed class LevelShellOptions
     /// <summary>Smoothing time of the follow camera in seconds.</summary>
     public float CameraDamping { get; init; } = 0.35f;
 
+    /// <summary>Smallest and largest view size (half height, world units) the player may zoom to while looking around.</summary>
+    public float LookScaleMin { get; init; } = 3f;
+    public float LookScaleMax { get; init; } = 16f;
+
+    /// <summary>The part of the world the level camera may show (lower-left, upper-right); null: found from what the level file built.</summary>
+    public (Vector2 Min, Vector2 Max)? ViewArea { get; init; }
+
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
 
@@ -26,7 +33,7 @@ public sealed class LevelShellOptions
 }
 
 /// <summary>What a built level scene hands back to a scene that adds to it.</summary>
-public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game);
+public sealed record LevelShellParts(SceneObject Camera, SceneObject Hud, UIControllerGame Game, SceneObject Spawner, SceneObject Cars);
 
 /// <summary>
 /// Builds a complete level scene around a level file: the figure on its start pose (three pose
@@ -51,16 +58,21 @@ public static partial class LevelShell
     public static SceneObject BuildStartMarker() => new(StartMarker);
 
     /// <summary>Builds level <paramref name="levelName"/> from <paramref name="level"/> into <paramref name="scene"/>.</summary>
-    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult level, LevelShellOptions? options = null)
+    public static LevelShellParts Build(SceneBuilder scene, string levelName, LevelReadResult? level, LevelShellOptions? options = null)
     {
         options ??= new LevelShellOptions();
         var host = scene.Host;
-        var built = LevelFile.Rebuild(host, level, levelName);
+        // a scene that builds its level itself (the editor's store) passes none
+        var built = level != null ? LevelFile.Rebuild(host, level, levelName) : new List<SceneObject>();
         var spawn = built.FirstOrDefault(o => o.Name == StartMarker) is { } marker
             ? new Vector2(marker.Transform.Position.X, marker.Transform.Position.Y)
             : options.Spawn;
 
-        scene.Add(Background.Build(new Vector2(spawn.X + 20, 0)));
+        var area = options.ViewArea ?? LevelBounds.Of(built, Math.Max(options.LookScaleMax, ViewSize.Max));
+        var backdrop = area is var (min, max)
+            ? Background.Build(new Vector2((min.X + max.X) / 2f, 0), max.X - min.X + Background.DriftMargin)
+            : Background.Build(new Vector2(spawn.X + 20, 0), Background.DriftMargin + 100);
+        scene.Add(backdrop);
 
         var skin = StoredChoice.Skin(host);
         StoredChoice.Car(host); // checked before anything in the level reads it
@@ -72,10 +84,23 @@ public static partial class LevelShell
         var camera = new SceneObject("Main Camera");
         var torso = standing.Transform.Find("BodyUp")!.LocalPosition + standing.Transform.LocalPosition;
         camera.Transform.LocalPosition = new Vector3(torso.X, torso.Y, -10);
+        // looking around decides first in each frame whether the follow camera or the player leads
+        var look = camera.AddComponent(new LookAround());
         camera.AddComponent(new Camera { OrthographicSize = options.CameraSize, Background = Background.SkyTop });
         // a quicker follow than the default keeps a fast figure in view
-        camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        look.follow = camera.AddComponent(new Camera2DFollow { damping = options.CameraDamping });
+        look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
+        if (area is { } shown)
+        {
+            camera.AddComponent(LevelBounds.Bound(shown));
+        }
+
+        // the shake goes on top of the view the bounds have placed
         camera.AddComponent(new CameraShake());
+        foreach (var layer in backdrop.SelfAndDescendants().Select(o => o.GetComponent<Parallaax>()).OfType<Parallaax>())
+        {
+            layer.cameraOffset = torso.X; // the layers react to the camera's moves from where it starts
+        }
         var record = new SceneObject("NewRecord");
         record.AddComponent(new NewRecord
         {
@@ -92,9 +117,25 @@ public static partial class LevelShell
         fx.AddComponent(new HitFeedback());
         scene.Add(fx);
 
-        var hud = scene.Add(BuildHud(host, levelName, options));
+        var hud = BuildHud(host, levelName, options);
+        var main = hud.Transform.Find("PanelMain")!.Object;
+        look.hint = BuildLookHint(main, Texts.Pick(host, Texts.LookHint));
+        scene.Add(hud);
+        scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
+        // where a gamepad's or the arrow keys' focus starts: GO on the display, Again on the result
+        FocusFirst(main.Transform.Find(StartButtonName)?.Object);
+        FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
-        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!);
+        return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!, spawner, cars);
+    }
+
+    /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
+    private static SceneObject BuildLookHint(SceneObject panel, string text)
+    {
+        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(196, -128), new Vector2(352, 44), FigureArt.Hex(0x1D2433).WithOpacity(0.45f), 16);
+        plate.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Text(plate, "Caption", text, 24, new Vector2(0.5f), Vector2.Zero, new Vector2(336, 40));
+        return plate;
     }
 
     /// <summary>The scene fader canvas: a dark cover with a caption, revealed when the scene starts.</summary>

@@ -26,6 +26,7 @@ public static class Texts
     public static readonly (string Ru, string En) Go = ("ПУСК", "GO");
     public static readonly (string Ru, string En) StopCaption = ("СТОП", "STOP");
     public static readonly (string Ru, string En) Hint = ("Зажмите ПУСК (или пробел), отпустите - полёт!", "Hold GO (or Space), let go to fly!");
+    public static readonly (string Ru, string En) LookHint = ("Тяните, чтобы осмотреться", "Drag to look around");
     public static readonly (string Ru, string En) Pose = ("Поза", "Pose");
     public static readonly (string Ru, string En) EditorCaption = ("Редактор", "Editor");
     public static readonly (string Ru, string En) Skins = ("Скины", "Skins");
@@ -43,6 +44,16 @@ public static class Texts
     public static readonly (string Ru, string En) Loading = ("Загрузка...", "Loading...");
     public static readonly (string Ru, string En) BruisePop = ("Ушиб!", "Bruise!");
     public static readonly (string Ru, string En) FracturePop = ("Перелом!", "Fracture!");
+    public static readonly (string Ru, string En) Paused = ("Пауза", "Paused");
+    public static readonly (string Ru, string En) Resume = ("Продолжить", "Resume");
+    public static readonly (string Ru, string En) Restart = ("Заново", "Restart");
+    public static readonly (string Ru, string En) SettingsCaption = ("Настройки", "Settings");
+    public static readonly (string Ru, string En) Back = ("Назад", "Back");
+    public static readonly (string Ru, string En) SlowMotion = ("Замедление", "Slow motion");
+    public static readonly (string Ru, string En) BloodCaption = ("Кровь", "Blood");
+    public static readonly (string Ru, string En) SoundCaption = ("Звук", "Sound");
+    public static readonly (string Ru, string En) On = ("вкл", "on");
+    public static readonly (string Ru, string En) Off = ("выкл", "off");
     public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
 
     /// <summary>Vehicle set names by set index (0: none).</summary>

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Game.Tests;
+
+public class PauseTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed record Run(AutoplayResult Result, List<(long Steps, double Time, Vector3 Figure, bool Paused)> Held);
+
+    /// <summary>An automatic attempt on LVL1; with <paramref name="pauseAt"/> P is tapped that many frames in and again <paramref name="pauseFor"/> frames later.</summary>
+    private static Run Play(int? pauseAt = null, int pauseFor = 0, Key resumeKey = Key.P)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input, seed: 7);
+        GameSetup.Register(host);
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f });
+        host.Scenes.Load("LVL1");
+        var held = new List<(long, double, Vector3, bool)>();
+        for (var frame = 0; frame < 60 * 30 && !autoplay.IsDone; frame++)
+        {
+            if (frame == pauseAt)
+            {
+                input.KeyDown(Key.P);
+            }
+            else if (frame == pauseAt + 1)
+            {
+                input.KeyUp(Key.P);
+            }
+            else if (frame == pauseAt + pauseFor)
+            {
+                input.KeyDown(resumeKey);
+            }
+            else if (frame == pauseAt + pauseFor + 1)
+            {
+                input.KeyUp(resumeKey);
+            }
+
+            host.RunFrame(Frame);
+            if (pauseAt is { } at && frame > at && frame < at + pauseFor)
+            {
+                var figure = host.FindWithTag("Player")!.Transform.Position;
+                held.Add((host.Time.StepCount, host.Time.Time, figure, host.FindComponent<PauseMenu>()!.IsPaused && host.Audio.Muted));
+            }
+        }
+
+        Assert.True(autoplay.IsDone);
+        return new Run(autoplay.Result!, held);
+    }
+
+    [Theory]
+    [InlineData(50, Key.P)]      // mid-flight, resumed with P again
+    [InlineData(20, Key.Escape)] // while the start button charges, resumed with Escape
+    public void A_pause_freezes_physics_time_and_the_attempt_resumes_exactly_where_it_stood(int pauseAt, Key resume)
+    {
+        var plain = Play();
+        var paused = Play(pauseAt, pauseFor: 120, resume);
+
+        Assert.Equal(119, paused.Held.Count);
+        Assert.Single(paused.Held.Distinct()); // no step, no game time, the figure still, and silent
+        Assert.True(paused.Held[0].Paused);
+        Assert.Equal(plain.Result with { Frames = 0 }, paused.Result with { Frames = 0 });
+        Assert.Equal(plain.Result.Frames + 120, paused.Result.Frames);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_pauses_and_the_menu_buttons_do_what_they_say()
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input);
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Language, 1);
+        host.Scenes.Load("LVL1");
+        host.RunFrame(Frame);
+        var pause = host.FindComponent<PauseMenu>()!;
+        Assert.False(pause.IsPaused);
+
+        input.WindowFocused = false;
+        host.RunFrame(Frame);
+        Assert.True(pause.IsPaused && host.Time.Paused);
+        Assert.True(pause.Panel!.ActiveInHierarchy);
+        input.WindowFocused = true; // coming back leaves the menu up until the player resumes
+        host.RunFrame(Frame);
+        Assert.True(pause.IsPaused);
+
+        var slowmo = host.Settings.GetInt(SettingsKeys.Slowmo);
+        pause.OpenSettings();
+        host.RunFrame(Frame);
+        Assert.False(pause.MenuCard!.ActiveInHierarchy);
+        pause.ToggleSlowmo();
+        Assert.Equal(slowmo == 1 ? 0 : 1, host.Settings.GetInt(SettingsKeys.Slowmo));
+        Assert.Equal(slowmo == 1 ? "Slow motion: off" : "Slow motion: on", pause.SlowmoText!.Text);
+        pause.ToggleSound();
+        Assert.Equal("Sound: off", pause.SoundText!.Text);
+        Assert.False(SoundSwitch.IsOn(host));
+
+        // Escape backs out of the settings first, then out of the pause
+        input.KeyDown(Key.Escape);
+        host.RunFrame(Frame);
+        input.KeyUp(Key.Escape);
+        host.RunFrame(Frame);
+        Assert.True(pause.MenuCard.ActiveInHierarchy && pause.IsPaused);
+
+        pause.Restart();
+        host.RunFrame(Frame);
+        Assert.False(host.Time.Paused);
+        Assert.False(host.Audio.Muted);
+        var fresh = host.FindComponent<PauseMenu>()!;
+        Assert.NotSame(pause, fresh);
+        Assert.False(fresh.IsPaused);
+    }
+}
