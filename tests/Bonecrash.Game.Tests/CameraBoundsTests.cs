@@ -201,11 +201,3 @@ public class CameraBoundsTests
         Assert.Equal(offset, parallax.cameraOffset, 4);
     }
 }
-
-/// <summary>Compares vectors component by component within a tolerance.</summary>
-public sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
-{
-    public bool Equals(Vector3 a, Vector3 b) => Math.Abs(a.X - b.X) <= tolerance && Math.Abs(a.Y - b.Y) <= tolerance && Math.Abs(a.Z - b.Z) <= tolerance;
-
-    public int GetHashCode(Vector3 v) => 0;
-}

@@ -325,11 +325,3 @@ public class CameraControlTests
         Assert.Equal(5f, rig.Camera.OrthographicSize);
     }
 }
-
-/// <summary>Compares vectors component by component within a tolerance.</summary>
-public sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
-{
-    public bool Equals(Vector2 a, Vector2 b) => Math.Abs(a.X - b.X) <= tolerance && Math.Abs(a.Y - b.Y) <= tolerance;
-
-    public int GetHashCode(Vector2 v) => 0;
-}

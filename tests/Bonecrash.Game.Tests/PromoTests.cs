@@ -1,137 +1,7 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
-
-/// <summary>A promotion server on a free loopback port that counts the requests it answers.</summary>
-public sealed class PromoServer : IDisposable
-{
-    private readonly HttpListener _listener = new();
-    private readonly Dictionary<string, (string Type, byte[] Body)> _files = new(StringComparer.Ordinal);
-    private int _requests;
-
-    public PromoServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseAddress = $"http://127.0.0.1:{port}";
-        _listener.Prefixes.Add(BaseAddress + "/");
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
-
-    public string BaseAddress { get; }
-    public int Requests => Volatile.Read(ref _requests);
-
-    public void Serve(string path, string type, byte[] body)
-    {
-        lock (_files)
-        {
-            _files[path] = (type, body);
-        }
-    }
-
-    public void Dispose() => _listener.Close();
-
-    private async Task ServeAsync()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            Interlocked.Increment(ref _requests);
-            (string Type, byte[] Body) file;
-            bool found;
-            lock (_files)
-            {
-                found = _files.TryGetValue(context.Request.Url!.AbsolutePath, out file);
-            }
-
-            using var response = context.Response;
-            response.StatusCode = found ? 200 : 404;
-            if (found)
-            {
-                response.ContentType = file.Type;
-                response.ContentLength64 = file.Body.Length;
-                await response.OutputStream.WriteAsync(file.Body);
-            }
-        }
-    }
-
-    /// <summary>A solid-colour PNG of the given size.</summary>
-    public static byte[] Png(int width, int height)
-    {
-        using var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (var x = 0; x < width; x++)
-            {
-                raw.Write([200, 40, 40, 255]);
-            }
-        }
-
-        using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(z);
-        }
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        using var png = new MemoryStream();
-        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        s.Write(head);
-        s.Write(data);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head.AsSpan(4).ToArray(), .. data]));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
-    }
-}
 
 [Collection("Process-wide")]
 public sealed class PromoTests
@@ -190,7 +60,7 @@ public sealed class PromoTests
     [InlineData(" ", true)]
     public void Own_store_link_hides_the_button_and_any_other_text_shows_it(string tail, bool shown)
     {
-        using var server = new PromoServer();
+        using var server = new LoopbackServer();
         server.Serve("/123.txt", "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(OwnLink + tail));
         var (host, _) = NewHost(network: true);
         using var _host = host;
@@ -205,9 +75,9 @@ public sealed class PromoTests
     [Fact]
     public void Link_and_picture_arrive_and_a_press_opens_the_link()
     {
-        using var server = new PromoServer();
+        using var server = new LoopbackServer();
         server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/app?id=other\n"));
-        server.Serve("/512.png", "image/png", PromoServer.Png(12, 8));
+        server.Serve("/512.png", "image/png", Png.Build(12, 8, (_, _) => new Color(200, 40, 40, 255)));
         var (host, opened) = NewHost(network: true);
         using var _host = host;
         var banner = new Banner(host, server.BaseAddress);
@@ -227,7 +97,7 @@ public sealed class PromoTests
     [InlineData(" \n")]
     public void A_link_that_fails_or_is_empty_hides_the_button(string? link)
     {
-        using var server = new PromoServer();
+        using var server = new LoopbackServer();
         if (link != null)
         {
             server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes(link));
@@ -248,7 +118,7 @@ public sealed class PromoTests
     [Fact]
     public void A_picture_that_does_not_decode_leaves_the_banner_as_it_was()
     {
-        using var server = new PromoServer();
+        using var server = new LoopbackServer();
         server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/other"));
         server.Serve("/512.png", "image/png", Encoding.ASCII.GetBytes("<html>not a picture</html>"));
         var (host, _) = NewHost(network: true);
@@ -266,7 +136,7 @@ public sealed class PromoTests
     [Fact]
     public void No_network_hides_the_button_and_fetches_nothing()
     {
-        using var server = new PromoServer();
+        using var server = new LoopbackServer();
         server.Serve("/123.txt", "text/plain", Encoding.UTF8.GetBytes("https://store.example/other"));
         var (host, _) = NewHost(network: false);
         using var _host = host;
