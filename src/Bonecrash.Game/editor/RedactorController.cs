@@ -245,7 +245,7 @@ public sealed class RedactorController : Component
     }
 
     /// <summary>Back to the main menu, after Save / Discard / Cancel when the level has unsaved changes.</summary>
-    public void GoMenu() => Leave(() => SplashUpDown.Request("MainMenu"));
+    public void GoMenu() => Leave(() => SplashUpDown.Request(SceneNames.MainMenu));
 
     public void GoTutor()
     {
