@@ -21,6 +21,21 @@ if (args.Contains("--bdn"))
     return 0;
 }
 
+if (args.Contains("--frames"))
+{
+    var allocationFree = true;
+    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s; in flight: frames without new objects or setting changes)");
+    foreach (var f in FrameBench.Run())
+    {
+        allocationFree &= f.AllocatingFrames == 0;
+        Console.WriteLine(FormattableString.Invariant(
+            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,7:F1} us  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
+    }
+
+    Console.WriteLine(allocationFree ? "  every steady frame allocation-free" : "  STEADY FRAMES ALLOCATE: goal is 0 bytes");
+    return allocationFree ? 0 : 1;
+}
+
 if (args.Contains("--editor-cap"))
 {
     EditorCapBenchmark.Run();

@@ -23,6 +23,33 @@ public class LabelTests
     private static float WidestLine(IEnumerable<string> lines, float size) => lines.Max(l => FontMetrics.Default.MeasureLine(l, size));
 
     [Fact]
+    public void A_number_set_every_frame_is_formatted_once_per_value_and_the_same_under_any_culture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // a culture whose minus sign is not the ASCII one
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            var label = new Label("", 32);
+            label.SetNumber(-1500);
+            Assert.Equal("-1500", label.Text);
+            var shown = label.Text;
+            label.SetNumber(-1500);
+            Assert.Same(shown, label.Text); // unchanged value: no new string
+
+            label.Text = "Bonus";
+            label.SetNumber(-1500);
+            Assert.Equal("-1500", label.Text); // text set in between is replaced again
+            label.SetNumber(7);
+            Assert.Equal("7", label.Text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
     public void Best_fit_shrinks_a_long_russian_text_to_the_largest_size_that_fits()
     {
         var (host, label) = Build(LongRussian, new Vector2(300, 60), 40);

@@ -179,6 +179,47 @@ public class LifecycleTests
         Assert.Equal(new[] { "hide", "show", "step", "frame", "after" }, rec.Calls);
     }
 
+    private sealed class Shower : Component
+    {
+        public SceneObject? Target { get; set; }
+
+        public override void OnStart() => Target?.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_created_then_hidden_before_it_started_starts_in_the_frame_it_is_shown(bool shownByAnEarlierStart)
+    {
+        using var host = TestHosts.Create();
+        var obj = new SceneObject("obj");
+        var rec = obj.AddComponent(new Recorder());
+        host.MakeLive(obj);
+        obj.SetActive(false); // created, never started
+        for (var i = 0; i < 5; i++)
+        {
+            host.RunFrame(0.02f);
+        }
+
+        Assert.Equal(new[] { "create", "hide" }, rec.Calls);
+        rec.Calls.Clear();
+
+        if (shownByAnEarlierStart)
+        {
+            // the start pass meets the hidden one first, then a later start shows it: it still starts before the first step
+            var other = new SceneObject("other");
+            other.AddComponent(new Shower { Target = obj });
+            host.MakeLive(other);
+        }
+        else
+        {
+            obj.SetActive(true);
+        }
+
+        host.RunFrame(0.02f);
+        Assert.Equal(new[] { "show", "start", "step", "frame", "after" }, rec.Calls);
+    }
+
     [Theory]
     [InlineData(0.02f, 1f, 1)]
     [InlineData(0.04f, 1f, 2)]

@@ -178,4 +178,47 @@ public sealed partial class LogTests : IDisposable
         Assert.Equal(5001, new FileInfo(path + ".1").Length);
         Assert.Equal("older\n", File.ReadAllText(path + ".2"));
     }
+
+    [Theory]
+    [InlineData("FIFO")]
+    [InlineData("link to /dev/null")]
+    public async Task Something_other_than_a_file_in_the_log_s_place_is_moved_aside_without_blocking(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // FIFOs and device links are Unix things
+        }
+
+        var path = Path.Combine(_dir, "bonecrash.log");
+        var analyticsPath = Path.Combine(_dir, "analytics.jsonl");
+        foreach (var p in new[] { path, analyticsPath })
+        {
+            if (kind == "FIFO")
+            {
+                using var mk = System.Diagnostics.Process.Start("mkfifo", [p]);
+                mk.WaitForExit();
+            }
+            else
+            {
+                File.CreateSymbolicLink(p, "/dev/null");
+            }
+        }
+
+        // a blocked open fails here instead of hanging the run
+        await Task.Run(() =>
+        {
+            using var log = new FileLog(path, echoToConsole: false);
+            log.Info("after the move");
+            var analytics = new LocalAnalytics(analyticsPath, log);
+            analytics.Report("level_start", new Dictionary<string, string>());
+            analytics.Flush();
+        }).WaitAsync(TimeSpan.FromSeconds(20));
+
+        var lines = File.ReadAllLines(path);
+        Assert.Contains(lines, l => l.Contains("bonecrash.log was a", StringComparison.Ordinal) && l.Contains("moved it to bonecrash.log.1", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("analytics.jsonl was a", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("after the move", StringComparison.Ordinal));
+        Assert.Contains("level_start", File.ReadAllText(analyticsPath), StringComparison.Ordinal);
+        Assert.True(new FileInfo(path + ".1").Exists || new FileInfo(path + ".1").LinkTarget != null);
+    }
 }

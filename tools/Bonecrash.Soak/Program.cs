@@ -103,19 +103,21 @@ internal sealed class Soak
         long memoryAtOneMinute = 0;
         long peakGrowth = 0;
         var reloads = 0;
+        var launches = 0;
+        var running = false;
         var nextAction = 60L;
-        var release = long.MaxValue;
+        var release = -1L;
         for (long frame = 0; frame < frames && faults.Count < 20; frame++)
         {
-            if (frame == nextAction)
-            {
-                release = Act(input, host.Screen, random, frame);
-                nextAction = frame + random.Next(30, 240);
-            }
-
             if (frame == release)
             {
-                input.KeyUp(Key.Space).Release();
+                input.KeyUp(Key.Space).KeyUp(Key.R).KeyUp(Key.Escape).Release();
+            }
+
+            if (frame >= nextAction && frame > release)
+            {
+                release = Act(input, host.Screen, random, frame);
+                nextAction = release + random.Next(30, 240);
             }
 
             try
@@ -128,6 +130,13 @@ internal sealed class Soak
                 break;
             }
 
+            // counted so a run that never launched shows as such, not as a clean soak
+            if (UIControllerGame.AttemptRunning && !running)
+            {
+                launches++;
+            }
+
+            running = UIControllerGame.AttemptRunning;
             if (host.Scenes.Current != Level)
             {
                 // a random click left the level (its menu button): come back, as a player would
@@ -161,8 +170,18 @@ internal sealed class Soak
             faults.Add($"memory grew by {peakGrowth / (1024 * 1024)} MiB after the first minute");
         }
 
+        if (launches == 0)
+        {
+            faults.Add("the random input never launched the figure");
+        }
+
+        if (launches == 0)
+        {
+            faults.Add("the random input never launched the figure");
+        }
+
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"level\":\"{Level}\",\"car\":{Car},\"seed\":{Seed},\"minutes\":{Minutes},\"reloads\":{reloads},\"growth_mib\":{peakGrowth / (1024.0 * 1024.0):0.0},\"faults\":{faults.Count}}}"));
+            $"{{\"level\":\"{Level}\",\"car\":{Car},\"seed\":{Seed},\"minutes\":{Minutes},\"launches\":{launches},\"reloads\":{reloads},\"growth_mib\":{peakGrowth / (1024.0 * 1024.0):0.0},\"faults\":{faults.Count}}}"));
         foreach (var fault in faults)
         {
             Console.Error.WriteLine(fault);
@@ -171,18 +190,21 @@ internal sealed class Soak
         return faults.Count == 0 ? 0 : 1;
     }
 
-    // One random thing a player does: charge and launch, restart, or click somewhere (shops, poses, stop).
+    // One random thing a player does: charge and launch, restart, back out of a panel, or click
+    // somewhere (shops, poses, stop, the menu). Returns the frame at which to let go.
     private static long Act(ScriptedInput input, Screen screen, Random random, long frame)
     {
-        switch (random.Next(4))
+        switch (random.Next(6))
         {
-            case 0:
+            case 0 or 1:
                 input.KeyDown(Key.Space);
                 return frame + random.Next(3, 90);
-            case 1:
+            case 2:
                 input.KeyDown(Key.R);
-                input.KeyUp(Key.R);
-                return long.MaxValue;
+                return frame + 1;
+            case 3:
+                input.KeyDown(Key.Escape); // closes a shop; in the level itself it goes to the menu
+                return frame + 1;
             default:
                 input.Press(new Vector2(random.Next(screen.Width), random.Next(screen.Height)));
                 return frame + random.Next(1, 6);

@@ -53,6 +53,9 @@ public sealed partial class Host : IDisposable
     private bool _disposed;
     private bool _quitting;
 
+    // Set when a component joins the pending starts or an object is shown: only then can a pending start run.
+    private bool _startsDirty;
+
     public Host(HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -352,6 +355,11 @@ public sealed partial class Host : IDisposable
 
     internal void OnActivationChanged(SceneObject root, bool nowActive)
     {
+        if (nowActive)
+        {
+            _startsDirty = true;
+        }
+
         foreach (var o in root.SelfAndDescendants())
         {
             if (o != root && !o.ActiveSelf)
@@ -439,15 +447,29 @@ public sealed partial class Host : IDisposable
         }
 
         _pendingStart.Add(c);
+        _startsDirty = true;
         Guard(c, nameof(Component.OnCreate), static x => x.OnCreate());
+    }
+
+    /// <summary>Components created but not started yet (most are hidden).</summary>
+    internal int PendingStartCount => _pendingStart.Count;
+
+    /// <summary>The start pass; <paramref name="rescan"/> walks the pending starts even when nothing changed (the bench compares both).</summary>
+    internal void RunStarts(bool rescan)
+    {
+        _startsDirty |= rescan;
+        RunStarts();
     }
 
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0)
+        // hidden components that never started wait here for many frames; nothing to do until something changes
+        if (!_startsDirty || _pendingStart.Count == 0)
         {
             return;
         }
+
+        _startsDirty = false; // a show or a new component during this pass sets it again for the next pass
 
         // OnStart may clone objects; those start in the same pass.
         for (var i = 0; i < _pendingStart.Count; i++)

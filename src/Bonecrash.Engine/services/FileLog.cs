@@ -27,13 +27,19 @@ public sealed class FileLog : ILog, IDisposable
         _rollAt = rollAt;
         try
         {
+            // A FIFO or device in the log's place would block the start or swallow the lines.
+            var foreign = BoundedFile.NotARegularFile(path);
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > rollAt)
+            if ((foreign != null && !Directory.Exists(path)) || (info.Exists && info.Length > rollAt))
             {
                 RollingFile.Roll(path);
             }
 
             Open();
+            if (foreign != null)
+            {
+                Write("WARN", $"{System.IO.Path.GetFileName(path)} was {foreign}; moved it to {System.IO.Path.GetFileName(RollingFile.OldPath(path, 1))}", error: false);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -107,10 +107,9 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     {
         var dt = float.IsFinite(unscaledDt) && unscaledDt > 0 ? unscaledDt : 0;
         _sinceInterstitial += dt;
-        if (_pendingInit is { } init)
+        if (_pendingInit != null)
         {
-            _pendingInit = null;
-            Raise(() => init(new AdvertInitStatus(true, "local adverts")));
+            RaisePendingInit();
         }
 
         if (_loading.Count > 0)
@@ -282,6 +281,14 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     }
 
     // A handler that throws must not take the frame down with it.
+    // Its own method: a lambda capturing the callback in OnFrame would be allocated on every frame.
+    private void RaisePendingInit()
+    {
+        var init = _pendingInit!;
+        _pendingInit = null;
+        Raise(() => init(new AdvertInitStatus(true, "local adverts")));
+    }
+
     private void Raise(Action raise)
     {
         try

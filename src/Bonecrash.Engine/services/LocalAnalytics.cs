@@ -91,6 +91,13 @@ public sealed class LocalAnalytics : IAnalyticsService
         try
         {
             var bytes = new UTF8Encoding(false).GetBytes(text.ToString());
+            if (BoundedFile.NotARegularFile(Path) is { } foreign && !Directory.Exists(Path))
+            {
+                // appending to a FIFO would block the game; events go to a new file instead
+                RollingFile.Roll(Path);
+                _log.Warn($"{System.IO.Path.GetFileName(Path)} was {foreign}; moved it to {System.IO.Path.GetFileName(RollingFile.OldPath(Path, 1))}");
+            }
+
             var length = new FileInfo(Path) is { Exists: true } info ? info.Length : 0;
             if (length > 0 && length + bytes.Length > _rollAt)
             {

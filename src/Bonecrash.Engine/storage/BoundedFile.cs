@@ -64,6 +64,35 @@ public static class BoundedFile
 
     private static volatile bool s_noNativeCalls;
 
+    /// <summary>
+    /// What stands at <paramref name="path"/> when it is neither missing nor a regular file (links
+    /// followed), such as "a FIFO, not a file"; null otherwise. Appending to a FIFO would block, so
+    /// writers ask before they open.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        if (OperatingSystem.IsWindows() || s_noNativeCalls)
+        {
+            return Directory.Exists(path) ? "a directory, not a file" : null;
+        }
+
+        try
+        {
+            if (Syscall.stat(path, out var stat) != 0)
+            {
+                return Stdlib.GetLastError() == Errno.ELOOP ? "a loop of links, not a file" : null;
+            }
+
+            var type = stat.st_mode & FilePermissions.S_IFMT;
+            return type == FilePermissions.S_IFREG ? null : Describe(type);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noNativeCalls = true;
+            return Directory.Exists(path) ? "a directory, not a file" : null;
+        }
+    }
+
     [UnsupportedOSPlatform("windows")]
     private static BoundedRead ReadUnix(string path, int maxBytes)
     {

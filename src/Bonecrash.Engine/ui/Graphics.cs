@@ -102,13 +102,7 @@ public sealed class Image : Graphic
             var toRect = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(shift);
             if (clip != null)
             {
-                var local = new ClipRegions();
-                foreach (var region in clip.Regions)
-                {
-                    local.Regions.Add(region.Select(p => new HalfPlane(p.Normal * k, p.Offset - Vector2.Dot(p.Normal, shift))).ToArray());
-                }
-
-                clip = local;
+                clip = ToSpriteLocal(clip, k, shift);
             }
 
             sprite.Emit(list, DrawLayer.Screen, toRect * place.ToPixels, color, clip);
@@ -121,6 +115,25 @@ public sealed class Image : Graphic
         quad[2] = rect.Max;
         quad[3] = new Vector2(rect.Min.X, rect.Max.Y);
         Geometry.EmitPolygon(list, DrawLayer.Screen, quad, place.ToPixels, color, clip);
+    }
+
+    // A lambda here would capture k and shift, and C# makes the capture at the start of the block: every draw would allocate.
+    private static ClipRegions ToSpriteLocal(ClipRegions clip, Vector2 k, Vector2 shift)
+    {
+        var local = new ClipRegions();
+        foreach (var region in clip.Regions)
+        {
+            var mapped = new HalfPlane[region.Length];
+            for (var i = 0; i < region.Length; i++)
+            {
+                var p = region[i];
+                mapped[i] = new HalfPlane(p.Normal * k, p.Offset - Vector2.Dot(p.Normal, shift));
+            }
+
+            local.Regions.Add(mapped);
+        }
+
+        return local;
     }
 
     /// <summary>The rectangle the picture occupies: the whole one, or the centred fit for <see cref="PreserveAspect"/>.</summary>

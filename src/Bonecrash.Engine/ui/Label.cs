@@ -25,6 +25,8 @@ public enum TextAlign
 public sealed class Label : Graphic
 {
     private string _text = "";
+    private string? _numberText;
+    private int _number;
     private LayoutCache _cache;
 
     public Label()
@@ -42,6 +44,22 @@ public sealed class Label : Graphic
     {
         get => _text;
         set => _text = value ?? "";
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as a plain decimal (the same under every culture). A counter set
+    /// every frame is formatted only when its value changed, so a steady frame makes no new string.
+    /// </summary>
+    public void SetNumber(int value)
+    {
+        if (_numberText != null && _number == value && ReferenceEquals(_text, _numberText))
+        {
+            return;
+        }
+
+        _number = value;
+        _numberText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _text = _numberText;
     }
 
     /// <summary>The designed size in reference pixels per line, e.g. 32; best fit never grows past it.</summary>

@@ -102,7 +102,7 @@ public sealed class MainMenuUI : Component
     }
 
     public override void OnFrame() =>
-        MoneyText.Text = SettingsKeys.Number(Host.Settings.GetInt(SettingsKeys.Money));
+        MoneyText.SetNumber(Host.Settings.GetInt(SettingsKeys.Money));
 
     public void BackTomainMenu()
     {

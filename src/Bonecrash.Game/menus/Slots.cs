@@ -93,7 +93,7 @@ public sealed class Slots : Component
 
     public override void OnFrame()
     {
-        Money.Text = SettingsKeys.Number(Host.Settings.GetInt(SettingsKeys.Money));
+        Money.SetNumber(Host.Settings.GetInt(SettingsKeys.Money));
         if (isStartSlot)
         {
             timer += Host.Time.DeltaTime;

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Bonecrash.Engine;
+using Bonecrash.Game;
+
+namespace Bonecrash.Bench;
+
+/// <summary>What one scene's frames measured.</summary>
+internal sealed record FrameSceneResult(
+    string Scene,
+    int SteadyFrames,
+    int AllocatingFrames,
+    long MaxBytes,
+    double MedianBytes,
+    double FrameUs,
+    double BuildUs,
+    double StartsScanUs,
+    double StartsFlagUs,
+    int PendingStarts);
+
+/// <summary>
+/// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
+/// and an attempt in flight. Reports bytes allocated per steady frame (any byte fails the run), the
+/// frame's time and the cost of the draw-list build and of the start pass, with the start pass
+/// both as it is (looking only after a change) and forced to walk every pending start.
+/// </summary>
+internal static class FrameBench
+{
+    private const float Dt = 1f / 60f;
+    private const int WarmFrames = 240;
+    private const int MeasuredFrames = 300;
+    private const int CallRepeats = 400;
+
+    public static List<FrameSceneResult> Run()
+    {
+        var results = new List<FrameSceneResult>();
+        results.Add(Idle("MainMenu"));
+        foreach (var level in GameSetup.PreparedLevels())
+        {
+            results.Add(Idle(SettingsKeys.Level(level)));
+        }
+
+        results.Add(Flight());
+        return results;
+    }
+
+    private static Host NewHost(IInputSource? input = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-frames", Guid.NewGuid().ToString("N"));
+        var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });
+        GameSetup.Register(host);
+        return host;
+    }
+
+    private static FrameSceneResult Idle(string scene)
+    {
+        using var host = NewHost();
+        host.Scenes.Load(scene);
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            host.RunFrame(Dt);
+        }
+
+        var bytes = new List<long>();
+        var times = new List<double>();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var (b, t) = Frame(host);
+            bytes.Add(b);
+            times.Add(t);
+        }
+
+        return Summarise(scene, host, bytes, times);
+    }
+
+    private static FrameSceneResult Flight()
+    {
+        var input = new ScriptedInput();
+        using var host = NewHost(input);
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
+        host.Scenes.Load("LVL1");
+        var bytes = new List<long>();
+        var times = new List<double>();
+
+        // in flight: from half a second after the launch until the attempt stops
+        var launchedFor = 0;
+        for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
+        {
+            var objects = host.Objects.Count;
+            var mark = host.Settings.ChangeMark;
+            var (b, t) = Frame(host);
+            launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
+
+            // a frame that made or removed objects (a spark, a bruise text) or changed a setting is an event, not a steady frame
+            if (launchedFor > 30 && host.Objects.Count == objects && host.Settings.ChangeMark == mark)
+            {
+                bytes.Add(b);
+                times.Add(t);
+            }
+        }
+
+        return Summarise("LVL1 in flight", host, bytes, times);
+    }
+
+    private static (long Bytes, double Us) Frame(Host host)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        host.RunFrame(Dt);
+        var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        return (GC.GetAllocatedBytesForCurrentThread() - before, us);
+    }
+
+    private static FrameSceneResult Summarise(string scene, Host host, List<long> bytes, List<double> times)
+    {
+        return new FrameSceneResult(
+            scene,
+            bytes.Count,
+            bytes.Count(b => b > 0),
+            bytes.Count > 0 ? bytes.Max() : 0,
+            Median(bytes.Select(b => (double)b)),
+            Median(times),
+            TimeCalls(() => host.Renderer.Build()),
+            TimeCalls(() => host.RunStarts(rescan: true)),
+            TimeCalls(() => host.RunStarts(rescan: false)),
+            host.PendingStartCount);
+    }
+
+    private static double TimeCalls(Action call)
+    {
+        var samples = new double[CallRepeats];
+        for (var i = 0; i < CallRepeats; i++)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            call();
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+
+        return Median(samples);
+    }
+
+    internal static double Median(IEnumerable<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+}
