@@ -143,7 +143,6 @@ public static partial class DesktopApp
             Console.Error.WriteLine($"The frame statistics file could not be finished: {ex.Message}");
         }
 
-        log.Info(summary);
         // an automatic attempt's standard output stays its one JSON line
         (options.Autoplay ? Console.Error : Console.Out).WriteLine(summary);
     }
