@@ -103,7 +103,7 @@ public class LaunchScriptTests
 {
     public static string LaunchScript => Path.Combine(AppContext.BaseDirectory, "examples", "launch.jsonl");
 
-    private sealed record Trace(float Force, List<int> Scores, AutoplayResult? Result);
+    private sealed record Trace(float Force, List<int> Scores);
 
     private static Trace Run(int seed, Action<Host, ScriptedInput> drive, Func<bool> done, int maxFrames)
     {
@@ -119,7 +119,7 @@ public class LaunchScriptTests
             scores.Add(UIControllerGame.ScoreGame);
         }
 
-        return new Trace(ButtonStart.Force, scores, null);
+        return new Trace(ButtonStart.Force, scores);
     }
 
     [Theory]

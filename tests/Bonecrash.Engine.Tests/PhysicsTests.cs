@@ -14,7 +14,7 @@ public sealed class PhysicsTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(3f)]
-    public void DroppedBodyReportsImpactSpeedToBothSides(float height)
+    public void Dropped_body_reports_impact_speed_to_both_sides(float height)
     {
         using var host = TestHosts.Create();
         var floor = Floor();
@@ -45,7 +45,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void IgnoredLayerPairNeverTouchesAndAChangedMatrixDropsAnExistingContact()
+    public void Ignored_layer_pair_never_touches_and_a_changed_matrix_drops_an_existing_contact()
     {
         PhysicsWorld.IgnoreLayerCollision(9, 10);
         Assert.True(PhysicsWorld.GetIgnoreLayerCollision(10, 9));
@@ -68,7 +68,7 @@ public sealed class PhysicsTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HingeHoldsItsBodiesTogetherUntilSwitchedOff(bool switchOff)
+    public void Hinge_holds_its_bodies_together_until_switched_off(bool switchOff)
     {
         using var host = TestHosts.Create();
         var anchor = Box("anchor", new Vector2(0, 5), BodyType.Static, 0.2f);
@@ -97,7 +97,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void HingeLimitsKeepTheAngleInRange()
+    public void Hinge_limits_keep_the_angle_in_range()
     {
         using var host = TestHosts.Create();
         var anchor = Box("anchor", new Vector2(0, 5), BodyType.Static, 0.2f);
@@ -120,7 +120,7 @@ public sealed class PhysicsTests : IDisposable
     [InlineData(100f, 2f)]
     [InlineData(5000f, 5f)]
     [InlineData(-50f, 0.5f)]
-    public void ForceActsForOneStepOnly(float newtons, float mass)
+    public void Force_acts_for_one_step_only(float newtons, float mass)
     {
         using var host = TestHosts.Create();
         var box = Box("box", new Vector2(0, 10));
@@ -141,7 +141,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void KinematicBodyHangsUntilItTurnsDynamic()
+    public void Kinematic_body_hangs_until_it_turns_dynamic()
     {
         using var host = TestHosts.Create();
         var box = Box("box", new Vector2(0, 5), BodyType.Kinematic);
@@ -159,7 +159,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void SwitchedOffColliderLetsBodiesThroughAndBackOnItHolds()
+    public void Switched_off_collider_lets_bodies_through_and_back_on_it_holds()
     {
         using var host = TestHosts.Create();
         var floor = Floor();
@@ -182,7 +182,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void PointPickTakesTheTopmostAndIsDeterministic()
+    public void Point_pick_takes_the_topmost_and_is_deterministic()
     {
         using var host = TestHosts.Create();
         SceneObject Plate(string name, int? order, int layer = 0)
@@ -221,7 +221,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void LineCastReturnsTheFirstColliderAndSkipsIgnoredLayers()
+    public void Line_cast_returns_the_first_collider_and_skips_ignored_layers()
     {
         using var host = TestHosts.Create();
         SceneObject Wall(string name, float x, int layer = 0)
@@ -263,7 +263,7 @@ public sealed class PhysicsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NonFiniteInputs))]
-    public void NonFiniteInputIsRefusedAndLogged(string what, Action<SceneObject> poison)
+    public void Non_finite_input_is_refused_and_logged(string what, Action<SceneObject> poison)
     {
         using var host = TestHosts.Create(out var log);
         var box = Box("box", new Vector2(0, 5));
@@ -282,7 +282,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void NegativeWheelMotorSpeedTurnsClockwiseAndDrivesTowardsPlusX()
+    public void Negative_wheel_motor_speed_turns_clockwise_and_drives_towards_plus_X()
     {
         using var host = TestHosts.Create();
         var floor = Floor();
@@ -319,7 +319,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void ChildColliderReportsToItsObjectAndToTheBodyObjectOnce()
+    public void Child_collider_reports_to_its_object_and_to_the_body_object_once()
     {
         using var host = TestHosts.Create();
         var floor = Floor();
@@ -346,7 +346,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void ChildColliderOfATurningBodyKeepsItsShapeAndReportsAnOverlapOnce()
+    public void Child_collider_of_a_turning_body_keeps_its_shape_and_reports_an_overlap_once()
     {
         using var host = TestHosts.Create();
         var zone = new SceneObject("zone");
@@ -369,7 +369,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void BodyAddedAfterItsColliderTakesItOver()
+    public void Body_added_after_its_collider_takes_it_over()
     {
         using var host = TestHosts.Create();
         var floor = Floor();
@@ -395,7 +395,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void TriggerReportsWithItsFlagAndLetsBodiesPass()
+    public void Trigger_reports_with_its_flag_and_lets_bodies_pass()
     {
         using var host = TestHosts.Create();
         var zone = new SceneObject("zone");
@@ -413,7 +413,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void HiddenBodyLeavesTheSimulationAndComesBackWhereItWasPut()
+    public void Hidden_body_leaves_the_simulation_and_comes_back_where_it_was_put()
     {
         using var host = TestHosts.Create();
         var box = Box("box", new Vector2(0, 5));
@@ -433,7 +433,7 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void SameScriptedSceneTwiceGivesIdenticalBodyStates()
+    public void Same_scripted_scene_twice_gives_identical_body_states()
     {
         static string RunScene()
         {

@@ -20,7 +20,7 @@ public class PointerTouchTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EitherButtonDraggingIsTouchZeroButOnlyTheLeftIsThePrimaryPointer(bool right)
+    public void Either_button_dragging_is_touch_zero_but_only_the_left_is_the_primary_pointer(bool right)
     {
         var (host, input) = Rig();
         using var _ = host;
@@ -63,7 +63,7 @@ public class PointerTouchTests
     [InlineData(-2f, -120f)]
     [InlineData(0.5f, 30f)]
     [InlineData(-10f, 20f - PointerTouches.PinchStartSpread)]
-    public void AWheelTurnIsAPinchCentredOnThePointerSpreadingAFixedPixelsPerNotch(float notches, float change)
+    public void A_wheel_turn_is_a_pinch_centred_on_the_pointer_spreading_a_fixed_pixels_per_notch(float notches, float change)
     {
         var (host, input) = Rig();
         using var _ = host;
@@ -89,7 +89,7 @@ public class PointerTouchTests
     }
 
     [Fact]
-    public void AWheelTurningFrameAfterFrameKeepsOnePinchGoingAndTheFingersNeverCross()
+    public void A_wheel_turning_frame_after_frame_keeps_one_pinch_going_and_the_fingers_never_cross()
     {
         var (host, input) = Rig();
         using var _ = host;
@@ -110,7 +110,7 @@ public class PointerTouchTests
     }
 
     [Fact]
-    public void APressDuringAPinchLiftsItAndTheDragBeginsInTheNextFrame()
+    public void A_press_during_a_pinch_lifts_it_and_the_drag_begins_in_the_next_frame()
     {
         var (host, input) = Rig();
         using var _ = host;
@@ -127,7 +127,7 @@ public class PointerTouchTests
     }
 
     [Fact]
-    public void AWheelTurnWhileAButtonIsHeldIsNoPinch()
+    public void A_wheel_turn_while_a_button_is_held_is_no_pinch()
     {
         var (host, input) = Rig();
         using var _ = host;
@@ -141,7 +141,7 @@ public class PointerTouchTests
     }
 
     [Fact]
-    public void TouchScreenFingersGetTheirPhasesAndMovementsByTheirIds()
+    public void Touch_screen_fingers_get_their_phases_and_movements_by_their_ids()
     {
         var tracker = new TouchTracker();
         var a = new Vector2(100, 100);

@@ -33,7 +33,7 @@ public class CameraBoundsTests
     [InlineData(-100f, -100f, -41.11f, -45f)]
     [InlineData(10f, -3f, 10f, -3f)]
     [InlineData(41f, 46f, 41f, 45f)]
-    public void TheDefaultMapKeepsASizeFiveCameraOnAFullHdScreenWithinItsEdges(float x, float y, float ex, float ey)
+    public void The_default_map_keeps_a_size_five_camera_on_a_full_hd_screen_within_its_edges(float x, float y, float ex, float ey)
     {
         var bound = new CamBound();
         var (host, camera, mover) = CameraScene(1920, 1080, 5, bound);
@@ -50,7 +50,7 @@ public class CameraBoundsTests
     [InlineData(0f, 3.89f)]
     [InlineData(5f, -3.89f)]
     [InlineData(-5f, 3.89f)]
-    public void AMapNarrowerThanTheViewCrossesItsBounds(float x, float expected)
+    public void A_map_narrower_than_the_view_crosses_its_bounds(float x, float expected)
     {
         var bound = new CamBound { mapX = 10 };
         var (host, camera, mover) = CameraScene(1920, 1080, 5, bound);
@@ -64,7 +64,7 @@ public class CameraBoundsTests
     }
 
     [Fact]
-    public void ZoomingOutNarrowsTheRangeInTheSameFrame()
+    public void Zooming_out_narrows_the_range_in_the_same_frame()
     {
         var bound = new CamBound { mapX = 60, mapY = 40, mapCenter = new Vector2(20, 5) };
         var (host, camera, mover) = CameraScene(1280, 720, 5, bound);
@@ -106,7 +106,7 @@ public class CameraBoundsTests
     [InlineData(100f, 100f, 41.11f, 25f)]
     [InlineData(-100f, -100f, -41.11f, -25f)]
     [InlineData(3f, 4f, 3f, 4f)]
-    public void ACameraStaysInsideTheRectangleByItsAspectAndSize(float x, float y, float ex, float ey)
+    public void A_camera_stays_inside_the_rectangle_by_its_aspect_and_size(float x, float y, float ex, float ey)
     {
         var bounds = new CamBounds { isCam = true };
         var (host, camera, mover, _) = BoundsScene(Vector2.Zero, new Vector2(100, 60), bounds);
@@ -123,7 +123,7 @@ public class CameraBoundsTests
     [InlineData(-60f, 40f, -48f, 27f)]
     [InlineData(60f, -40f, 48f, -27f)]
     [InlineData(0f, 0f, 0f, 0f)]
-    public void AnObjectStaysItsLocalScaleAwayFromTheEdges(float x, float y, float ex, float ey)
+    public void An_object_stays_its_local_scale_away_from_the_edges(float x, float y, float ex, float ey)
     {
         var thing = new SceneObject("Thing");
         thing.Transform.LocalScale = new Vector3(2, 3, 1);
@@ -141,7 +141,7 @@ public class CameraBoundsTests
     [InlineData(1f, 1f, -50f, 50f)]
     [InlineData(2f, 1f, -100f, 0f)]
     [InlineData(1f, 2f, -100f, 100f)]
-    public void TheAreaGrowsWithItsOwnScaleOnlyAParentsScaleMovesItsCorner(float parentScale, float ownScale, float left, float right)
+    public void The_area_grows_with_its_own_scale_only_a_parents_scale_moves_its_corner(float parentScale, float ownScale, float left, float right)
     {
         var thing = new SceneObject("Thing");
         thing.Transform.LocalScale = new Vector3(0, 0, 1);
@@ -159,7 +159,7 @@ public class CameraBoundsTests
     }
 
     [Fact]
-    public void WithoutALayoutRectangleTheBoundsDoNothing()
+    public void Without_a_layout_rectangle_the_bounds_do_nothing()
     {
         var (host, camera, mover) = CameraScene(1280, 720, 5);
         using var h = host;

@@ -71,7 +71,7 @@ public class CameraControlTests
     [Theory]
     [InlineData(Kind.Handler)]
     [InlineData(Kind.Touch)]
-    public void OneFingerDragsTheSceneAlongAndATapOnlyRefreshesTheStart(Kind kind)
+    public void One_finger_drags_the_scene_along_and_a_tap_only_refreshes_the_start(Kind kind)
     {
         using var rig = new Rig(kind);
 
@@ -103,7 +103,7 @@ public class CameraControlTests
     [InlineData(Kind.Handler, false, true)]
     [InlineData(Kind.Touch, true, false)]
     [InlineData(Kind.Touch, false, true)]
-    public void TheEditorsPickOrOpenPanelStopsPanningAndOnlyTheTouchControllerStillZooms(Kind kind, bool picked, bool panelOpen)
+    public void The_editors_pick_or_open_panel_stops_panning_and_only_the_touch_controller_still_zooms(Kind kind, bool picked, bool panelOpen)
     {
         using var rig = new Rig(kind);
         RedactorController.isFindObj = picked;
@@ -132,7 +132,7 @@ public class CameraControlTests
     [InlineData(100f, 0.05f, 5f, 2f)]
     [InlineData(-300f, 0.05f, 10f, 20f)]
     [InlineData(40f, 0.1f, 10f, 6f)]
-    public void TheTouchControllerZoomsByTheChangeOfScreenDistanceWithinTwoToTwenty(float spread, float speed, float size, float expected)
+    public void The_touch_controller_zooms_by_the_change_of_screen_distance_within_two_to_twenty(float spread, float speed, float size, float expected)
     {
         using var rig = new Rig(Kind.Touch, size);
         rig.Touch!.orthoZoomSpeed = speed;
@@ -147,7 +147,7 @@ public class CameraControlTests
     }
 
     [Fact]
-    public void ASceneWithTheTouchControllerBeginsFullyZoomedOut()
+    public void A_scene_with_the_touch_controller_begins_fully_zoomed_out()
     {
         using var host = TestHosts.Create(out _);
         var o = new SceneObject("Main Camera");
@@ -164,7 +164,7 @@ public class CameraControlTests
     [InlineData(10.2f, 10f, 0.7f, 10.2f)]
     [InlineData(2.1f, 2f, -0.5f, 1.6f)]
     [InlineData(1.9f, 2f, -0.5f, 1.9f)]
-    public void TheHandlerTestsItsLimitsBeforeAStepSoOneStepMayCarryPastThem(float size, float limit, float step, float expected)
+    public void The_handler_tests_its_limits_before_a_step_so_one_step_may_carry_past_them(float size, float limit, float step, float expected)
     {
         using var rig = new Rig(Kind.Handler, size);
         rig.Handler!.ScaleMax = step > 0 ? limit : 20;
@@ -186,7 +186,7 @@ public class CameraControlTests
     }
 
     [Fact]
-    public void TheHandlerZoomsOnlyForTheSecondFingersMovement()
+    public void The_handler_zooms_only_for_the_second_fingers_movement()
     {
         using var rig = new Rig(Kind.Handler);
         var a = Middle - new Vector2(200, 0);
@@ -202,7 +202,7 @@ public class CameraControlTests
     }
 
     [Fact]
-    public void EveryPinchOfTheHandlerZoomsTheWayItsOwnFingersMove()
+    public void Every_pinch_of_the_handler_zooms_the_way_its_own_fingers_move()
     {
         using var rig = new Rig(Kind.Handler, 10);
         var a = Middle - new Vector2(100, 0);
@@ -228,7 +228,7 @@ public class CameraControlTests
     [InlineData(Kind.Handler, -60f)]
     [InlineData(Kind.Touch, 60f)]
     [InlineData(Kind.Touch, -60f)]
-    public void APinchKeepsTheWorldPointBetweenTheFingersInPlace(Kind kind, float spread)
+    public void A_pinch_keeps_the_world_point_between_the_fingers_in_place(Kind kind, float spread)
     {
         using var rig = new Rig(kind, 8);
         var centre = new Vector2(300, 500);
@@ -251,7 +251,7 @@ public class CameraControlTests
     [InlineData(Kind.Handler, -1f)]
     [InlineData(Kind.Touch, 1f)]
     [InlineData(Kind.Touch, -2f)]
-    public void TheMouseWheelZoomsAboutThePointerByAFixedSpreadPerNotch(Kind kind, float notches)
+    public void The_mouse_wheel_zooms_about_the_pointer_by_a_fixed_spread_per_notch(Kind kind, float notches)
     {
         using var rig = new Rig(kind, 10);
         rig.Input.SetTouches(null);
@@ -274,7 +274,7 @@ public class CameraControlTests
     [Theory]
     [InlineData(Kind.Handler)]
     [InlineData(Kind.Touch)]
-    public void AfterAPinchTheRemainingFingerPansOnlyOnceEveryFingerWasLifted(Kind kind)
+    public void After_a_pinch_the_remaining_finger_pans_only_once_every_finger_was_lifted(Kind kind)
     {
         using var rig = new Rig(kind);
         var a = Middle - new Vector2(100, 0);
@@ -299,7 +299,7 @@ public class CameraControlTests
     [Theory]
     [InlineData(Kind.Handler)]
     [InlineData(Kind.Touch)]
-    public void ThreeTouchesLeaveTheCameraAlone(Kind kind)
+    public void Three_touches_leave_the_camera_alone(Kind kind)
     {
         using var rig = new Rig(kind);
         var p = new[] { Middle - new Vector2(200, 0), Middle, Middle + new Vector2(200, 0) };
@@ -311,7 +311,7 @@ public class CameraControlTests
     }
 
     [Fact]
-    public void TheHandlersMasterSwitchStopsEverything()
+    public void The_handlers_master_switch_stops_everything()
     {
         using var rig = new Rig(Kind.Handler);
         rig.Handler!.isDraggin = false;

@@ -10,7 +10,7 @@ public class CoinsTests
     [InlineData(int.MaxValue, 1, int.MaxValue)]
     [InlineData(300, -300, 0)]
     [InlineData(int.MinValue + 5, -int.MaxValue, int.MinValue)]
-    public void AddStopsAtTheLimitsInsteadOfWrapping(int balance, long amount, int expected)
+    public void Add_stops_at_the_limits_instead_of_wrapping(int balance, long amount, int expected)
     {
         var settings = StoredSettings.InMemory();
         settings.SetInt(SettingsKeys.Money, balance);
@@ -21,7 +21,7 @@ public class CoinsTests
     }
 
     [Fact]
-    public void MoreCoinsButtonNearTheTopKeepsTheSavings()
+    public void More_coins_button_near_the_top_keeps_the_savings()
     {
         using var host = TestHosts.Create(device: new MenuDevice());
         var m = new MenuFixture().Live(host).Menu;
@@ -35,7 +35,7 @@ public class CoinsTests
     }
 
     [Fact]
-    public void PrizeNearTheTopKeepsTheSavings()
+    public void Prize_near_the_top_keeps_the_savings()
     {
         var (host, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Money, int.MaxValue - 5));
         UIControllerGame.isGameStart = true;

@@ -20,7 +20,7 @@ public class ControllerTests
     [InlineData(0, 0, 201, 201, 100)]
     [InlineData(2, 3, 0, 480, 12)]
     [InlineData(1, 1, 150, 315, 80)]
-    public void EveryStepRecomputesScoreAndPrizeFromTheCounters(int bruises, int fractures, int points, int score, int prize)
+    public void Every_step_recomputes_score_and_prize_from_the_counters(int bruises, int fractures, int points, int score, int prize)
     {
         var (host, _) = Hud.Start();
         Counters(bruises, fractures, points);
@@ -31,7 +31,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void LevelStartResetsTheAttemptAndShowsTheReadyLayout()
+    public void Level_start_resets_the_attempt_and_shows_the_ready_layout()
     {
         var (host, hud) = Hud.Start(before: _ =>
         {
@@ -71,7 +71,7 @@ public class ControllerTests
     [InlineData(0, "Счет: 0", "Лучший: 0")]
     [InlineData(2, "Счет: 0", "Лучший: 0")]
     [InlineData(1, "Score: 0", "Best: 0")]
-    public void LabelsFollowTheStoredLanguage(int language, string score, string best)
+    public void Labels_follow_the_stored_language(int language, string score, string best)
     {
         var (_, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Language, language));
 
@@ -80,7 +80,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void BestScoreRisesInTheStepTheLiveScorePassesIt()
+    public void Best_score_rises_in_the_step_the_live_score_passes_it()
     {
         var (host, hud) = Hud.Start("LVL3", h =>
         {
@@ -103,7 +103,7 @@ public class ControllerTests
     [InlineData(100, 100, true, 100)]
     [InlineData(100, 40, false, 100)]
     [InlineData(50, 80, true, 80)]
-    public void StopMarksARecordWhenTheScoreReachedTheBest(int previousBest, int points, bool record, int storedBest)
+    public void Stop_marks_a_record_when_the_score_reached_the_best(int previousBest, int points, bool record, int storedBest)
     {
         var (host, hud) = Hud.Start("LVL2", h => h.Settings.SetInt("BestScoreLVL2", previousBest));
         Counters(0, 0, points);
@@ -117,7 +117,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void StepsWithUnchangedNumbersAllocateNothingAndAChangeStillShows()
+    public void Steps_with_unchanged_numbers_allocate_nothing_and_a_change_still_shows()
     {
         var (host, hud) = Hud.Start("LVL2", h => h.Settings.SetInt(SettingsKeys.Money, 40));
         UIControllerGame.isGameStart = true;
@@ -146,7 +146,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void StopFreezesTheAttemptShowsTheResultsAndPaysOnce()
+    public void Stop_freezes_the_attempt_shows_the_results_and_pays_once()
     {
         var (host, hud) = Hud.Start(before: h => h.Settings.SetInt(SettingsKeys.Money, 40));
         UIControllerGame.isGameStart = true;
@@ -180,7 +180,7 @@ public class ControllerTests
     [InlineData(StopOrder.EndRaisedThenStepThenPress, 1)]
     [InlineData(StopOrder.PressThenEndRaised, 0)]
     [InlineData(StopOrder.PressTwice, 0)]
-    public void AnAttemptStopsAndPaysOnceWhateverTheOrderOfPressAndEnd(StopOrder order, int endReports)
+    public void An_attempt_stops_and_pays_once_whatever_the_order_of_press_and_end(StopOrder order, int endReports)
     {
         var (host, hud) = Hud.Start(before: h =>
         {
@@ -225,7 +225,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void TheResultPanelCountsThePrizeUpOnlyOnceItIsStored()
+    public void The_result_panel_counts_the_prize_up_only_once_it_is_stored()
     {
         var host = TestHosts.Create(out _, inMemorySettings: false);
         using var _h = host;
@@ -265,7 +265,7 @@ public class ControllerTests
     [Theory]
     [InlineData(0)]
     [InlineData(500)]
-    public void TheEditorsLevelAlwaysPaysFifty(int points)
+    public void The_editors_level_always_pays_fifty(int points)
     {
         var (host, hud) = Hud.Start(SceneNames.Editor);
         Counters(0, 0, points);
@@ -279,7 +279,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void ShopPanelsSwapWithTheMainPanel()
+    public void Shop_panels_swap_with_the_main_panel()
     {
         var (_, hud) = Hud.Start();
         var c = hud.Controller;
@@ -299,7 +299,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void RestartLoadsTheLevelDirectlyAndMenuGoesThroughTheFadeRequest()
+    public void Restart_loads_the_level_directly_and_menu_goes_through_the_fade_request()
     {
         var (host, hud) = Hud.Start("LVL5");
         host.Scenes.Register("LVL5", b => b.Add(new Hud("LVL5").Root));
@@ -319,7 +319,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void RaisingPlayerEndStopsTheAttemptOnceAndLowersTheFlag()
+    public void Raising_player_end_stops_the_attempt_once_and_lowers_the_flag()
     {
         var (host, hud) = Hud.Start();
         UIControllerGame.isGameStart = true;
@@ -335,7 +335,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void FireworksFollowTheThreeTimersAsChildrenAndRemoveThemselves()
+    public void Fireworks_follow_the_three_timers_as_children_and_remove_themselves()
     {
         var host = TestHosts.Create(out _);
         var pops = 0;

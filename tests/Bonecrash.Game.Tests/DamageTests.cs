@@ -12,7 +12,7 @@ public class DamageTests
     [InlineData(10.0f, HitKind.Bruise)]
     [InlineData(10.000001f, HitKind.Fracture)]
     [InlineData(40f, HitKind.Fracture)]
-    public void SpeedBandsIncludeBothBruiseBounds(float speed, HitKind kind)
+    public void Speed_bands_include_both_bruise_bounds(float speed, HitKind kind)
     {
         Assert.Equal(kind, StickmanPart.Classify(speed));
         Assert.Equal(HitKind.Fracture, StickmanPart.Classify(MathF.BitIncrement(10f)));
@@ -26,7 +26,7 @@ public class DamageTests
     [InlineData(12.4f, true, 0, 1, 22)]
     [InlineData(16f, false, 0, 1, 0)]
     [InlineData(16f, true, 0, 1, 0)]
-    public void APartHittingABareWallIsJudgedByItsOwnSpeed(float speed, bool head, int bruises, int fractures, int points)
+    public void A_part_hitting_a_bare_wall_is_judged_by_its_own_speed(float speed, bool head, int bruises, int fractures, int points)
     {
         var host = PlayScene.Running(out _);
         var (_, part, _) = PlayScene.Part("part", new Vector2(0, 0), new Vector2(speed, 0), head);
@@ -42,7 +42,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void AgainstABodyTheRelativeSpeedJudgesAndTheOthersSpeedScores()
+    public void Against_a_body_the_relative_speed_judges_and_the_others_speed_scores()
     {
         // A head flying at 12 into a resting body: fractured, but the resting body's speed (0) scores.
         var host = PlayScene.Running(out _);
@@ -64,7 +64,7 @@ public class DamageTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void ContactsCountOnlyWhileTheAttemptRuns(bool started, bool stopped)
+    public void Contacts_count_only_while_the_attempt_runs(bool started, bool stopped)
     {
         var host = TestHosts.Create(out _);
         UIControllerGame.isGameStart = started;
@@ -82,7 +82,7 @@ public class DamageTests
     [InlineData(0, 8)]
     [InlineData(1, 18)]
     [InlineData(2, 23)]
-    public void TheChosenVehicleSetAddsItsBonusToEveryScoredContact(int car, int points)
+    public void The_chosen_vehicle_set_adds_its_bonus_to_every_scored_contact(int car, int points)
     {
         var host = PlayScene.Running(out _);
         host.Settings.SetInt(SettingsKeys.Car, car);
@@ -97,7 +97,7 @@ public class DamageTests
     [InlineData(0, 1)]
     [InlineData(1, 0)]
     [InlineData(2, 0)]
-    public void AFractureSpillsBloodAtTheContactOnlyWhenBloodIsOn(int blood, int clones)
+    public void A_fracture_spills_blood_at_the_contact_only_when_blood_is_on(int blood, int clones)
     {
         var host = PlayScene.Running(out _);
         host.Settings.SetInt(SettingsKeys.Blood, blood);
@@ -117,7 +117,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void SlowMotionLastsUntilEveryDamagedPartsTimerRanOut()
+    public void Slow_motion_lasts_until_every_damaged_parts_timer_ran_out()
     {
         var host = PlayScene.Running(out _);
         host.Settings.SetInt(SettingsKeys.Slowmo, 1);
@@ -144,7 +144,7 @@ public class DamageTests
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void WithoutSlowMotionTheDamagedPartKeepsNormalSpeed(int slowmo)
+    public void Without_slow_motion_the_damaged_part_keeps_normal_speed(int slowmo)
     {
         var host = PlayScene.Running(out _);
         host.Settings.SetInt(SettingsKeys.Slowmo, slowmo);
@@ -161,7 +161,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void AGentleContactOnADamagedPartShowsNormalWhileTheTimerRuns()
+    public void A_gentle_contact_on_a_damaged_part_shows_normal_while_the_timer_runs()
     {
         var host = PlayScene.Running(out _);
         var (_, part, _) = PlayScene.Part("part", Vector2.Zero, new Vector2(8, 0));
@@ -196,7 +196,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void OneHitSoundPerStepWithTheBruiseFirstAndNoInterruption()
+    public void One_hit_sound_per_step_with_the_bruise_first_and_no_interruption()
     {
         var (host, fx, source) = Sounds(0);
         FXPL.isUs = true;
@@ -222,7 +222,7 @@ public class DamageTests
     }
 
     [Fact]
-    public void SoundOffLowersTheFlagsSilently()
+    public void Sound_off_lowers_the_flags_silently()
     {
         var (host, _, source) = Sounds(1);
         FXPL.isUs = true;

@@ -112,6 +112,77 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void A_press_on_the_fixed_ground_clears_the_candidate_and_presses_off_an_object_are_logged()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        Camera.Main(f.Host)!.Transform.Position += new Vector3(0, -3, 0); // the ground in view, clear of the palette
+        f.Frames();
+        var before = f.Log.Lines.Count(l => l.Contains("DDDDDDDD", StringComparison.Ordinal));
+        f.ClickAt(f.Screen(At(box))); // isFindObj was false: logged
+        f.ClickAt(f.Screen(At(box))); // on an object again: not logged
+        f.ClickAt(f.Screen(new Vector2(At(box).X, -1.5f))); // the scene's own ground, not editable
+        Assert.Null(f.Controller.SetObj);
+        Assert.False(RedactorController.isFindObj);
+        f.Controller.DeleteObj();
+        Assert.False(f.Controller.PanelDelOne!.ActiveSelf);
+        f.ClickAt(f.Screen(new Vector2(At(box).X, 6f))); // empty sky after a miss: logged again
+        Assert.Equal(before + 2, f.Log.Lines.Count(l => l.Contains("DDDDDDDD", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Dragging_empty_space_pans_the_view_but_not_a_drag_begun_on_a_control_or_over_the_catalogue()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        var camera = Camera.Main(f.Host)!.Transform;
+        var start = camera.Position;
+        f.Drag(new Vector2(6, 7), new Vector2(3, 7)); // sky, dragged to the left: the view moves right
+        Assert.True(camera.Position.X - start.X > 2f, $"the view did not pan: {start} -> {camera.Position}");
+
+        var moved = camera.Position;
+        var cell = EditorFixture.CentreOf(f.Control("BtnSets3"));
+        f.Input.Press(cell);
+        f.Frames();
+        for (var i = 1; i <= 5; i++)
+        {
+            f.Input.MoveTo(cell - new Vector2(0, 60 * i));
+            f.Frames();
+        }
+
+        f.Input.Release();
+        f.Frames();
+        Assert.Equal(moved, camera.Position);
+
+        f.Click("Objects");
+        f.Frames(20);
+        f.Drag(new Vector2(6, 7), new Vector2(3, 7));
+        Assert.Equal(moved, camera.Position);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_says_so_and_keeps_the_level_and_its_mark()
+    {
+        using var f = new EditorFixture();
+        Directory.CreateDirectory(f.LevelPath); // a folder where the file should go
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        f.Frames(12);
+        f.Host.Settings.SetInt(SettingsKeys.Language, 1);
+        f.Key(Key.S, Key.LeftControl);
+        Assert.True(f.Controller.PanelNotice!.ActiveSelf);
+        Assert.Contains("could not be saved", f.Controller.NoticeText!.Text, StringComparison.Ordinal);
+        Assert.True(f.Controller.SaveMark!.ActiveSelf);
+        Assert.Single(f.Placed());
+        Assert.False(f.Controller.MayQuit()); // still unsaved: closing asks
+    }
+
+    [Fact]
     public void Undo_and_redo_reach_back_more_than_a_hundred_steps_and_never_touch_the_saved_file()
     {
         using var f = new EditorFixture();

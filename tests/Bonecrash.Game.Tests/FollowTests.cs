@@ -50,7 +50,7 @@ public class FollowTests
     [InlineData(7.5f, 7.5f)]
     [InlineData(0f, 7f)]
     [InlineData(-2f, 7f)]
-    public void TheViewSizeComesFromTheStoredSettingWhenItIsUsable(float stored, float size)
+    public void The_view_size_comes_from_the_stored_setting_when_it_is_usable(float stored, float size)
     {
         var rig = new Rig(stored);
 
@@ -61,7 +61,7 @@ public class FollowTests
     }
 
     [Fact]
-    public void LookAheadFollowsSidewaysMovesAndShrinksBackWhenTheFigureStops()
+    public void Look_ahead_follows_sideways_moves_and_shrinks_back_when_the_figure_stops()
     {
         var rig = new Rig();
 
@@ -89,7 +89,7 @@ public class FollowTests
     }
 
     [Fact]
-    public void TheSpringClosesMostOfAJumpInAboutTheDampingTimeWithoutOvershoot()
+    public void The_spring_closes_most_of_a_jump_in_about_the_damping_time_without_overshoot()
     {
         var rig = new Rig(playerAt: new Vector3(0, 0, 2));
         PlayScene.Frames(rig.Host, 20);
@@ -118,7 +118,7 @@ public class FollowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ANewPlayerIsPickedUpWhenTheFollowedOneGoes(bool destroy)
+    public void A_new_player_is_picked_up_when_the_followed_one_goes(bool destroy)
     {
         var rig = new Rig();
         if (destroy)
@@ -144,7 +144,7 @@ public class FollowTests
     [InlineData(-2f)]
     [InlineData(2f)]
     [InlineData(-0.5f)]
-    public void AFigureSwappedInIsNotASidewaysMove(float offset)
+    public void A_figure_swapped_in_is_not_a_sideways_move(float offset)
     {
         var rig = new Rig();
         rig.Player!.SetActive(false);
@@ -162,7 +162,7 @@ public class FollowTests
     }
 
     [Fact]
-    public void WithoutAPlayerTheCameraStaysPut()
+    public void Without_a_player_the_camera_stays_put()
     {
         var rig = new Rig(withPlayer: false);
         PlayScene.Frames(rig.Host, 10);

@@ -21,7 +21,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void TheMeterSwingsUpAndDownAndThePowerStaysInRangeAtTheTurns()
+    public void The_meter_swings_up_and_down_and_the_power_stays_in_range_at_the_turns()
     {
         var (host, meter, image) = Meter();
         Assert.True(meter.Hight);
@@ -62,7 +62,7 @@ public class LaunchTests
     [InlineData(0.016f)]
     [InlineData(0.033f)]
     [InlineData(0.1f)]
-    public void AtAnyFrameRateThePowerNeverLeavesZeroToOne(float dt)
+    public void At_any_frame_rate_the_power_never_leaves_zero_to_one(float dt)
     {
         var (host, meter, _) = Meter();
         meter.PressedTrue();
@@ -78,7 +78,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void TheStartButtonThroughRealInputChargesAndStartsTheAttempt()
+    public void The_start_button_through_real_input_charges_and_starts_the_attempt()
     {
         var input = new ScriptedInput();
         var (host, meter, _) = Meter(input);
@@ -141,7 +141,7 @@ public class LaunchTests
     [InlineData(0.8f, 0, 1.0f)]
     [InlineData(0.8f, 2, 0f)]
     [InlineData(0f, 0, 0f)]
-    public void TheReleasePushesTheFirstPartForOneStepOnlyWithoutAVehicle(float force, int car, float speed)
+    public void The_release_pushes_the_first_part_for_one_step_only_without_a_vehicle(float force, int car, float speed)
     {
         var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Car, car);
@@ -171,7 +171,7 @@ public class LaunchTests
     }
 
     [Fact]
-    public void InTheSplashTheFigureFallsAtOnceAndIsNeverLaunched()
+    public void In_the_splash_the_figure_falls_at_once_and_is_never_launched()
     {
         var host = TestHosts.Create(out _);
         PhysicsWorld.ResetLayerMatrix();
@@ -196,7 +196,7 @@ public class LaunchTests
     [Theory]
     [InlineData(4.9f, true)]
     [InlineData(5.1f, false)]
-    public void AGrippingHandLetsGoForGoodOnceItMovesFast(float speed, bool holds)
+    public void A_gripping_hand_lets_go_for_good_once_it_moves_fast(float speed, bool holds)
     {
         var host = TestHosts.Create(out _);
         var hand = new SceneObject("hand");

@@ -15,7 +15,7 @@ public class LevelViewTests
 
     [Theory]
     [MemberData(nameof(AllLevels))]
-    public void AttemptsAtEveryChargeNeverShowPastTheGroundsEndsOrTheBackdrop(int level)
+    public void Attempts_at_every_charge_never_show_past_the_grounds_ends_or_the_backdrop(int level)
     {
         var faults = new List<string>();
         for (var k = 0; k < Attempts; k++)

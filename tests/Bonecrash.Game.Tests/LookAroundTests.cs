@@ -79,7 +79,7 @@ public class LookAroundTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BeforeTheLaunchADragKeepsTheGrabbedPointUnderThePointer(bool right)
+    public void Before_the_launch_a_drag_keeps_the_grabbed_point_under_the_pointer(bool right)
     {
         using var level = new Level();
         var from = new Vector2(500, 300);
@@ -92,7 +92,7 @@ public class LookAroundTests
     }
 
     [Fact]
-    public void TheWheelZoomsAboutThePointerWithinTheLevelsLimits()
+    public void The_wheel_zooms_about_the_pointer_within_the_levels_limits()
     {
         using var level = new Level();
         var pointer = new Vector2(700, 330);
@@ -117,7 +117,7 @@ public class LookAroundTests
     }
 
     [Fact]
-    public void ADragThatBeginsOnAButtonLeavesTheViewAlone()
+    public void A_drag_that_begins_on_a_button_leaves_the_view_alone()
     {
         using var level = new Level();
         var start = level.Host.Objects.Single(o => o.Name == "BTNP").GetComponent<RectLayout>()!;
@@ -131,7 +131,7 @@ public class LookAroundTests
     }
 
     [Fact]
-    public void TheFollowCameraLeadsFromTheLaunchAndThePlayerAgainAfterTheStop()
+    public void The_follow_camera_leads_from_the_launch_and_the_player_again_after_the_stop()
     {
         using var level = new Level();
         level.Drag(new Vector2(300, 300), new Vector2(600, 0));
@@ -157,7 +157,7 @@ public class LookAroundTests
     }
 
     [Fact]
-    public void RestartRecentresTheView()
+    public void Restart_recentres_the_view()
     {
         using var level = new Level();
         level.Drag(new Vector2(300, 300), new Vector2(500, -100));
@@ -177,7 +177,7 @@ public class LookAroundTests
     [Theory]
     [InlineData(false, "Тяните, чтобы осмотреться")]
     [InlineData(true, "Drag to look around")]
-    public void TheHintShowsInTheFirstLevelOnlyUntilThePlayerLooksAround(bool english, string text)
+    public void The_hint_shows_in_the_first_level_only_until_the_player_looks_around(bool english, string text)
     {
         using var level = new Level(english: english);
         Assert.True(level.Hint.ActiveInHierarchy);
@@ -192,7 +192,7 @@ public class LookAroundTests
     }
 
     [Fact]
-    public void FarLayersKeepUpWithTheCameraMoreThanNearOnes()
+    public void Far_layers_keep_up_with_the_camera_more_than_near_ones()
     {
         using var level = new Level();
         var layers = new[] { "Sky", "Mountains", "Clouds", "Hills" }

@@ -56,7 +56,7 @@ public class LooksTests
     }
 
     [Fact]
-    public void TheStoredSkinDressesAllElevenPartsAndANewChoiceShowsInTheNextStep()
+    public void The_stored_skin_dresses_all_eleven_parts_and_a_new_choice_shows_in_the_next_step()
     {
         var host = PlayScene.Running(out _);
         host.Settings.SetInt(SettingsKeys.Skin, 1);
@@ -80,7 +80,7 @@ public class LooksTests
     }
 
     [Fact]
-    public void InTheSplashTheSceneSkinStays()
+    public void In_the_splash_the_scene_skin_stays()
     {
         var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Skin, 2);
@@ -100,7 +100,7 @@ public class LooksTests
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
-    public void ListsShowOnlyTheEntryOfTheStoredChoice(int chosen)
+    public void Lists_show_only_the_entry_of_the_stored_choice(int chosen)
     {
         var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Skin, chosen);
@@ -126,7 +126,7 @@ public class LooksTests
     }
 
     [Fact]
-    public void PoseButtonsCycleAndThePoseObjectFollowsInTheNextFrame()
+    public void Pose_buttons_cycle_and_the_pose_object_follows_in_the_next_frame()
     {
         var host = TestHosts.Create(out _);
         PoseButton._Pose = 1;
@@ -160,7 +160,7 @@ public class LooksTests
     }
 
     [Fact]
-    public void TagTestTagsItsObjectCar()
+    public void Tag_test_tags_its_object_car()
     {
         var host = TestHosts.Create(out _);
         var obj = new SceneObject("vehicle");

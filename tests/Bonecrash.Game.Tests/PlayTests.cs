@@ -7,7 +7,7 @@ namespace Bonecrash.Game.Tests;
 public class PlayTests
 {
     [Fact]
-    public void AnAttemptFromChargeToPrizeThroughTheButtons()
+    public void An_attempt_from_charge_to_prize_through_the_buttons()
     {
         var input = new ScriptedInput();
         var host = TestHosts.Create(out _, input);
@@ -64,7 +64,7 @@ public class PlayTests
     [InlineData("sv-SE")]
     [InlineData("fa-IR")]
     [InlineData("")]
-    public void NumberedKeysArePlainDecimalInEveryCulture(string culture)
+    public void Numbered_keys_are_plain_decimal_in_every_culture(string culture)
     {
         var before = CultureInfo.CurrentCulture;
         try
@@ -94,6 +94,6 @@ public class PlayTests
     [InlineData("LVL", null)]
     [InlineData("LVLx", null)]
     [InlineData("MainMenu", null)]
-    public void OnlyTheWrittenFormOfALevelNameIsALevel(string name, int? expected) =>
+    public void Only_the_written_form_of_a_level_name_is_a_level(string name, int? expected) =>
         Assert.Equal(expected, SceneNames.LevelNumber(name));
 }

@@ -29,12 +29,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Whether the window has the focus (true until told otherwise).</summary>
     public bool WindowFocused { get; set; } = true;
 
-    /// <summary>Polls so far: the frame number the next poll belongs to.</summary>
-    public long Frame => _polls;
-
-    /// <summary>True once every event handed to <see cref="Play"/> has been applied.</summary>
-    public bool ScriptDone => _nextEvent >= _script.Length;
-
     public ScriptedInput MoveTo(Vector2 position)
     {
         PointerPosition = position;

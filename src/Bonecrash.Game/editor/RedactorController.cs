@@ -74,6 +74,11 @@ public sealed class RedactorController : Component
     /// <summary>Where the figure's feet stand now.</summary>
     public Vector2 SpawnAt;
 
+    /// <summary>The edit camera's pan and zoom; held while a question or the catalogue is open, or a press began on a control.</summary>
+    public CameraHandler? CameraControl;
+
+    private bool _pressOnControl;
+
     /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
     internal static void ResetFlags()
     {
@@ -179,6 +184,7 @@ public sealed class RedactorController : Component
         }
 
         History.Update();
+        HoldCamera();
         FollowStart();
         UpdateDirty();
         Keys();
@@ -245,7 +251,7 @@ public sealed class RedactorController : Component
     }
 
     /// <summary>Back to the main menu, after Save / Discard / Cancel when the level has unsaved changes.</summary>
-    public void GoMenu() => Leave(() => SplashUpDown.Request("MainMenu"));
+    public void GoMenu() => Leave(() => SplashUpDown.Request(SceneNames.MainMenu));
 
     public void GoTutor()
     {
@@ -341,7 +347,13 @@ public sealed class RedactorController : Component
         {
             _dirty = false;
             _dirtyCheck = 0;
+            SaveMark?.SetActive(false);
+            return;
         }
+
+        // the level stays in the scene; the player hears of it instead of finding it gone later
+        ShowNotice(Texts.Pick(Host, "Уровень не сохранён: файл не записать (подробности в журнале). Ваш уровень на месте.",
+            "The level could not be saved: the file cannot be written (the log says why). Your level is still here."));
     }
 
     public void Undo()
@@ -685,6 +697,25 @@ public sealed class RedactorController : Component
         }
 
         DropSelection();
+    }
+
+    private void HoldCamera()
+    {
+        var input = Host.Input;
+        if (input.PointerDown)
+        {
+            _pressOnControl = Host.Ui.IsPointerOverControl;
+        }
+        else if (!input.PointerHeld)
+        {
+            _pressOnControl = false;
+        }
+
+        if (CameraControl != null)
+        {
+            // a drag that began on a button or over the catalogue is not a pan of the level
+            CameraControl.isDraggin = !_pressOnControl && !AnyPanelOpen && !UIRedactor.isTopOpened;
+        }
     }
 
     // a start point moved in the edit view takes the figure along at once, not only after a restart

@@ -40,55 +40,37 @@ public sealed class UIRedactor : Component
         isBottomOpened = false;
     }
 
-    public void OpenCloseTop()
+    public void OpenCloseTop() => Toggle(top: true);
+
+    public void OpenCloseBottom() => Toggle(top: false);
+
+    // Opening one drawer closes the other: flags first, then the animators, then the arrows.
+    private void Toggle(bool top)
     {
-        if (isTopOpened)
+        var (isOpen, otherOpen) = top ? (isTopOpened, isBottomOpened) : (isBottomOpened, isTopOpened);
+        var (mine, other) = top ? (Top, Bottom) : (Bottom, Top);
+        var (mineParam, otherParam) = top ? ("TopState", "BottomState") : ("BottomState", "TopState");
+        var (mineArrow, otherArrow) = top ? (TopUpDown, BottomUpDown) : (BottomUpDown, TopUpDown);
+
+        isTopOpened = top && !isOpen;
+        isBottomOpened = !top && !isOpen;
+        if (isOpen)
         {
-            isTopOpened = false;
-            Top?.SetInteger("TopState", 0);
-            Arrow(TopUpDown, false);
+            mine?.SetInteger(mineParam, 0);
+            Arrow(mineArrow, false);
             return;
         }
 
-        var fromBottom = isBottomOpened;
-        isBottomOpened = false;
-        isTopOpened = true;
-        if (fromBottom)
+        mine?.SetInteger(mineParam, 1);
+        if (otherOpen)
         {
-            Bottom?.SetInteger("BottomState", 0);
+            other?.SetInteger(otherParam, 0);
         }
 
-        Top?.SetInteger("TopState", 1);
-        Arrow(TopUpDown, true);
-        if (fromBottom)
+        Arrow(mineArrow, true);
+        if (otherOpen)
         {
-            Arrow(BottomUpDown, false);
-        }
-    }
-
-    public void OpenCloseBottom()
-    {
-        if (isBottomOpened)
-        {
-            isBottomOpened = false;
-            Bottom?.SetInteger("BottomState", 0);
-            Arrow(BottomUpDown, false);
-            return;
-        }
-
-        var fromTop = isTopOpened;
-        isTopOpened = false;
-        isBottomOpened = true;
-        Bottom?.SetInteger("BottomState", 1);
-        if (fromTop)
-        {
-            Top?.SetInteger("TopState", 0);
-        }
-
-        Arrow(BottomUpDown, true);
-        if (fromTop)
-        {
-            Arrow(TopUpDown, false);
+            Arrow(otherArrow, false);
         }
     }
 

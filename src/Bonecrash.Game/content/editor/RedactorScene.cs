@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bonecrash.Engine;
+using static Bonecrash.Game.Anchors;
 
 namespace Bonecrash.Game;
 
@@ -23,13 +24,6 @@ public static class RedactorScene
     /// <summary>Names that scripted input and tests look up.</summary>
     public const string EditCanvasName = "RedactorCanvas";
 
-    private static readonly Vector2 TopLeft = new(0, 1);
-    private static readonly Vector2 TopRight = new(1, 1);
-    private static readonly Vector2 Top = new(0.5f, 1);
-    private static readonly Vector2 Bottom = new(0.5f, 0);
-    private static readonly Vector2 BottomLeft = new(0, 0);
-    private static readonly Vector2 BottomRight = new(1, 0);
-    private static readonly Vector2 Centre = new(0.5f);
     private static readonly Color BarColor = FigureArt.Hex(0x1D2433).WithOpacity(0.88f);
     private static readonly Color CellColor = FigureArt.Hex(0x33415C);
     private static readonly Color RemoveColor = FigureArt.Hex(0xD7263D);
@@ -81,7 +75,7 @@ public static class RedactorScene
         var editCamera = camera.AddComponent(new Camera { OrthographicSize = 7f, Background = Background.SkyTop });
         camera.AddComponent(new SnapGrid());
         // pan by dragging empty space, zoom with the wheel or a pinch, held inside the building area
-        camera.AddComponent(new CameraHandler { ScaleMin = 2, ScaleMax = 20 });
+        var handler = camera.AddComponent(new CameraHandler { ScaleMin = 2, ScaleMax = 20 });
         scene.Add(camera);
         var area = new SceneObject("CamBounds");
         area.Transform.LocalPosition = new Vector3((AreaMin + AreaMax) / 2f, 0);
@@ -99,6 +93,7 @@ public static class RedactorScene
         controller.GameCanvas = parts.Hud;
         controller.StartFollowers = [parts.Spawner, parts.Cars];
         controller.SpawnAt = spawn;
+        controller.CameraControl = handler;
 
         BuildToolbar(host, canvas, controller, drawers, T);
         BuildPalette(host, canvas, controller, drawers, editable, T);

@@ -147,3 +147,15 @@ public static class UiKit
         return s;
     }
 }
+
+/// <summary>Anchor points of a parent rectangle (0..1, y up) that screens place their controls by.</summary>
+public static class Anchors
+{
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 Top = new(0.5f, 1);
+    public static readonly Vector2 Bottom = new(0.5f, 0);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+    public static readonly Vector2 Centre = new(0.5f);
+}
