@@ -49,6 +49,7 @@ public class OptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("f.csv", o.FrameStats);
+        Assert.True(o.Msaa);
         Assert.True(o.Dev);
     }
 
@@ -84,6 +85,7 @@ public class OptionsTests
     [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
     [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
+    [InlineData("--headless --frames 5 --msaa", "--msaa")]
     [InlineData("--import-level a.xml --export-level b.xml", "cannot be used together")]
     [InlineData("--import-level", "--import-level")]
     // hostile values: sizes, huge numbers, odd --set keys and values, missing paths

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bonecrash.Engine;
@@ -656,13 +657,24 @@ public sealed partial class Host : IDisposable
 
     private static bool KeptRoot(SceneObject o) => o.KeepAcrossScenes && !o.IsDestroying;
 
-    private static Callbacks CallbacksOf(Component c) => s_callbacks.GetOrAdd(c.GetType(), static t => new Callbacks(
-        Overrides(t, nameof(Component.OnStep)),
-        Overrides(t, nameof(Component.OnFrame)),
-        Overrides(t, nameof(Component.OnAfterFrame)),
-        Overrides(t, nameof(Component.OnContact))));
+    private static Callbacks CallbacksOf(Component c)
+    {
+        // Component keeps the public methods of every subclass (its annotation), so this lookup survives trimming.
+        var t = c.GetType();
+        if (s_callbacks.TryGetValue(t, out var known))
+        {
+            return known;
+        }
 
-    private static bool Overrides(Type t, string method) =>
+        var found = new Callbacks(
+            Overrides(t, nameof(Component.OnStep)),
+            Overrides(t, nameof(Component.OnFrame)),
+            Overrides(t, nameof(Component.OnAfterFrame)),
+            Overrides(t, nameof(Component.OnContact)));
+        return s_callbacks.GetOrAdd(t, found);
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string method) =>
         t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance)?.DeclaringType != typeof(Component);
 
     private sealed record Callbacks(bool Step, bool Frame, bool After, bool Contact);
