@@ -135,7 +135,7 @@ public sealed class DesktopOptions
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel, msaa,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
