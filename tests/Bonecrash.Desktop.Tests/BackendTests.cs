@@ -1,4 +1,5 @@
 using Bonecrash.Engine;
+using Raylib_cs;
 
 namespace Bonecrash.Desktop.Tests;
 
@@ -12,6 +13,17 @@ public class BackendTests
         var missing = Enum.GetValues<Key>().Where(k => k != Key.None && !mapped.Contains(k)).ToList();
         Assert.True(missing.Count == 0, "unmapped: " + string.Join(", ", missing));
         Assert.Equal(RaylibInput.KeyMap.Count, RaylibInput.KeyMap.Select(k => k.Raylib).Distinct().Count());
+    }
+
+    [Fact]
+    public void Input_scripts_name_the_keys_as_raylib_does_and_mean_what_the_keyboard_sends()
+    {
+        var keyboard = RaylibInput.KeyMap.ToDictionary(k => k.Raylib.ToString(), k => k.Engine);
+        Assert.Equal(keyboard.OrderBy(k => k.Key, StringComparer.Ordinal), InputScriptFile.KeyNames.OrderBy(k => k.Key, StringComparer.Ordinal));
+        var unsorted = Enum.GetNames<KeyboardKey>()
+            .Where(n => n != nameof(KeyboardKey.Null) && InputScriptFile.KeyNames.ContainsKey(n) == InputScriptFile.UnreadKeyNames.Contains(n))
+            .ToList();
+        Assert.True(unsorted.Count == 0, "raylib keys neither read nor listed as unread (or both): " + string.Join(", ", unsorted));
     }
 
     [Fact]

@@ -1,76 +1,63 @@
-using System.Globalization;
 using Bonecrash.Engine;
 using Bonecrash.Game;
 
 namespace Bonecrash.Desktop.Tests;
 
-/// <summary>Looking around the first level in the real window with real X mouse events: a drag, then the wheel over the point dragged to.</summary>
+/// <summary>Looking around the first level in the real window: a left drag, then the wheel over the point dragged to.</summary>
 [Collection("Window")]
 public class LookAroundWindowTests(XDisplay display)
 {
-    /// <summary>A row of the window that crosses the first level's left tower and nothing else of stone.</summary>
-    private const int Row = 250;
+    /// <summary>
+    /// A row of the window low enough to cross the first level's left tower (first from the left of
+    /// the stone things there) however far the zoom and the bottom bound move the view up.
+    /// </summary>
+    private const int Row = 480;
 
     private const int DragBy = 400;
 
     [Fact]
     public void A_left_drag_moves_the_level_with_the_pointer_and_the_wheel_zooms_out_about_it()
     {
-        display.Require(xdotool: true);
-        var before = Tower(Shoot(null, "before.png"));
+        display.Require();
+        var before = Tower(Shoot("before.png", []));
 
+        // frame by frame, so a busy machine cannot run the drag together: the cover is gone by frame 60
         var pointer = (int)MathF.Round(before.Centre) + DragBy;
-        var after = Tower(Shoot(window =>
+        var script = new List<string> { Event(70, $"\"pointer\": [300, {Row}]"), Event(71, "\"button\": \"left\", \"down\": true") };
+        for (var step = 1; step <= 8; step++)
         {
-            Move(window, 300, Row);
-            Child.Tool(display.Name, "xdotool", "mousedown", "1");
-            for (var step = 1; step <= 8; step++)
-            {
-                Thread.Sleep(40); // a hand's drag spans several frames
-                Move(window, 300 + (DragBy * step / 8), Row);
-            }
+            script.Add(Event(71 + (2 * step), $"\"pointer\": [{300 + (DragBy * step / 8)}, {Row}]"));
+        }
 
-            Thread.Sleep(60);
-            Child.Tool(display.Name, "xdotool", "mouseup", "1");
-            Thread.Sleep(150);
-            Move(window, pointer, Row);
-            for (var notch = 0; notch < 3; notch++)
-            {
-                Thread.Sleep(120);
-                Child.Tool(display.Name, "xdotool", "click", "5"); // the wheel towards the player
-            }
-        }, "after.png"));
+        script.Add(Event(92, "\"button\": \"left\", \"down\": false"));
+        script.Add(Event(96, $"\"pointer\": [{pointer}, {Row}]"));
+        for (var notch = 0; notch < 3; notch++)
+        {
+            script.Add(Event(100 + (6 * notch), "\"wheel\": -1")); // towards the player
+        }
+
+        var after = Tower(Shoot("after.png", script));
 
         Assert.True(after.Width < before.Width * 0.92f, $"the tower was {before.Width:0} pixels wide and is {after.Width:0}: the wheel did not zoom out");
-        Assert.True(after.Left <= pointer && pointer <= after.Right, $"the tower ({after.Left}..{after.Right}) left the pointer at {pointer}: the zoom was not about it");
+        Assert.True(after.Left <= pointer && pointer <= after.Right, $"the tower ({after.Left}..{after.Right}) left the pointer at {pointer}: the drag or the zoom went wrong");
+        // the bottom bound may lift the zoomed-out view, but sideways the pointer keeps its point
         Assert.InRange(after.Centre, pointer - 25, pointer + 25);
     }
 
-    /// <summary>
-    /// Starts the first level in the window, lets <paramref name="act"/> use the window once the scene
-    /// shows (with none, the level is left alone), and returns the last frame.
-    /// </summary>
-    private Shot Shoot(Action<string>? act, string name)
+    private static string Event(int frame, string what) => $"{{\"frame\": {frame}, {what}}}";
+
+    /// <summary>Runs the first level in the window for 140 frames with the input script <paramref name="script"/> and returns the last frame.</summary>
+    private Shot Shoot(string name, IReadOnlyList<string> script)
     {
         var data = Child.NewDataDirectory();
         var path = Path.Combine(data, name);
-        using var app = Child.StartApp(display.Name, data, "--scene", SceneNames.Level(1), "--frames", act == null ? "120" : "480", "--screenshot", path);
-        if (act != null)
-        {
-            var found = Child.Tool(display.Name, "xdotool", "search", "--sync", "--onlyvisible", "--name", "^" + DesktopApp.WindowTitle + "$");
-            var window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).First();
-            Thread.Sleep(3500); // the scene's cover fades away first (50 frames, slower under a software renderer)
-            act(window);
-            Assert.False(app.HasExited, "the app finished before the input was done; give it more frames");
-        }
-
+        var input = Path.Combine(data, "look.jsonl");
+        File.WriteAllLines(input, script);
+        using var app = Child.StartApp(display.Name, data, "--scene", SceneNames.Level(1), "--frames", "140", "--input", input, "--screenshot", path);
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
         return Shot.Load(path);
     }
-
-    private void Move(string window, int x, int y) =>
-        Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The leftmost run of stone-coloured pixels along <see cref="Row"/> at least a few pixels wide.</summary>
     private static (float Left, float Right, float Width, float Centre) Tower(Shot shot)

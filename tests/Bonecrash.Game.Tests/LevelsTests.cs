@@ -41,7 +41,7 @@ public class LevelsTests
         var floors = read.Entries.Where(e => e.Name == Obstacles.Floor).Select(e => e.Position.X).ToList();
         Assert.NotEmpty(floors);
 
-        // the floor is 100 wide; the backdrop is 140 wide around a point 20 past the start
+        // the floor is 100 wide; the rest stays within 70 of a point 20 past the start, well inside the backdrop (which spans the ground)
         foreach (var e in read.Entries)
         {
             Assert.True(floors.Exists(f => Math.Abs(e.Position.X - f) <= 50f), $"{e.Name} at x {e.Position.X} has no ground below");

@@ -152,7 +152,7 @@ public class LookAroundTests
         level.Frames(30);
         Assert.Equal(stopped, level.Camera.Transform.Position);
         // a drag outside the result panel looks around again
-        level.Drag(new Vector2(120, 400), new Vector2(0, -100));
+        level.Drag(new Vector2(120, 300), new Vector2(0, 100));
         Assert.NotEqual(stopped.Y, level.Camera.Transform.Position.Y, 2);
     }
 

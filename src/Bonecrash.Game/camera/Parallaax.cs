@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -32,13 +33,13 @@ public sealed class Parallaax : Component
         var step = speed * Host.Time.DeltaTime;
         if (x > cameraOffset)
         {
-            Transform.Translate(new System.Numerics.Vector3(-step, 0, 0));
+            Transform.Translate(new Vector3(-step, 0, 0));
             cameraOffset = camera.Transform.Position.X;
         }
 
         if (camera.Transform.Position.X < cameraOffset)
         {
-            Transform.Translate(new System.Numerics.Vector3(step, 0, 0));
+            Transform.Translate(new Vector3(step, 0, 0));
             cameraOffset = camera.Transform.Position.X;
         }
     }

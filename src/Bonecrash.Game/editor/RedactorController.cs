@@ -85,6 +85,7 @@ public sealed class RedactorController : Component
         isRedactor = false;
         isFindObj = false;
         EditorHold.Active = false;
+        s_current = null;
     }
 
     /// <summary>Either Shift key is held.</summary>
@@ -109,13 +110,20 @@ public sealed class RedactorController : Component
             return false;
         }
 
-        var c = host.FindComponent<RedactorController>();
+        var c = Of(host);
         return c == null || !c.AnyPanelOpen;
     }
 
     /// <summary>Drags snap to the grid: the toggle is on or Shift is held.</summary>
     public static bool Snapping(Host host) =>
-        ShiftHeld(host) || host.FindComponent<RedactorController>()?.SnapOn == true;
+        ShiftHeld(host) || Of(host)?.SnapOn == true;
+
+    /// <summary>The editor scene's controller on <paramref name="host"/>, or null outside the editor.</summary>
+    public static RedactorController? Of(Host host) =>
+        s_current is { IsLive: true } c && c.Object.Host == host && !c.Object.IsDestroying ? c : null;
+
+    // every editable object asks on every press: a search of the scene each time would grow with the level
+    private static RedactorController? s_current;
 
     /// <summary>A confirmation, question or the tutorial is open.</summary>
     public bool AnyPanelOpen => isDestroy || Active(PanelDelAll) || Active(PanelDelOne) || Active(PanelTutorial)
@@ -146,11 +154,17 @@ public sealed class RedactorController : Component
         EditorHold.Active = true;
         Host.QuitGuard = MayQuit;
         Host.FileDropped += OnFileDropped;
+        s_current = this;
     }
 
     public override void OnDestroyed()
     {
         EditorHold.Active = false;
+        if (s_current == this)
+        {
+            s_current = null;
+        }
+
         if (Host.QuitGuard == MayQuit)
         {
             Host.QuitGuard = null;

@@ -77,7 +77,7 @@ public sealed class RedactorObject : Component
             {
                 if (onmove && isRedactored && Transform.Position != _pressedAt)
                 {
-                    Host.FindComponent<RedactorController>()?.History.Commit();
+                    RedactorController.Of(Host)?.History.Commit();
                 }
 
                 onmove = false;
@@ -94,7 +94,7 @@ public sealed class RedactorObject : Component
                 {
                     if (Transform.Position == _pressedAt)
                     {
-                        Host.FindComponent<RedactorController>()?.History.Begin();
+                        RedactorController.Of(Host)?.History.Begin();
                     }
 
                     Transform.Position = target;
@@ -133,7 +133,7 @@ public sealed class RedactorObject : Component
 
     private void Turn(float delta)
     {
-        var history = Host.FindComponent<RedactorController>()?.History;
+        var history = RedactorController.Of(Host)?.History;
         history?.Begin();
         var z = Transform.NormalizeAngle(Transform.EulerAngles.Z);
         Transform.EulerAngles = new Vector3(0, 0, Transform.NormalizeAngle(z + delta));

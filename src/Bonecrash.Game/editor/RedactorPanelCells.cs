@@ -89,7 +89,7 @@ public sealed class RedactorPanelCells : Component
         }
 
         var centre = Camera.Main(Host)?.Transform.Position ?? Vector3.Zero;
-        var history = Host.FindComponent<RedactorController>()?.History;
+        var history = RedactorController.Of(Host)?.History;
         history?.Begin();
         Host.Clone(Templates[Mass[k]], new Vector3(centre.X, centre.Y, 0), 0f);
         history?.Commit();

@@ -244,7 +244,7 @@ public static class RedactorScene
 
         var (tutor, tutorBox) = Modal(canvas, "PanelTutorial", new Vector2(900, 440), t("Как строить уровень", "How to build a level"));
         var lines = t(
-            "Объекты: купите и нажмите, чтобы положить на панель.\nЯчейка панели ставит объект в центр экрана.\nТащите объект мышью, кнопки над ним поворачивают его (Q / E).\nDelete удаляет, Ctrl+Z отменяет, Ctrl+S сохраняет, Tab - играть.",
+            "Объекты: купите и нажмите, чтобы положить на панель.\nЯчейка панели ставит объект в центр экрана.\nТащите объект мышью; круглые кнопки над ним (и Q, E) его поворачивают.\nDelete удаляет, Ctrl+Z отменяет, Ctrl+S сохраняет, Tab - играть.",
             "Objects: buy one, press it again to put it on the palette.\nA palette cell places its object in the middle of the view.\nDrag an object with the mouse; the buttons above it turn it (Q / E).\nDelete removes, Ctrl+Z undoes, Ctrl+S saves, Tab plays.");
         var text = UiKit.Text(tutorBox, "Text", lines, 26, Centre, new Vector2(0, 20), new Vector2(840, 220));
         text.Wrap = true;

@@ -11,7 +11,7 @@ namespace Bonecrash.Game;
 public static class LevelBounds
 {
     /// <summary>World units of earth the view may show below the lowest ground top.</summary>
-    public const float Below = 5f;
+    public const float Below = 3f;
 
     /// <summary>World units of sky the view may show above the highest object (the figure flies there).</summary>
     public const float Headroom = 22f;

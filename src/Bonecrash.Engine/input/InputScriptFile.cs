@@ -2,10 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Bonecrash.Engine;
-using Raylib_cs;
 
-namespace Bonecrash.Desktop;
+namespace Bonecrash.Engine;
 
 /// <summary>A line of an input script that cannot be played, with the line it is on.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -14,7 +12,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// Reads an input script: one JSON object a line, each an input event at a frame number, e.g.
 /// <c>{"frame": 12, "pointer": [640, 300]}</c>, <c>{"frame": 13, "button": "left", "down": true}</c>,
 /// <c>{"frame": 14, "wheel": -1}</c>, <c>{"frame": 15, "key": "Space", "down": true}</c>. Keys go by
-/// raylib's names without the prefix and reach the game as the keyboard would send them.
+/// raylib's names without the prefix (the desktop's keyboard map is checked against them) and reach
+/// the game as the keyboard would send them.
 /// </summary>
 public static class InputScriptFile
 {
@@ -25,6 +24,21 @@ public static class InputScriptFile
     public const int MaxEvents = 10_000_000;
 
     private static readonly Dictionary<string, Key> s_keys = BuildKeyNames();
+
+    /// <summary>raylib's names of the keys the game does not read, so a script naming one is told so.</summary>
+    private static readonly HashSet<string> s_unread = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "Apostrophe", "Comma", "Period", "Slash", "Semicolon", "LeftBracket", "Backslash", "RightBracket", "Grave",
+        "Insert", "PageUp", "PageDown", "Home", "End", "CapsLock", "ScrollLock", "NumLock", "PrintScreen", "Pause",
+        "LeftSuper", "RightSuper", "KeyboardMenu", "KpDecimal", "KpDivide", "KpMultiply", "KpEqual",
+        "Back", "Menu", "VolumeUp", "VolumeDown",
+    };
+
+    /// <summary>raylib's key names and the engine key each stands for, as the keyboard reaches the game.</summary>
+    public static IReadOnlyDictionary<string, Key> KeyNames => s_keys;
+
+    /// <summary>raylib's names of keys the game does not read.</summary>
+    public static IReadOnlySet<string> UnreadKeyNames => s_unread;
     private static readonly JsonDocumentOptions s_json = new() { MaxDepth = 4 };
 
     /// <summary>Reads the script at <paramref name="path"/>; a pipe works too. Throws <see cref="InputScriptException"/> naming the line at fault.</summary>
@@ -227,8 +241,7 @@ public static class InputScriptFile
             return key;
         }
 
-        if (value.ValueKind == JsonValueKind.String && !name.All(char.IsAsciiDigit)
-            && Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var known) && known != KeyboardKey.Null)
+        if (value.ValueKind == JsonValueKind.String && s_unread.Contains(name))
         {
             throw new FormatException($"the game does not read the key \"{name}\"");
         }
@@ -236,13 +249,33 @@ public static class InputScriptFile
         throw new FormatException($"unknown key {(value.ValueKind == JsonValueKind.String ? $"\"{name}\"" : name)}: keys are named as raylib names them without the prefix, like \"Space\", \"R\", \"Escape\", \"LeftControl\", \"F11\"");
     }
 
-    /// <summary>raylib's key names (Space, R, LeftControl, Zero, KpEnter...) for the keys the game reads.</summary>
+    /// <summary>
+    /// raylib's key names (Space, R, LeftControl, Zero, KpEnter...) for the keys the game reads: the
+    /// engine's own names, but digits are Zero to Nine, '+' is Equal, and the keypad's keys count as
+    /// the keys they stand for.
+    /// </summary>
     private static Dictionary<string, Key> BuildKeyNames()
     {
-        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (raylib, engine) in RaylibInput.KeyMap)
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase)
         {
-            names[raylib.ToString()] = engine;
+            ["Equal"] = Key.Plus,
+            ["KpAdd"] = Key.Plus,
+            ["KpSubtract"] = Key.Minus,
+            ["KpEnter"] = Key.Enter,
+        };
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key is not (Key.None or Key.Plus or (>= Key.D0 and <= Key.D9)))
+            {
+                names[key.ToString()] = key;
+            }
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            names[digits[i]] = Key.D0 + i;
+            names["Kp" + i.ToString(CultureInfo.InvariantCulture)] = Key.D0 + i;
         }
 
         return names;
