@@ -39,7 +39,7 @@ public class OptionsTests
     public void Every_option_is_read()
     {
         var o = Parse("--scene", "LVL3", "--data-dir", "/tmp/Данные", "--size", "800x600", "--fullscreen",
-            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv", "--dev");
+            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv", "--dev", "--msaa");
         Assert.Equal("LVL3", o.Scene);
         Assert.Equal("/tmp/Данные", o.DataDirectory);
         Assert.Equal((800, 600), (o.Width, o.Height));
