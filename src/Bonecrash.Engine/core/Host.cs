@@ -54,7 +54,8 @@ public sealed partial class Host : IDisposable
     private bool _disposed;
     private bool _quitting;
 
-    // Set when a component joins the pending starts or an object is shown: only then can a pending start run.
+    // Set at the start of each frame and when a component joins the pending starts or an object is
+    // shown: the hidden never-started components are walked once a frame, not at every start pass.
     private bool _startsDirty;
 
     public Host(HostOptions? options = null)
@@ -143,7 +144,8 @@ public sealed partial class Host : IDisposable
             LoadSceneNow(scene);
         }
 
-        // 2. starts
+        // 2. starts: once a frame whatever happened, then again only after a creation or a show
+        _startsDirty = true;
         RunStarts();
 
         // 3. fixed steps in game time
