@@ -10,6 +10,7 @@ public static class GameFlags
     public static void ResetAll()
     {
         UIControllerGame.ResetFlags();
+        AttemptReplay.ResetFlags();
         ButtonStart.ResetFlags();
         IgnoreCollision.ResetFlags();
         FXPL.ResetFlags();

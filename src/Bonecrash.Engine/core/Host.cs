@@ -109,6 +109,12 @@ public sealed partial class Host : IDisposable
     public UiSystem Ui { get; }
     public Renderer Renderer { get; }
 
+    /// <summary>While set, each frame takes its time and input from here instead of the devices (a replay); cleared once it is done.</summary>
+    public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>Raised every frame with its clamped real seconds and the input it runs on, before anything reads them.</summary>
+    public event Action<Host, float, InputFrame>? FramePolled;
+
     /// <summary>The draw list of the last frame (rebuilt every frame).</summary>
     public DrawList DrawList => Renderer.Current;
 
@@ -128,11 +134,25 @@ public sealed partial class Host : IDisposable
             dt = 0;
         }
 
+        // 1. input (a frame source, a replay, brings its own frame time), then any scene load asked for earlier
+        var polled = _inputSource.Poll();
+        if (FrameSource is { } source)
+        {
+            if (source.TryNext(polled, out var recordedDt, out var recorded))
+            {
+                dt = recordedDt;
+                polled = recorded;
+            }
+            else
+            {
+                FrameSource = null;
+            }
+        }
+
         dt = Math.Min(dt, _maxFrameTime);
         Time.BeginFrame(dt);
-
-        // 1. input, then any scene load asked for earlier
-        Input.BeginFrame(_inputSource.Poll());
+        FramePolled?.Invoke(this, dt, polled);
+        Input.BeginFrame(polled);
         foreach (var service in _frameServices)
         {
             service.OnFrame(dt);
@@ -633,6 +653,8 @@ public sealed partial class Host : IDisposable
         Scenes.Current = name;
         Time.TimeScale = 1f; // slow motion, a pause and a hit-stop belong to the scene that asked for them
         Time.ResetHolds();
+        _accumulator = 0; // a scene's steps fall on the same frames however the last scene left off
+        Physics.RenewIfEmpty();
         var ctx = new SceneBuilder(this);
         try
         {

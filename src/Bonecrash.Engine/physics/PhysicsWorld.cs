@@ -18,7 +18,7 @@ namespace Bonecrash.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly Host _host;
-    private readonly World _world;
+    private World _world;
     private readonly List<Body> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<PhysicsJoint> _joints = new();
@@ -29,12 +29,31 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Host host)
     {
         _host = host;
-        _world = new World(new AVec(0f, -9.81f));
-        _world.ContactManager.ContactFilter = ShouldCollide;
-        _world.ContactManager.BeginContact = OnBeginContact;
+        _world = NewWorld(new AVec(0f, -9.81f));
         _seenMatrixVersion = Volatile.Read(ref s_matrixVersion);
         _rayCallback = OnRayHit;
         _pickCallback = OnPickCandidate;
+    }
+
+    private World NewWorld(AVec gravity)
+    {
+        var world = new World(gravity);
+        world.ContactManager.ContactFilter = ShouldCollide;
+        world.ContactManager.BeginContact = OnBeginContact;
+        return world;
+    }
+
+    /// <summary>
+    /// Starts a fresh native world when nothing physical is left (between scenes), so a scene steps
+    /// the same way whatever scenes ran before it: the native world's inner lists keep their history.
+    /// </summary>
+    internal void RenewIfEmpty()
+    {
+        if (_bodies.Count == 0 && _colliders.Count == 0 && _joints.Count == 0 && _pendingJoints.Count == 0 && !_world.IsLocked)
+        {
+            _world = NewWorld(_world.Gravity);
+            _ground = null;
+        }
     }
 
     /// <summary>World gravity in m/s² (default (0, -9.81)).</summary>

@@ -42,6 +42,11 @@ public abstract class PurchaseButton : Component
     public void BuyThisObj()
     {
         var settings = Host.Settings;
+        if (AttemptReplay.SkipsPurchase(UnlockKey) || (AttemptReplay.IsPlaying && settings.GetInt(UnlockKey) == 0))
+        {
+            return; // a replay never spends coins: the click that bought this buys nothing again
+        }
+
         if (settings.GetInt(UnlockKey) != 0)
         {
             Use();
@@ -55,6 +60,7 @@ public abstract class PurchaseButton : Component
 
         settings.SetInt(UnlockKey, 1);
         Coins.Add(settings, -(long)MyCost);
+        AttemptReplay.NoteBought(UnlockKey);
         Loock.SetActive(false);
     }
 

@@ -64,6 +64,9 @@ public sealed class UIControllerGame : Component
     public SceneObject? BTNP;
     public SceneObject? BTNW;
     public SceneObject? EndPanel;
+
+    /// <summary>The replay buttons on the result panel, shown when there is an attempt to replay.</summary>
+    public SceneObject? ReplayBTN;
     public SceneObject? MainBTN;
     public SceneObject? EditorBTN;
     public SceneObject? NewRecordText;
@@ -120,7 +123,10 @@ public sealed class UIControllerGame : Component
         Show(BTNP, true);
         Show(BTNW, true);
 
-        AnalyticsController.instance?.SendLevelStart(LVLName);
+        if (!AttemptReplay.IsPlaying)
+        {
+            AnalyticsController.instance?.SendLevelStart(LVLName);
+        }
     }
 
     public override void OnStep()
@@ -166,10 +172,16 @@ public sealed class UIControllerGame : Component
             }
         }
 
+        if (AttemptReplay.StopsNow(Host) && !isGameStop)
+        {
+            isPlayerEnd = true; // a replay ends on the step its attempt did
+        }
+
         if (isPlayerEnd)
         {
             isPlayerEnd = false;
-            if (Stop())
+            var replaying = AttemptReplay.IsPlaying;
+            if (Stop() && !replaying)
             {
                 AnalyticsController.instance?.SendLevelEnd(LVLName, ScoreGame);
             }
@@ -202,8 +214,11 @@ public sealed class UIControllerGame : Component
             return false;
         }
 
+        var launched = isGameStart;
+        var replaying = AttemptReplay.IsPlaying;
         isGameStart = false;
         isGameStop = true;
+        AttemptReplay.EndAttempt(Host, launched, ScoreGame);
 
         SetText(PerelomText, Perelomov);
         SetText(UshibText, Ushibov);
@@ -216,7 +231,11 @@ public sealed class UIControllerGame : Component
 
         var settings = Host.Settings;
         var before = settings.GetInt(SettingsKeys.Money);
-        Coins.Add(settings, WinMoney);
+        if (!replaying)
+        {
+            Coins.Add(settings, WinMoney); // a replay shows the attempt again, it pays nothing
+        }
+
         _paid = settings.GetInt(SettingsKeys.Money) - before;
         _counted = 0;
         _prizeMark = settings.ChangeMark;
@@ -224,8 +243,9 @@ public sealed class UIControllerGame : Component
 
         Show(EndPanel, true);
         Show(PanelMain, false);
+        Show(ReplayBTN, AttemptReplay.Last != null);
 
-        if (ScoreGame >= settings.GetInt(BestKey()))
+        if (!replaying && ScoreGame >= settings.GetInt(BestKey()))
         {
             Show(NewRecordText, true);
             NewRecord.isNewRecord = true;

@@ -64,7 +64,7 @@ public static partial class LevelShell
 
         var skinShop = BuildSkinShop(hud, host, T, game.CloseShopSkin);
         var carShop = BuildCarShop(hud, host, T, game.CloseShopCar);
-        var (end, texts, record) = BuildEndPanel(hud, T, restart, goMenu);
+        var (end, texts, record, replay) = BuildEndPanel(hud, T, restart, goMenu, () => AttemptReplay.Start(host), () => AttemptReplay.Start(host, slowed: true));
 
         game.PanelMain = main;
         game.PanelShopSkin = skinShop;
@@ -76,6 +76,7 @@ public static partial class LevelShell
         game.BTNP = skinsBtn;
         game.BTNW = carsBtn;
         game.EndPanel = end;
+        game.ReplayBTN = replay;
         game.MainBTN = menuBtn;
         game.EditorBTN = editorBtn ?? hint.Object;
         game.NewRecordText = record;
@@ -182,7 +183,7 @@ public static partial class LevelShell
         return (veil, label);
     }
 
-    private static (SceneObject Panel, Label[] Values, SceneObject Record) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, Action restart, Action goMenu)
+    private static (SceneObject Panel, Label[] Values, SceneObject Record, SceneObject Replay) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, Action restart, Action goMenu, Action replay, Action slowReplay)
     {
         var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, 10), new Vector2(620, 500), UiKit.PanelColor);
         UiKit.Text(panel, "Title", t(Texts.Result), 46, Top, new Vector2(0, -50), new Vector2(500, 60));
@@ -205,7 +206,11 @@ public static partial class LevelShell
         UiKit.Picture(panel, "PrizeCoin", Icons.Coin(), Centre, new Vector2(40, 95 - (3 * 62)), new Vector2(40, 40));
         UiKit.Button(panel, "Again", Bottom, new Vector2(-140, 60), new Vector2(240, 80), UiKit.GoColor, t(Texts.Again), Icons.Restart(), restart, Key.R);
         UiKit.Button(panel, "Menu", Bottom, new Vector2(140, 60), new Vector2(240, 80), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), goMenu, Key.Escape);
-        return (panel, values, record);
+        // the last attempt again, under the panel: as it was, or at half speed
+        var replays = UiKit.Node(panel, "Replays", Bottom, new Vector2(0, -50), new Vector2(500, 64));
+        UiKit.Button(replays, "Replay", Centre, new Vector2(-130, 0), new Vector2(240, 64), UiKit.ButtonColor, t(Texts.Replay), Icons.Arrow(true), replay);
+        UiKit.Button(replays, "SlowReplay", Centre, new Vector2(130, 0), new Vector2(240, 64), UiKit.ButtonColor, t(Texts.SlowReplay), MenuArt.Clock(), slowReplay);
+        return (panel, values, record, replays);
     }
 
     private static Sprite VehiclePreview(int k) => FigurePortrait.OfVehicle(k);

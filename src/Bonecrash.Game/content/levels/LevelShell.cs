@@ -65,6 +65,8 @@ public static partial class LevelShell
     {
         options ??= new LevelShellOptions();
         var host = scene.Host;
+        // before anything in the level draws a random number
+        AttemptReplay.BeginLevel(host, levelName);
         // a scene that builds its level itself (the editor's store) passes none
         var built = level != null ? LevelFile.Rebuild(host, level, levelName) : new List<SceneObject>();
         var spawn = built.FirstOrDefault(o => o.Name == StartMarker) is { } marker

@@ -38,6 +38,8 @@ public static class Texts
     public static readonly (string Ru, string En) Prize = ("Награда", "Prize");
     public static readonly (string Ru, string En) NewRecordText = ("Новый рекорд!", "New record!");
     public static readonly (string Ru, string En) Again = ("Ещё раз", "Again");
+    public static readonly (string Ru, string En) Replay = ("Повтор", "Replay");
+    public static readonly (string Ru, string En) SlowReplay = ("Медленно", "Slow replay");
     public static readonly (string Ru, string En) Menu = ("Меню", "Menu");
     public static readonly (string Ru, string En) Levels = ("Уровни", "Levels");
     public static readonly (string Ru, string En) Level = ("Уровень", "Level");
