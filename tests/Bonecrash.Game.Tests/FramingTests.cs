@@ -54,6 +54,8 @@ public class FramingTests
             {
                 flown++;
                 worst = Math.Max(worst, ShareBelow(camera, ground, height));
+                var figure = camera.WorldToScreen(host.FindWithTag(FigureTemplate.PlayerTag)!.Transform.Position).Y;
+                Assert.True(figure >= 0 && figure <= height, $"LVL{level} frame {flown} of the flight: the figure is at row {figure:0} of {height}");
                 if (flown == 120)
                 {
                     Assert.InRange(camera.OrthographicSize, follow.FlightSize, follow.FlightSize * 1.05f);

@@ -25,7 +25,7 @@ public sealed class InputRecording
     {
         var n = _frameTimes.Count;
         _frameTimes.Add(dt);
-        var canvas = WindowToCanvas(frame.PointerPosition, window.Width, window.Height);
+        var canvas = ScriptedInput.WindowToCanvas(frame.PointerPosition, window.Width, window.Height);
         if (_last == null || _last.PointerPosition != frame.PointerPosition)
         {
             _events.Add(InputEvent.Move(n, canvas));
@@ -67,20 +67,6 @@ public sealed class InputRecording
         {
             _events.Add(make(held));
         }
-    }
-
-    /// <summary>Window pixels to canvas pixels: the inverse of <see cref="ScriptedInput.CanvasToWindow"/>.</summary>
-    public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight)
-    {
-        var size = new Vector2(Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight);
-        var scale = Math.Min(windowWidth / size.X, windowHeight / size.Y);
-        if (!(scale > 0))
-        {
-            return window;
-        }
-
-        var margin = (new Vector2(windowWidth, windowHeight) - size * scale) / 2f;
-        return (window - margin) / scale;
     }
 }
 

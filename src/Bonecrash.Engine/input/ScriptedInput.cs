@@ -137,17 +137,19 @@ public sealed class ScriptedInput : IInputSource
     /// screen canvases scale it (by the smaller ratio) and centred, so a script hits the same control
     /// at any window size.
     /// </summary>
-    public static Vector2 CanvasToWindow(Vector2 canvas, int windowWidth, int windowHeight)
+    public static Vector2 CanvasToWindow(Vector2 canvas, int windowWidth, int windowHeight) =>
+        Fit(windowWidth, windowHeight) is var (scale, margin) ? margin + canvas * scale : canvas;
+
+    /// <summary>Window pixels to canvas pixels: the inverse of <see cref="CanvasToWindow"/>.</summary>
+    public static Vector2 WindowToCanvas(Vector2 window, int windowWidth, int windowHeight) =>
+        Fit(windowWidth, windowHeight) is var (scale, margin) ? (window - margin) / scale : window;
+
+    // the canvas's scale in the window and the margin that centres it; null for an empty window
+    private static (float Scale, Vector2 Margin)? Fit(int windowWidth, int windowHeight)
     {
         var size = new Vector2(Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight);
         var scale = Math.Min(windowWidth / size.X, windowHeight / size.Y);
-        if (!(scale > 0))
-        {
-            return canvas;
-        }
-
-        var margin = (new Vector2(windowWidth, windowHeight) - size * scale) / 2f;
-        return margin + canvas * scale;
+        return scale > 0 ? (scale, (new Vector2(windowWidth, windowHeight) - size * scale) / 2f) : null;
     }
 
     public InputFrame Poll()

@@ -41,8 +41,11 @@ public sealed class Camera2DFollow : Component
     /// <summary>Top of the level's ground in world units; null: the view is not raised.</summary>
     public float? groundTop;
 
-    /// <summary>Highest part of the view's height (from its bottom edge) the ground may fill while following.</summary>
+    /// <summary>Part of the view's height (from its bottom edge) the ground fills while the figure flies low.</summary>
     public float groundShare = 0.2f;
+
+    /// <summary>Height in the view (from its bottom edge, as a part of the whole) above which the view rises with the figure: clear of the score display.</summary>
+    public float figureShare = 0.6f;
 
     /// <summary>Smoothing time in seconds of the zoom from the opening view to the flight size.</summary>
     public float zoomDamping = 0.8f;
@@ -149,7 +152,9 @@ public sealed class Camera2DFollow : Component
         var aim = position + m_LookAheadPos + new Vector3(0, 0, m_OffsetZ);
         if (groundTop is { } top && camera != null)
         {
-            aim.Y = Raised(top, aim.Y, camera.OrthographicSize);
+            // the ground stays in the view's lowest part until the figure climbs above figureShare of the view
+            var size = camera.OrthographicSize;
+            aim.Y = Raised(top, aim.Y - (size * ((2f * figureShare) - 1f)), size);
         }
 
         Transform.Position = SmoothDamp(Transform.Position, aim, ref m_CurrentVelocity, damping, dt);
