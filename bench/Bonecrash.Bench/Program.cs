@@ -21,10 +21,16 @@ if (args.Contains("--bdn"))
     return 0;
 }
 
+if (args.Contains("--window"))
+{
+    var pairs = args.SkipWhile(a => a != "--window").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    return WindowBench.Run(pairs >= 1 ? pairs : 7);
+}
+
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
-    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s; in flight: frames without new objects or setting changes)");
+    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s, without objects made, removed, shown or hidden or a setting changed)");
     foreach (var f in FrameBench.Run())
     {
         allocationFree &= f.AllocatingFrames == 0;
