@@ -36,7 +36,7 @@ public static partial class LevelShell
         var menuBtn = UiKit.Button(main, "MainBTN", TopLeft, new Vector2(56, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Menu(), onClick: goMenu, shortcut: Key.Escape);
         UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: restart, shortcut: Key.R);
         var editorBtn = options.OpenEditor is { } openEditor
-            ? UiKit.Button(main, EditorButtonName, TopLeft, new Vector2(306, -56), new Vector2(220, 76), UiKit.GoColor, T(Texts.EditorCaption), MenuArt.Pencil(), openEditor)
+            ? UiKit.Button(main, EditorButtonName, TopLeft, new Vector2(357, -56), new Vector2(142, 76), UiKit.GoColor, T(Texts.EditorCaption), onClick: openEditor)
             : null;
         UiKit.Picture(main, "Coin", Icons.Coin(), TopRight, new Vector2(-220, -56), new Vector2(52, 52));
         var money = UiKit.Text(main, "MoneyText", "0", 40, TopRight, new Vector2(-105, -56), new Vector2(170, 56), TextAlign.MiddleLeft, UiKit.GoldColor);
