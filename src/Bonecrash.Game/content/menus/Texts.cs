@@ -36,6 +36,7 @@ public static class Texts
     public static readonly (string Ru, string En) Fractures = ("Переломы", "Fractures");
     public static readonly (string Ru, string En) Score = ("Очки", "Score");
     public static readonly (string Ru, string En) Prize = ("Награда", "Prize");
+    public static readonly (string Ru, string En) CoinsTotal = ("Монеты", "Coins");
     public static readonly (string Ru, string En) NewRecordText = ("Новый рекорд!", "New record!");
     public static readonly (string Ru, string En) Again = ("Ещё раз", "Again");
     public static readonly (string Ru, string En) Menu = ("Меню", "Menu");
