@@ -168,12 +168,22 @@ public static partial class DesktopApp
     {
         // no multisampling: shapes bring their own smooth edges, which a software renderer draws at a fraction of the cost
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Rl.InitWindow(options.Width, options.Height, WindowTitle);
+        var stored = WindowPlacement.Load(host.DataDirectory, host.Log);
+        var (width, height, fullscreen, _) = WindowPlacement.Decide(stored, options, []);
+        Rl.InitWindow(width, height, WindowTitle);
         if (!Rl.IsWindowReady())
         {
             Console.Error.WriteLine("No window could be opened (is there a display?). Use --headless to run without one.");
             return 1;
         }
+
+        // the monitors are known once the window system is up: only then can the old place be checked
+        if (WindowPlacement.Decide(stored, options, Monitors()).Position is { } at)
+        {
+            Rl.SetWindowPosition(at.X, at.Y);
+        }
+
+        var windowed = WindowedPlacement();
 
         try
         {
@@ -182,7 +192,7 @@ public static partial class DesktopApp
             // the frame rate is kept by WaitForNextFrame, which samples the devices while it waits
             Rl.SetTargetFPS(0);
             Rl.SetWindowMinSize(320, 180);
-            if (options.Fullscreen)
+            if (fullscreen)
             {
                 Rl.ToggleBorderlessWindowed();
             }
@@ -217,6 +227,11 @@ public static partial class DesktopApp
                     Rl.ToggleBorderlessWindowed();
                 }
 
+                if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    windowed = WindowedPlacement(); // what full screen returns to, and what the next run opens at
+                }
+
                 stats?.UpdateDone();
                 Rl.BeginDrawing();
                 paint.Draw(host.DrawList);
@@ -243,6 +258,7 @@ public static partial class DesktopApp
         }
         finally
         {
+            (windowed with { Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) }).Save(host.DataDirectory, host.Log);
             // The host is disposed by the caller (quit callbacks, settings made durable, sound closed).
             Rl.CloseWindow();
         }
@@ -280,6 +296,24 @@ public static partial class DesktopApp
 
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
     internal static int SeedFor(DesktopOptions options, long clockTicks) => GameLaunch.SeedFor(options.Seed, clockTicks);
+
+    private static WindowPlacement WindowedPlacement()
+    {
+        var at = Rl.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), Fullscreen: false);
+    }
+
+    private static List<ScreenRect> Monitors()
+    {
+        var monitors = new List<ScreenRect>();
+        for (var i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            monitors.Add(new ScreenRect((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+
+        return monitors;
+    }
 
     /// <summary>Why no window can open on this machine, or null when one may.</summary>
     internal static string? MissingDisplay()

@@ -28,6 +28,9 @@ public sealed class DesktopOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The size came from the command line (it then wins over the size the window had last time).</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Quit after this many frames; null: run until closed.</summary>
     public int? Frames { get; init; }
 
@@ -243,6 +246,7 @@ public sealed class DesktopOptions
             DataDirectory = result.GetValue(dataDir),
             Width = w,
             Height = h,
+            SizeGiven = result.GetResult(size) is not null,
             Fullscreen = result.GetValue(fullscreen),
             Frames = result.GetValue(frames),
             Seconds = result.GetValue(seconds),

@@ -1,11 +1,43 @@
+using System.Numerics;
 using Bonecrash.Game;
 
 namespace Bonecrash.Desktop.Tests;
 
+/// <summary>The editor tour in the real window: the same script, the same saved level, and the ramp where it was put.</summary>
+[Collection("Window")]
+public class EditorTourWindowTests(XDisplay display)
+{
+    [Fact]
+    public void The_tour_in_the_window_saves_the_same_level_and_shows_the_turned_ramp()
+    {
+        display.Require();
+        var data = Child.NewDataDirectory();
+        var shot = Path.Combine(data, "tour.png");
+        using var app = Child.StartApp(display.Name, data, "--set", "Money=100000", "--scene", "Redactor", "--input", EditorTourTests.Tour, "--frames", "360", "--screenshot", shot);
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Equal(EditorTourTests.Saved, File.ReadAllText(Path.Combine(data, LevelFile.EditorFileName)));
+
+        // the edit camera shows 14 m of height around (6, 4): the ramp's middle at (9, 1.5) is stone
+        var picture = Shot.Load(shot);
+        var ppu = picture.Height / 14f;
+        var ramp = new Vector2((picture.Width / 2f) + (3 * ppu), (picture.Height / 2f) + (2.5f * ppu));
+        Assert.True(Shot.Near(picture.At(ramp), Obstacles.Stone, 20) || Shot.Near(picture.At(ramp), Obstacles.StoneDark, 20),
+            $"no ramp at {ramp}: {picture.At(ramp)}");
+    }
+}
+
 /// <summary>The shipped editor tour, run as a player would start it: a fresh data folder, coins, the editor scene, the script.</summary>
 public class EditorTourTests
 {
-    private static string Tour => Path.Combine(AppContext.BaseDirectory, "examples", "editor-tour.jsonl");
+    internal static string Tour => Path.Combine(AppContext.BaseDirectory, "examples", "editor-tour.jsonl");
+
+    internal const string Saved =
+        "<root>\n"
+        + "  <instance xP=\"2\" yP=\"0.5\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Box</instance>\n"
+        + "  <instance xP=\"9\" yP=\"1.5\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"330\">Ramp</instance>\n"
+        + "  <instance xP=\"14\" yP=\"3\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Saw</instance>\n"
+        + "</root>";
 
     [Fact]
     public void The_tour_buys_places_turns_and_saves_three_objects_in_the_exact_text_form()
@@ -15,13 +47,7 @@ public class EditorTourTests
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 
-        Assert.Equal(
-            "<root>\n"
-            + "  <instance xP=\"2\" yP=\"0.5\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Box</instance>\n"
-            + "  <instance xP=\"9\" yP=\"1.5\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"330\">Ramp</instance>\n"
-            + "  <instance xP=\"14\" yP=\"3\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Saw</instance>\n"
-            + "</root>",
-            File.ReadAllText(Path.Combine(data, LevelFile.EditorFileName)));
+        Assert.Equal(Saved, File.ReadAllText(Path.Combine(data, LevelFile.EditorFileName)));
         Assert.Contains("level saved: 3 objects", run.Log, StringComparison.Ordinal);
 
         // the next start of the editor rebuilds exactly those three and says so

@@ -44,6 +44,41 @@ public sealed class PromoTests
         return (host, opened);
     }
 
+    [Theory]
+    [InlineData("drip")]
+    [InlineData("endless")]
+    [InlineData("huge-length")]
+    [InlineData("reset")]
+    [InlineData("garbage")]
+    [InlineData("escape-status")]
+    [InlineData("server-error")]
+    [InlineData("utf7")]
+    [InlineData("gzip-bomb")]
+    [InlineData("redirect-loop")]
+    [InlineData("to/ftp%3A%2F%2F127.0.0.1%2Fx")]
+    public void A_hostile_promotion_server_leaves_the_banner_hidden_with_a_clean_line_a_request(string behaviour)
+    {
+        using var server = new HostileServer();
+        var log = new MemoryLog();
+        var device = new LocalDevice(log, _ => true) { NetworkOverride = true };
+        using var host = TestHosts.Create(device: device, configure: o =>
+        {
+            o.Log = log;
+            o.Http = new HttpService(log, new HttpLimits { Timeout = TimeSpan.FromSeconds(1) });
+        });
+        var banner = new Banner(host, server.BaseUrl + behaviour);
+
+        RunUntil(host, () => log.LinesOf("warn").Count >= 2);
+        MenuHosts.Run(host, 0.2f);
+
+        Assert.False(banner.Button.ActiveSelf);
+        Assert.Null(banner.Picture.Texture);
+        var lines = log.LinesOf("warn");
+        Assert.Equal(2, lines.Count); // one for the link, one for the picture
+        Assert.All(lines, l => Assert.DoesNotContain(l, char.IsControl));
+        Assert.Empty(log.LinesOf("error"));
+    }
+
     private static void RunUntil(Host host, Func<bool> done)
     {
         for (var frame = 0; frame < 2000 && !done(); frame++)

@@ -2,12 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Bonecrash.Engine.Tests;
+namespace Bonecrash.Tests;
 
 /// <summary>
 /// A raw TCP server on 127.0.0.1 that answers each path with one misbehaviour no well-made HTTP server
 /// would show: drips, endless bodies, lies about lengths, odd redirects, resets, raw bytes in the status line.
-/// Every answer ends by itself (bounded loops), so nothing outlives the test run.
+/// Every answer ends by itself (bounded loops), so nothing outlives the test run. A base address of
+/// "BaseUrl + behaviour" serves that behaviour for every file below it ("/drip/123.txt" drips too).
 /// </summary>
 public sealed class HostileServer : IDisposable
 {
@@ -93,6 +94,11 @@ public sealed class HostileServer : IDisposable
     private async Task AnswerAsync(TcpClient client, NetworkStream stream, string path)
     {
         var token = _stop.Token;
+        if (path.EndsWith("/123.txt", StringComparison.Ordinal) || path.EndsWith("/512.png", StringComparison.Ordinal))
+        {
+            path = path[..path.LastIndexOf('/')]; // the promotion banner's two files
+        }
+
         switch (path)
         {
             case "/drip":
