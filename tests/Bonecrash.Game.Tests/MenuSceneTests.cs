@@ -186,4 +186,55 @@ public sealed class MenuSceneTests
         Assert.True(MenuSounds.Reels.Length >= 2.7f); // covers the spin up to the last reel's stop
         Assert.InRange(Synth.Peak(MenuSounds.Music.Samples), 0.5f, 1f);
     }
+
+    [Theory]
+    [InlineData("en", "Sound: on", "Blood: off", "Slow motion: off", "Slow motion: on")]
+    [InlineData("ru", "Звук: вкл", "Кровь: выкл", "Замедление: выкл", "Замедление: вкл")]
+    public void Settings_switches_say_what_they_do_and_their_state_and_follow_a_press(string language, string sound, string blood, string slowOff, string slowOn)
+    {
+        using var host = NewMenu(new MenuDevice { SystemLanguage = language }, out var log);
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenSettings();
+        MenuHosts.Run(host, 0.05f);
+
+        Assert.Equal(sound, menu.SoundCaption!.Text);
+        Assert.Equal(blood, menu.BloodCaption!.Text); // the first run stores blood off
+        Assert.Equal(slowOff, menu.SlowmoCaption!.Text);
+        Assert.Same(menu.Off, menu.SlowmoBtn.Sprite); // the switch shows the state it names
+
+        menu.SlowmoOnOff();
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Slowmo));
+        Assert.Equal(slowOn, menu.SlowmoCaption.Text);
+        Assert.Same(menu.On, menu.SlowmoBtn.Sprite);
+        Assert.Equal(MainMenuUI.CameraValue(ViewSize.MenuDefault), menu.CamValue!.Text);
+        NoErrors(log);
+    }
+
+    [Fact]
+    public void Music_and_effects_sliders_store_their_volumes_show_them_and_set_the_sound_in_every_scene()
+    {
+        using var host = NewMenu(new MenuDevice(), out _, "LVL1");
+        SoundVolumes.Ensure(host);
+        var menu = Find<MainMenuUI>(host);
+        Assert.Equal(1f, menu.MusicVolume!.Value); // unset is full
+        Assert.Equal("100%", menu.EffectsValue!.Text);
+
+        menu.MusicVolume.Value = 0.3f;
+        menu.EffectsVolume!.Value = 0f;
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(0.3f, host.Settings.GetFloat(SettingsKeys.MusicVolume));
+        Assert.Equal(0f, host.Settings.GetFloat(SettingsKeys.EffectsVolume));
+        Assert.Equal("30%", menu.MusicValue!.Text);
+        Assert.Equal("0%", menu.EffectsValue.Text);
+        Assert.Equal(0.3f, host.Audio.MusicVolume);
+        Assert.Equal(0f, host.Audio.EffectsVolume);
+        Assert.Equal(0, host.Settings.GetInt(SettingsKeys.BGM)); // the sound switch keeps its own meaning
+
+        host.Settings.SetFloat(SettingsKeys.EffectsVolume, float.NaN); // a damaged value plays at full volume
+        host.Scenes.Load("LVL1");
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(0.3f, host.Audio.MusicVolume);
+        Assert.Equal(1f, host.Audio.EffectsVolume);
+    }
 }

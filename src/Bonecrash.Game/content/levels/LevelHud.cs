@@ -82,7 +82,7 @@ public static partial class LevelShell
         game.BTNW = carsBtn;
         game.EndPanel = end;
         game.MainBTN = menuBtn;
-        game.EditorBTN = editorBtn;
+        game.EditorBTN = editorBtn ?? hint; // a level without the editor door hides the hint in its place
         game.Hint = hint;
         game.NewRecordText = record;
         game.MoneyText = money;
