@@ -112,8 +112,8 @@ public class ContentFigureTests
     }
 
     [Theory]
-    [InlineData(0.25f)]
-    [InlineData(0.3f)]
+    [InlineData(0f)] // the weakest throw still clears a start deck, and meets the wall at a bruise's speed
+    [InlineData(0.05f)]
     public void A_gentle_launch_only_bruises(float force)
     {
         var (bruises, fractures, host) = Launch(force);
@@ -141,7 +141,7 @@ public class ContentFigureTests
 
         Assert.Equal(before, parts.Select(p => p.Transform.Position));
         UIControllerGame.isGameStart = true;
-        for (var i = 0; i < 25; i++)
+        for (var i = 0; i < 100; i++) // thrown up and forward first, then down
         {
             host.RunFrame(0.02f);
         }

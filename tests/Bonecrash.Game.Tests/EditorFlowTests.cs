@@ -183,6 +183,42 @@ public class EditorFlowTests
     }
 
     [Fact]
+    public void Two_copies_on_one_point_select_only_the_one_the_pick_finds()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var first = PlaceFromCell(f, 0);
+        var second = PlaceFromCell(f, 0);
+        Assert.Equal(At(first), At(second));
+        f.ClickAt(f.Screen(At(first)));
+        Assert.Equal(1, new[] { first, second }.Count(r => r.isRedactored));
+        Assert.Equal(1, new[] { first, second }.Count(r => r.RedactorMy!.ActiveSelf));
+        Assert.Same(new[] { first, second }.Single(r => r.isRedactored).Object, f.Controller.SetObj);
+    }
+
+    [Fact]
+    public void Delete_all_takes_the_rebuilt_objects_too_and_the_next_save_is_empty()
+    {
+        using var f = new EditorFixture(levelText: LevelFile.Write([
+            new LevelEntry("Saw", new Vector3(3, 2, 0), Vector3.Zero),
+            new LevelEntry("Wall", new Vector3(8, 4, 0), Vector3.Zero),
+        ]));
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        f.Click("DeleteAllObj");
+        Assert.Equal(3, f.Controller.AllObj.Length);
+        f.Click("Box/Yes");
+        f.Frames(3);
+        Assert.Empty(f.Placed());
+        f.Controller.SaveLevel();
+        Assert.Equal("<root />", File.ReadAllText(f.LevelPath));
+    }
+
+    [Fact]
     public void Undo_and_redo_reach_back_more_than_a_hundred_steps_and_never_touch_the_saved_file()
     {
         using var f = new EditorFixture();

@@ -23,7 +23,8 @@ public class EditorPhysicsTests
     {
         using var f = new EditorFixture();
         var template = EditorCatalogue.EditableTemplates(f.Host)[id];
-        var copies = Enumerable.Range(0, 10).Select(_ => f.Host.Clone(template, new Vector3(6, 3, 0))).ToList();
+        // behind the start, out of the thrown figure's way: only the copies themselves act on one another
+        var copies = Enumerable.Range(0, 10).Select(_ => f.Host.Clone(template, new Vector3(-5, 3, 0))).ToList();
         f.Frames(5);
         Assert.All(copies, c => Assert.Equal(BodyType.Static, c.GetComponent<Body>()!.Type));
 

@@ -138,10 +138,11 @@ public class LaunchTests
     }
 
     [Theory]
-    [InlineData(0.8f, 0, 1.0f)]
-    [InlineData(0.8f, 2, 0f)]
-    [InlineData(0f, 0, 0f)]
-    public void The_release_pushes_the_first_part_for_one_step_only_without_a_vehicle(float force, int car, float speed)
+    [InlineData(0.5f, 0, 14f)]
+    [InlineData(0f, 0, 11f)] // the weakest throw still carries the figure off a start deck
+    [InlineData(1f, 0, 17f)]
+    [InlineData(0.8f, 2, 0f)] // a vehicle drives instead
+    public void The_release_throws_the_whole_figure_up_and_forward_without_a_vehicle(float force, int car, float speed)
     {
         var host = TestHosts.Create(out _);
         host.Settings.SetInt(SettingsKeys.Car, car);
@@ -161,13 +162,18 @@ public class LaunchTests
         Assert.True(IgnoreCollision.isStart);
         Assert.Equal(BodyType.Dynamic, pushed.Type);
         Assert.Equal(BodyType.Dynamic, other.Type);
-        // force × 5000 N for one 0.02 s step on 80 kg
-        Assert.Equal(speed, pushed.Velocity.X, 3);
-        Assert.Equal(0f, pushed.Velocity.Y, 3);
-        Assert.Equal(0f, other.Velocity.X, 3);
+        // every part, heavy or light, leaves at the same velocity: nothing whips
+        Assert.Equal(speed, pushed.Velocity.Length(), 3);
+        Assert.Equal(pushed.Velocity.X, other.Velocity.X, 3);
+        Assert.Equal(pushed.Velocity.Y, other.Velocity.Y, 3);
+        if (speed > 0)
+        {
+            Assert.Equal(IgnoreCollision.LaunchAngle, MathF.Atan2(pushed.Velocity.Y, pushed.Velocity.X) * 180f / MathF.PI, 2);
+        }
 
+        // thrown once: the weightless parts keep their velocity
         PlayScene.Frames(host, 5);
-        Assert.Equal(speed, pushed.Velocity.X, 3);
+        Assert.Equal(speed, pushed.Velocity.Length(), 3);
     }
 
     [Fact]

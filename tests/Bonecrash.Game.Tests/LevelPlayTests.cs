@@ -56,4 +56,44 @@ public class LevelPlayTests
 
         Assert.Empty(placed.Except(reached));
     }
+
+    public static TheoryData<int> EveryLevel() => new([1, .. LevelPlay.Levels]);
+
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Every_vehicle_set_scores_at_a_weak_a_middle_and_a_full_charge(int level)
+    {
+        var nothing = new List<string>();
+        for (var set = 0; set < LevelShell.VehicleSetCount; set++)
+        {
+            foreach (var charge in new[] { 0.2f, 0.45f, LevelPlay.FullCharge })
+            {
+                if (LevelPlay.FirstScore(level, set, charge) <= 0)
+                {
+                    nothing.Add($"set {set} at {charge:0.##}");
+                }
+            }
+        }
+
+        Assert.True(nothing.Count == 0, $"LVL{level} scores nothing with " + string.Join(", ", nothing));
+    }
+
+    [Fact]
+    public void A_launch_on_foot_clears_the_start_deck_at_every_charge()
+    {
+        var touched = new List<string>();
+        foreach (var level in LevelPlay.Levels)
+        {
+            foreach (var charge in new[] { 0f, 0.2f, LevelPlay.DefaultCharge, 0.45f, LevelPlay.FullCharge })
+            {
+                var run = LevelPlay.Shared(level, 0, charge);
+                if (run.Reached.Contains(ObstaclesExtra.Deck))
+                {
+                    touched.Add($"LVL{level} at {charge:0.##}: {run.Result.ToJson()}");
+                }
+            }
+        }
+
+        Assert.True(touched.Count == 0, "the figure touched the start deck after the launch:\n" + string.Join("\n", touched));
+    }
 }

@@ -32,7 +32,7 @@ public class PlayTests
         host.RunFrame(PlayScene.Dt);
         Assert.Equal(BodyType.Kinematic, body.Type);
 
-        // Ten 0.02 s frames charge 0.3: 1500 N for one step on 4 kg is 7.5 m/s, a bruise worth 7.
+        // Ten 0.02 s frames charge 0.3: thrown at 11 + 0.3 × 6 = 12.8 m/s, a fracture of the body worth 12.
         input.KeyDown(Key.Space);
         PlayScene.Frames(host, 10);
         Assert.Equal(0.3f, ButtonStart.Force, 4);
@@ -41,12 +41,13 @@ public class PlayTests
         host.RunFrame(PlayScene.Dt);
         Assert.True(IgnoreCollision.isStart);
         Assert.True(hud.Shown("BTNStop"));
-        Assert.Equal(7.5f, body.Velocity.X, 3);
+        Assert.Equal(12.8f, body.Velocity.Length(), 3);
+        Assert.Equal(IgnoreCollision.LaunchAngle, MathF.Atan2(body.Velocity.Y, body.Velocity.X) * 180f / MathF.PI, 2);
 
         Assert.True(PlayScene.FramesUntil(host, () => part.dmg, 50) > 0);
         PlayScene.Frames(host, 5);
-        Assert.Equal((1, 0, 7), (UIControllerGame.Ushibov, UIControllerGame.Perelomov, UIControllerGame.ScoreGamePlay));
-        Assert.Equal("Счет: 22", hud.TextOf("ScoreText"));
+        Assert.Equal((0, 1, 12), (UIControllerGame.Ushibov, UIControllerGame.Perelomov, UIControllerGame.ScoreGamePlay));
+        Assert.Equal("Счет: 162", hud.TextOf("ScoreText"));
 
         input.KeyDown(Key.S);
         host.RunFrame(PlayScene.Dt);
@@ -54,10 +55,10 @@ public class PlayTests
         PlayScene.Frames(host, (int)MathF.Ceiling(UIControllerGame.PrizeCountSeconds / PlayScene.Dt) + 2); // the prize counts up
 
         Assert.True(UIControllerGame.isGameStop);
-        Assert.Equal(5 + 10, host.Settings.GetInt(SettingsKeys.Money));
-        Assert.Equal("10", hud.TextOf("MoneyWin"));
+        Assert.Equal(5 + 2 + 12, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal("14", hud.TextOf("MoneyWin"));
         Assert.True(NewRecord.isNewRecord);
-        Assert.Equal(22, host.Settings.GetInt("BestScoreLVL1"));
+        Assert.Equal(162, host.Settings.GetInt("BestScoreLVL1"));
     }
 
     [Theory]

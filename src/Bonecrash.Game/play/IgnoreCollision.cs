@@ -5,7 +5,9 @@ namespace Bonecrash.Game;
 
 /// <summary>
 /// Releases the figure: frozen (kinematic) until the attempt starts, then dynamic, and without a
-/// vehicle pushed along +x with 5000 × the launch power for one physics step. In "Splash" it falls at once.
+/// vehicle thrown whole, every part at the launch velocity of the launch power, up and to the right,
+/// so that even the weakest launch clears the start deck the figure stands on (a figure hanging by
+/// its hands stands on nothing: its launch starts from 0). In "Splash" it falls at once.
 /// </summary>
 public sealed class IgnoreCollision : Component
 {
@@ -15,8 +17,23 @@ public sealed class IgnoreCollision : Component
     /// <summary>Puts this class's process-wide flags back to their process-start values.</summary>
     internal static void ResetFlags() => isStart = false;
 
-    /// <summary>Push in newtons at full launch power.</summary>
-    public const float LaunchForce = 5000f;
+    /// <summary>Launch speed in m/s at launch power 0: enough to carry the figure past the end of any level's start deck.</summary>
+    public const float MinLaunchSpeed = 11f;
+
+    /// <summary>Launch speed in m/s at full launch power.</summary>
+    public const float MaxLaunchSpeed = 17f;
+
+    /// <summary>Degrees above +x the figure is thrown at.</summary>
+    public const float LaunchAngle = 35f;
+
+    /// <summary>The velocity every part leaves with at launch power <paramref name="power"/> (0 to 1); from 0 for a hanging figure.</summary>
+    public static Vector2 LaunchVelocity(float power, bool hanging = false)
+    {
+        var least = hanging ? 0f : MinLaunchSpeed;
+        var speed = least + ((MaxLaunchSpeed - least) * Math.Clamp(power, 0f, 1f));
+        var angle = LaunchAngle * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+    }
 
     /// <summary>The figure's body parts; the first receives the push.</summary>
     public Transform[] Parts = Array.Empty<Transform>();
@@ -43,12 +60,34 @@ public sealed class IgnoreCollision : Component
         }
 
         NonKinematic();
-        if (Host.Settings.GetInt(SettingsKeys.Car) == 0 && Parts.Length > 0)
+        if (Host.Settings.GetInt(SettingsKeys.Car) == 0)
         {
-            BodyOf(Parts[0])?.AddForce(new Vector2(ButtonStart.Force * LaunchForce, 0));
+            // thrown as one: a push on one part would whip the head into whatever the figure stands on
+            var launch = LaunchVelocity(ButtonStart.Force, Hanging());
+            foreach (var part in Parts)
+            {
+                if (BodyOf(part) is { } body)
+                {
+                    body.Velocity = launch;
+                    body.AngularVelocity = 0;
+                }
+            }
         }
 
         isStart = true;
+    }
+
+    private bool Hanging()
+    {
+        foreach (var part in Parts)
+        {
+            if (part?.Object.GetComponent<StickmanHendController>() is { jpint.Enabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public void OnKinematic() => SetType(BodyType.Kinematic);

@@ -48,6 +48,26 @@ public static class LevelPlay
         return run;
     }
 
+    /// <summary>
+    /// The first score of an attempt: plays until anything scores (or the attempt ends, 0), the fewest
+    /// frames that tell whether the attempt is worth anything.
+    /// </summary>
+    public static int FirstScore(int level, int set, float charge)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input: input, seed: Seed);
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Car, set);
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge });
+        host.Scenes.Load(SettingsKeys.Level(level));
+        for (var frame = 0; frame < 60 * 25 && !autoplay.IsDone && UIControllerGame.ScoreGame == 0; frame++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        return UIControllerGame.ScoreGame;
+    }
+
     /// <summary>Plays one attempt on a fresh host: vehicle set <paramref name="set"/>, start button held <paramref name="charge"/> s.</summary>
     public static LevelPlayRun Play(int level, int set, float charge = FullCharge, int seed = Seed)
     {
@@ -63,6 +83,7 @@ public static class LevelPlay
         Probe(host.FindComponents<SawExp>(), HazardTemplates.Saw, reached);
         Probe(host.FindComponents<Bounce>(), HazardTemplates.Bouncer, reached);
         Probe(host.FindComponents<PistonStroke>(), HazardTemplates.Piston, reached);
+        Probe(host.Objects.Where(o => o.Name == ObstaclesExtra.Deck).Select(o => o.GetComponent<BoxCollider>()!).ToList(), ObstaclesExtra.Deck, reached);
         var turrets = host.FindComponents<Turel>();
         var guns = host.FindComponents<TurelGun>();
 

@@ -36,7 +36,8 @@ public sealed record VehicleSet(
 /// </summary>
 public static class VehicleTemplates
 {
-    public static readonly VehicleSet Cart = new("Cart", 500f, 100, true, 8f, new Vector2(2f, 0.3f), 0.35f, 1f, (-0.7f, 0.7f), -0.32f, new Vector2(-0.35f, 0.2f));
+    // quick enough to bruise (above 6 m/s at any charge) and long enough not to rear onto its roof
+    public static readonly VehicleSet Cart = new("Cart", 1100f, 100, true, 12f, new Vector2(2f, 0.3f), 0.35f, 1f, (-0.85f, 0.85f), -0.32f, new Vector2(-0.35f, 0.2f));
     public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 16f, new Vector2(1.9f, 0.25f), 0.4f, 0.8f, (-0.9f, 0.9f), -0.42f, new Vector2(-0.3f, 0.22f));
     public static readonly VehicleSet Truck = new("Truck", 300f, 150, true, 30f, new Vector2(3.2f, 0.5f), 0.55f, 3f, (-1.05f, 1.05f), -0.45f, new Vector2(-0.4f, 0.3f));
 
