@@ -127,17 +127,21 @@ public static partial class LevelShell
         return plate;
     }
 
-    private static SceneObject ShopPanel(SceneObject hud, string name, string title, Action close)
+    private static (SceneObject Panel, PurchaseFeedback Feedback) ShopPanel(SceneObject hud, string name, string title, Action close)
     {
         var panel = UiKit.Panel(hud, name, Bottom, new Vector2(0, 175), new Vector2(1240, 330), UiKit.PanelColor);
         UiKit.Text(panel, "Title", title, 38, TopLeft, new Vector2(170, -32), new Vector2(300, 50), TextAlign.MiddleLeft);
         UiKit.Button(panel, "Close", TopRight, new Vector2(-40, -36), new Vector2(60, 60), UiKit.StopColor, icon: Icons.Close(), onClick: close, shortcut: Key.Escape);
-        return panel;
+        // the balance stays in view while shopping
+        UiKit.Picture(panel, "Coin", Icons.Coin(), TopRight, new Vector2(-270, -36), new Vector2(40, 40));
+        var balance = UiKit.Text(panel, "Money", "0", 32, TopRight, new Vector2(-170, -36), new Vector2(150, 44), TextAlign.MiddleLeft, UiKit.GoldColor);
+        panel.AddComponent(new CoinBalance { Text = balance });
+        return (panel, ShopKit.Feedback(panel, Top, new Vector2(0, -34), new Vector2(440, 44)));
     }
 
     private static SceneObject BuildSkinShop(SceneObject hud, Host host, Func<(string, string), string> t, Action close)
     {
-        var panel = ShopPanel(hud, "PanelShopSkin", t(Texts.Skins), close);
+        var (panel, feedback) = ShopPanel(hud, "PanelShopSkin", t(Texts.Skins), close);
         var count = FigureArt.SkinCount;
         for (var k = 0; k < count; k++)
         {
@@ -149,6 +153,7 @@ public static partial class LevelShell
             var (lockNode, price) = LockOverlay(card, SkinPrices[k]);
             var buy = card.AddComponent(new ButtonShopSkin { MyCost = SkinPrices[k], MyId = k, Loock = lockNode, costText = price });
             card.GetComponent<Button>()!.Click += buy.BuyThisObj;
+            ShopKit.Mark(card, buy, feedback, t(Texts.Chosen));
         }
 
         return panel;
@@ -156,19 +161,26 @@ public static partial class LevelShell
 
     private static SceneObject BuildCarShop(SceneObject hud, Host host, Func<(string, string), string> t, Action close)
     {
-        var panel = ShopPanel(hud, "PanelShopCar", t(Texts.Vehicles), close);
+        var (panel, feedback) = ShopPanel(hud, "PanelShopCar", t(Texts.Vehicles), close);
         var count = VehicleSetCount;
         for (var k = 0; k < count; k++)
         {
             var x = (k - ((count - 1) / 2f)) * 196f;
             var card = Card(panel, "Car" + k, x);
-            UiKit.Picture(card, "Preview", VehiclePreview(k), Centre, new Vector2(0, 22), new Vector2(150, 120));
+            var preview = UiKit.Picture(card, "Preview", VehiclePreview(k), Centre, new Vector2(0, 22), new Vector2(150, 120));
+            if (k == 0)
+            {
+                // no vehicle: the figure itself, dressed in the chosen skin
+                preview.AddComponent(new SkinPortrait { Picture = preview.GetComponent<Image>() });
+            }
+
             var name = k < Texts.VehicleNames.Length ? Texts.Pick(host, Texts.VehicleNames[k]) : Texts.Pick(host, "Машина " + k, "Vehicle " + k);
             UiKit.Text(card, "Name", name, 24, Bottom, new Vector2(0, 22), new Vector2(170, 34));
             // the vehicle button finds its price label itself, in the lock's child named "Text"
             var (lockNode, _) = LockOverlay(card, VehiclePrices[k]);
             var buy = card.AddComponent(new ButtonShopCar { MyCost = VehiclePrices[k], MyId = k, Loock = lockNode });
             card.GetComponent<Button>()!.Click += buy.BuyThisObj;
+            ShopKit.Mark(card, buy, feedback, t(Texts.Chosen));
             // a selected set shows at once: the vehicle list and the figure's arrangement follow the choice
             card.GetComponent<Button>()!.Click += () =>
             {
@@ -190,8 +202,9 @@ public static partial class LevelShell
         var veil = UiKit.Fill(card, "Loock");
         veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(180, 230), 40, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.5f), RaycastTarget = false });
         UiKit.Picture(veil, "Padlock", Icons.Lock(), TopRight, new Vector2(-30, -32), new Vector2(44, 44));
-        UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-52, -48), new Vector2(34, 34));
-        var label = UiKit.Text(veil, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Centre, new Vector2(16, -48), new Vector2(110, 40), TextAlign.MiddleLeft, UiKit.GoldColor);
+        // the price starts a clear gap to the right of its coin
+        UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-56, -48), new Vector2(34, 34));
+        var label = UiKit.Text(veil, "Text", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Centre, new Vector2(30, -48), new Vector2(110, 40), TextAlign.MiddleLeft, UiKit.GoldColor);
         if (price <= 0)
         {
             veil.SetActive(false); // a free item shows no lock and no price
