@@ -21,6 +21,12 @@ if (args.Contains("--bdn"))
     return 0;
 }
 
+if (args.Contains("--window"))
+{
+    var pairs = args.SkipWhile(a => a != "--window").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    return WindowBench.Run(pairs >= 1 ? pairs : 7);
+}
+
 if (args.Contains("--frames"))
 {
     var allocationFree = true;

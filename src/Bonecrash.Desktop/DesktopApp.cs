@@ -143,7 +143,6 @@ public static partial class DesktopApp
             Console.Error.WriteLine($"The frame statistics file could not be finished: {ex.Message}");
         }
 
-        log.Info(summary);
         // an automatic attempt's standard output stays its one JSON line
         (options.Autoplay ? Console.Error : Console.Out).WriteLine(summary);
     }
@@ -166,8 +165,9 @@ public static partial class DesktopApp
 
     private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats)
     {
-        // no multisampling: shapes bring their own smooth edges, which a software renderer draws at a fraction of the cost
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // By default no multisampling: shapes bring their own smooth edges, which a software renderer
+        // draws at a fraction of the cost; --msaa asks for 4x samples instead (worth it on a real GPU).
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         var stored = WindowPlacement.Load(host.DataDirectory, host.Log);
         var (width, height, fullscreen, _) = WindowPlacement.Decide(stored, options, []);
         Rl.InitWindow(width, height, WindowTitle);
@@ -198,7 +198,7 @@ public static partial class DesktopApp
             }
 
             using var fonts = RaylibFonts.LoadBundled();
-            using var paint = new Paint(fonts);
+            using var paint = new Paint(fonts, multisampled: options.Msaa);
             long frames = 0;
             var drewAny = false;
             var nextFrame = Rl.GetTime();

@@ -63,6 +63,9 @@ public sealed class DesktopOptions
     /// <summary>Input script played as the mouse and keyboard (JSON lines of events by frame); null: the real devices.</summary>
     public string? InputScript { get; init; }
 
+    /// <summary>4x multisampling instead of the shapes' own smooth edges.</summary>
+    public bool Msaa { get; init; }
+
     /// <summary>CSV of per-frame timings and allocation written during the run; null: none.</summary>
     public string? FrameStats { get; init; }
 
@@ -115,6 +118,7 @@ public sealed class DesktopOptions
             HelpName = "URL",
         };
 
+        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling instead of the shapes' own (costly on software GL, fine on a real GPU)." };
         var frameStats = new Option<string>("--frame-stats")
         {
             Description = "Write one CSV line per frame (interval_ms,update_ms,paint_ms,present_ms,alloc_bytes) and print the interval's p50/p99 at exit.",
@@ -134,7 +138,7 @@ public sealed class DesktopOptions
 
         var root = new RootCommand("Bonecrash: launch a ragdoll into trouble and count the bruises.")
         {
-            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel,
+            scene, dataDir, size, fullscreen, frames, seconds, screenshot, headless, seed, autoplay, charge, set, input, promoUrl, frameStats, dev, importLevel, exportLevel, msaa,
         };
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -217,6 +221,11 @@ public sealed class DesktopOptions
             problems.Add("--scene needs a scene name.");
         }
 
+        if (isHeadless && result.GetValue(msaa))
+        {
+            problems.Add("--msaa needs a window; it cannot be used with --headless.");
+        }
+
         if (result.GetResult(frameStats) is not null && string.IsNullOrWhiteSpace(result.GetValue(frameStats)))
         {
             problems.Add("--frame-stats needs a file name.");
@@ -260,6 +269,7 @@ public sealed class DesktopOptions
             InputScript = result.GetValue(input),
             PromoUrl = result.GetValue(promoUrl),
             FrameStats = result.GetValue(frameStats),
+            Msaa = result.GetValue(msaa),
             ImportLevel = result.GetValue(importLevel),
             ExportLevel = result.GetValue(exportLevel),
         };

@@ -83,6 +83,10 @@ public sealed class FrameStats : IDisposable
         _lastEnd = now;
         _block[_inBlock++] = new FrameSample(interval, _update, _paint, present, alloc);
         _intervals.Add(interval); // after the allocation count: its rare growth is not the frame's
+        if (_intervals.Count == 1)
+        {
+            FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
 
     }
 
@@ -94,11 +98,15 @@ public sealed class FrameStats : IDisposable
         return (Percentile(sorted, 0.50), Percentile(sorted, 0.99));
     }
 
+    /// <summary>Milliseconds from the process start to the end of the first frame; null before it.</summary>
+    public double? FirstFrameMs { get; private set; }
+
     /// <summary>The line printed at exit.</summary>
     public string Summary()
     {
         var (p50, p99) = IntervalPercentiles();
-        return string.Create(CultureInfo.InvariantCulture, $"frame interval over {Count} frames: p50 {p50:0.00} ms, p99 {p99:0.00} ms");
+        var first = FirstFrameMs is { } ms ? string.Create(CultureInfo.InvariantCulture, $", first frame done {ms:0} ms after the process started") : "";
+        return string.Create(CultureInfo.InvariantCulture, $"frame interval over {Count} frames: p50 {p50:0.00} ms, p99 {p99:0.00} ms{first}");
     }
 
     /// <summary>Nearest-rank percentile of an ascending array; 0 when it is empty.</summary>

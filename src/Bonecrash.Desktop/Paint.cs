@@ -19,10 +19,15 @@ internal sealed unsafe class Paint : IDisposable
 
     private readonly RaylibFonts _fonts;
     private readonly Dictionary<int, CachedTexture> _textures = new();
-    private readonly SmoothEdges _smooth = new();
+    private readonly SmoothEdges _smooth;
     private long _frame;
 
-    public Paint(RaylibFonts fonts) => _fonts = fonts;
+    /// <param name="multisampled">The window multisamples: shapes are drawn with hard edges and the samples smooth them.</param>
+    public Paint(RaylibFonts fonts, bool multisampled = false)
+    {
+        _fonts = fonts;
+        _smooth = new SmoothEdges { Off = multisampled };
+    }
 
     /// <summary>Textures held on the GPU now.</summary>
     public int TextureCount => _textures.Count;

@@ -22,6 +22,8 @@ internal sealed class RaylibInput : IInputSource
     private static readonly Key[] s_engineKeys = s_keys.Select(k => k.Engine).Distinct().ToArray();
     private static readonly Dictionary<int, Key> s_byRaylib = s_keys.ToDictionary(k => (int)k.Raylib, k => k.Engine);
 
+    private readonly InputFramePair _frames = new();
+
     private readonly EdgeQueue[] _keys = s_engineKeys.Select(_ => new EdgeQueue()).ToArray();
     private readonly bool[] _pressed = new bool[s_engineKeys.Length];
     private readonly bool[] _down = new bool[s_engineKeys.Length];
@@ -70,8 +72,8 @@ internal sealed class RaylibInput : IInputSource
     {
         Sample();
 
-        // A fresh frame each poll: the host may keep the previous one for a frame.
-        var f = new InputFrame();
+        // The host reads a frame until the next poll, so two frames taken in turn are enough.
+        var f = _frames.Next();
         var scale = RenderScale();
         f.PointerPosition = Rl.GetMousePosition() * scale;
         f.Touches = TouchScreen(scale);

@@ -38,6 +38,9 @@ internal sealed class SmoothEdges
     /// <summary>Per edge of the last shape (from point i to i + 1): whether it has a fringe.</summary>
     public ReadOnlySpan<bool> Fringed => _fringed.AsSpan(0, Count);
 
+    /// <summary>Plain hard-edged shapes, for a window that multisamples instead.</summary>
+    public bool Off { get; init; }
+
     /// <summary>Points in the last shape built; 0 when it had no area.</summary>
     public int Count { get; private set; }
 
@@ -87,8 +90,8 @@ internal sealed class SmoothEdges
         }
 
         // a line thinner than the fringe would have no core: drawn one pixel wide, with the ink it has
-        Coverage = Math.Min(1f, width / FringeWidth);
-        var half = Math.Max(width, FringeWidth) / 2f;
+        Coverage = Off ? 1f : Math.Min(1f, width / FringeWidth);
+        var half = Off ? width / 2f : Math.Max(width, FringeWidth) / 2f;
         var side = new Vector2(-along.Y, along.X) / length * half;
         var outline = Room(ref _outline, 4);
         outline[0] = a + side;
@@ -146,7 +149,7 @@ internal sealed class SmoothEdges
             var a = p[i];
             var b = p[(i + 1) % n];
             var d = b - a;
-            _fringed[i] = (fringeStraight || (MathF.Abs(d.X) > StraightTolerance && MathF.Abs(d.Y) > StraightTolerance))
+            _fringed[i] = !Off && (fringeStraight || (MathF.Abs(d.X) > StraightTolerance && MathF.Abs(d.Y) > StraightTolerance))
                 && !HasEdge(before, a, b) && !HasEdge(after, a, b);
         }
 

@@ -39,7 +39,7 @@ public class OptionsTests
     public void Every_option_is_read()
     {
         var o = Parse("--scene", "LVL3", "--data-dir", "/tmp/Данные", "--size", "800x600", "--fullscreen",
-            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv", "--dev");
+            "--frames", "90", "--screenshot", "shot.png", "--seed", "-7", "--seconds", "2.5", "--frame-stats", "f.csv", "--dev", "--msaa");
         Assert.Equal("LVL3", o.Scene);
         Assert.Equal("/tmp/Данные", o.DataDirectory);
         Assert.Equal((800, 600), (o.Width, o.Height));
@@ -49,6 +49,7 @@ public class OptionsTests
         Assert.Equal(-7, o.Seed);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("f.csv", o.FrameStats);
+        Assert.True(o.Msaa);
         Assert.True(o.Dev);
     }
 
@@ -84,6 +85,7 @@ public class OptionsTests
     [InlineData("--autoplay --input launch.jsonl", "--input and --autoplay")]
     [InlineData("--input", "--input")]
     [InlineData("--frame-stats", "--frame-stats")]
+    [InlineData("--headless --frames 5 --msaa", "--msaa")]
     [InlineData("--import-level a.xml --export-level b.xml", "cannot be used together")]
     [InlineData("--import-level", "--import-level")]
     // hostile values: sizes, huge numbers, odd --set keys and values, missing paths

@@ -98,6 +98,20 @@ public class SmoothEdgesTests
     }
 
     [Fact]
+    public void Switched_off_for_a_multisampled_window_every_shape_keeps_its_hard_outline()
+    {
+        var smooth = new SmoothEdges { Off = true };
+        smooth.Polygon(s_diamond);
+        Assert.All(smooth.Fringed.ToArray(), Assert.False);
+        Assert.Equal(s_diamond, smooth.Inner.ToArray());
+        Assert.Equal(s_diamond, smooth.Outer.ToArray());
+
+        smooth.Line(new Vector2(0, 0), new Vector2(30, 30), 0.5f);
+        Assert.Equal(1f, smooth.Coverage);
+        Assert.Equal(0.5f, Vector2.Distance(smooth.Inner[0], smooth.Inner[3]), 3);
+    }
+
+    [Fact]
     public void Shapes_without_area_build_nothing()
     {
         var smooth = new SmoothEdges();

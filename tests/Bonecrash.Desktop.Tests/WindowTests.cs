@@ -500,6 +500,6 @@ public class FrameStatsTests
         Assert.All(rows, r => Assert.Equal("0", r[3]));
         Assert.All(intervals.Zip(updates), p => Assert.True(p.First >= p.Second, $"interval {p.First} < update {p.Second}"));
         Assert.Contains(updates, u => u > 0);
-        Assert.Matches(@"frame interval over 40 frames: p50 \d+\.\d\d ms, p99 \d+\.\d\d ms", run.Output);
+        Assert.Matches(@"frame interval over 40 frames: p50 \d+\.\d\d ms, p99 \d+\.\d\d ms, first frame done \d+ ms after the process started", run.Output);
     }
 }

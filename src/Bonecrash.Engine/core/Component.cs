@@ -14,6 +14,8 @@ namespace Bonecrash.Engine;
 /// </code>
 /// Hidden objects get no step, frame or contact callbacks; they resume when shown.
 /// </summary>
+// The host looks up which callbacks a component type overrides; this keeps them in trimmed and native builds.
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private static long s_nextCreationId;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Bonecrash.Engine;
@@ -53,7 +54,8 @@ public sealed partial class Host : IDisposable
     private bool _disposed;
     private bool _quitting;
 
-    // Set when a component joins the pending starts or an object is shown: only then can a pending start run.
+    // Set at the start of each frame and when a component joins the pending starts or an object is
+    // shown: the hidden never-started components are walked once a frame, not at every start pass.
     private bool _startsDirty;
 
     public Host(HostOptions? options = null)
@@ -142,7 +144,8 @@ public sealed partial class Host : IDisposable
             LoadSceneNow(scene);
         }
 
-        // 2. starts
+        // 2. starts: once a frame whatever happened, then again only after a creation or a show
+        _startsDirty = true;
         RunStarts();
 
         // 3. fixed steps in game time
@@ -656,13 +659,24 @@ public sealed partial class Host : IDisposable
 
     private static bool KeptRoot(SceneObject o) => o.KeepAcrossScenes && !o.IsDestroying;
 
-    private static Callbacks CallbacksOf(Component c) => s_callbacks.GetOrAdd(c.GetType(), static t => new Callbacks(
-        Overrides(t, nameof(Component.OnStep)),
-        Overrides(t, nameof(Component.OnFrame)),
-        Overrides(t, nameof(Component.OnAfterFrame)),
-        Overrides(t, nameof(Component.OnContact))));
+    private static Callbacks CallbacksOf(Component c)
+    {
+        // Component keeps the public methods of every subclass (its annotation), so this lookup survives trimming.
+        var t = c.GetType();
+        if (s_callbacks.TryGetValue(t, out var known))
+        {
+            return known;
+        }
 
-    private static bool Overrides(Type t, string method) =>
+        var found = new Callbacks(
+            Overrides(t, nameof(Component.OnStep)),
+            Overrides(t, nameof(Component.OnFrame)),
+            Overrides(t, nameof(Component.OnAfterFrame)),
+            Overrides(t, nameof(Component.OnContact)));
+        return s_callbacks.GetOrAdd(t, found);
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string method) =>
         t.GetMethod(method, BindingFlags.Public | BindingFlags.Instance)?.DeclaringType != typeof(Component);
 
     private sealed record Callbacks(bool Step, bool Frame, bool After, bool Contact);

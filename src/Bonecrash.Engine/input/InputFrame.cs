@@ -76,6 +76,40 @@ public sealed class InputFrame
 
     /// <summary>Explicit touches (multi-touch sources); when null, touch 0 is derived from the pointer.</summary>
     public List<Touch>? Touches { get; set; }
+
+    /// <summary>Back to a frame where nothing is held or happened, keeping the sets' storage (a source reuses its frames).</summary>
+    public void Clear()
+    {
+        PointerPosition = default;
+        PointerHeld = PointerWentDown = PointerWentUp = false;
+        SecondaryHeld = SecondaryWentDown = SecondaryWentUp = false;
+        Wheel = 0;
+        WindowFocused = true;
+        KeysHeld.Clear();
+        KeysWentDown.Clear();
+        KeysWentUp.Clear();
+        Touches = null;
+    }
+}
+
+/// <summary>
+/// Two frames a source hands out in turn: the host reads a polled frame only until the next poll,
+/// so filling the other one each time makes polling allocation-free.
+/// </summary>
+public sealed class InputFramePair
+{
+    private readonly InputFrame _a = new();
+    private readonly InputFrame _b = new();
+    private bool _useB;
+
+    /// <summary>The frame not handed out last time, cleared.</summary>
+    public InputFrame Next()
+    {
+        _useB = !_useB;
+        var f = _useB ? _b : _a;
+        f.Clear();
+        return f;
+    }
 }
 
 /// <summary>Supplies one <see cref="InputFrame"/> per host frame.</summary>

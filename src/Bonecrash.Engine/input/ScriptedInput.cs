@@ -8,6 +8,7 @@ namespace Bonecrash.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
+    private readonly InputFramePair _frames = new();
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
@@ -157,19 +158,17 @@ public sealed class ScriptedInput : IInputSource
         }
 
         _polls++;
-        var f = new InputFrame
-        {
-            PointerPosition = PointerPosition,
-            PointerHeld = _pointerHeld,
-            PointerWentDown = _pointerDown,
-            PointerWentUp = _pointerUp,
-            SecondaryHeld = _secondaryHeld,
-            SecondaryWentDown = _secondaryDown,
-            SecondaryWentUp = _secondaryUp,
-            Wheel = _wheel,
-            WindowFocused = WindowFocused,
-            Touches = _touches?.ToList(),
-        };
+        var f = _frames.Next(); // the host reads a frame only until the next poll
+        f.PointerPosition = PointerPosition;
+        f.PointerHeld = _pointerHeld;
+        f.PointerWentDown = _pointerDown;
+        f.PointerWentUp = _pointerUp;
+        f.SecondaryHeld = _secondaryHeld;
+        f.SecondaryWentDown = _secondaryDown;
+        f.SecondaryWentUp = _secondaryUp;
+        f.Wheel = _wheel;
+        f.WindowFocused = WindowFocused;
+        f.Touches = _touches?.ToList();
         f.KeysHeld.UnionWith(_held);
         f.KeysWentDown.UnionWith(_down);
         f.KeysWentUp.UnionWith(_up);

@@ -58,8 +58,11 @@ public sealed class Slots : Component
     private bool isSlotRand;
 
     /// <summary>The three lines of a reel's window: the digit before <paramref name="digit"/>, the digit, the digit after, cyclically over 0..9.</summary>
-    public static string ReelText(int digit) =>
-        Digit(digit + 9) + "\n" + Digit(digit) + "\n" + Digit(digit + 1);
+    public static string ReelText(int digit) => s_reelTexts[((digit % 10) + 10) % 10];
+
+    // The window repeats every ten digits; made once, so a reel rolling every frame makes no strings.
+    private static readonly string[] s_reelTexts =
+        Enumerable.Range(0, 10).Select(d => Digit(d + 9) + "\n" + Digit(d) + "\n" + Digit(d + 1)).ToArray();
 
     public override void OnStart() => Reset();
 

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Bonecrash.Bench;
+
+/// <summary>
+/// The game in its window (under Xvfb when no display is set), one process per run, read through
+/// --frame-stats: each scene with the shapes' own smooth edges and with 4x multisampling in
+/// interleaved pairs, the splash-to-menu change, and the first frame windowed and headless.
+/// </summary>
+internal static partial class WindowBench
+{
+    private const int Frames = 240;
+    private const int SkipFrames = 30; // the first frames load and warm up; steady frames follow
+
+    public static int Run(int pairs)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Bonecrash.Desktop.dll");
+        var scenes = new[] { "MainMenu", "LVL1", "LVL2", "LVL3", "LVL4", "LVL5", "LVL6" };
+        Console.WriteLine($"Window 1280x720, 60 fps cap, {Frames} frames a run, {pairs} interleaved pairs (p99 of the frame interval)");
+        var worstSmoothP99 = 0.0;
+        foreach (var scene in scenes)
+        {
+            var smooth = new List<double>();
+            var msaa = new List<double>();
+            var ratios = new List<double>();
+            for (var i = 0; i < pairs; i++)
+            {
+                var s = P99(RunGame(app, true, "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture)));
+                var m = P99(RunGame(app, true, "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--msaa"));
+                smooth.Add(s);
+                msaa.Add(m);
+                ratios.Add(s / m);
+            }
+
+            worstSmoothP99 = Math.Max(worstSmoothP99, FrameBench.Median(smooth));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {scene,-9} smooth edges p99 {FrameBench.Median(smooth),6:F2} ms   4x MSAA p99 {FrameBench.Median(msaa),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}"));
+        }
+
+        // the default start: splash, then the menu; the worst frame after the first
+        var worstChange = new List<double>();
+        for (var i = 0; i < pairs; i++)
+        {
+            var rows = RunGame(app, true, "--frames", "330");
+            worstChange.Add(rows.Skip(2).Max(r => r.IntervalMs));
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"  splash to menu: worst frame after the first two {FrameBench.Median(worstChange):F1} ms (goal: at most 50)"));
+
+        var windowFirst = new List<double>();
+        var headlessFirst = new List<double>();
+        for (var i = 0; i < pairs; i++)
+        {
+            windowFirst.Add(FirstFrame(app, true, "--scene", "LVL1", "--frames", "3"));
+            headlessFirst.Add(FirstFrame(app, false, "--headless", "--scene", "LVL1", "--frames", "3"));
+        }
+
+        Console.WriteLine(FormattableString.Invariant(
+            $"  first frame after the process start (this build, JIT): window {FrameBench.Median(windowFirst):F0} ms, headless {FrameBench.Median(headlessFirst):F0} ms"));
+        Console.WriteLine(FormattableString.Invariant($"  worst scene p99 with smooth edges {worstSmoothP99:F2} ms (goal: at most 17.5)"));
+        return 0;
+    }
+
+    private static double P99(List<Row> rows)
+    {
+        var sorted = rows.Skip(SkipFrames).Select(r => r.IntervalMs).Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length), 1, sorted.Length) - 1];
+    }
+
+    private static double FirstFrame(string app, bool window, params string[] args)
+    {
+        var (_, output) = Start(app, window, args);
+        var m = FirstFrameLine().Match(output);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+    }
+
+    private static List<Row> RunGame(string app, bool window, params string[] args) => Start(app, window, args).Rows;
+
+    private static (List<Row> Rows, string Output) Start(string app, bool window, string[] args)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "bonecrash-bench-window", Guid.NewGuid().ToString("N"))).FullName;
+        var csv = Path.Combine(dir, "frames.csv");
+        var useXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var start = new ProcessStartInfo(useXvfb ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (useXvfb)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+
+        foreach (var a in new[] { app, "--data-dir", dir, "--frame-stats", csv }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        var rows = File.Exists(csv)
+            ? File.ReadLines(csv).Skip(1).Select(l => l.Split(',')).Select(c => new Row(double.Parse(c[0], CultureInfo.InvariantCulture))).ToList()
+            : new List<Row>();
+        return (rows, output.Result);
+    }
+
+    [GeneratedRegex(@"first frame done (\d+) ms")]
+    private static partial Regex FirstFrameLine();
+
+    private readonly record struct Row(double IntervalMs);
+}
