@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
@@ -236,5 +237,67 @@ public sealed class MenuSceneTests
         MenuHosts.Run(host, 0.05f);
         Assert.Equal(0.3f, host.Audio.MusicVolume);
         Assert.Equal(1f, host.Audio.EffectsVolume);
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(SceneObject o)
+    {
+        var corners = new Vector3[4];
+        o.GetComponent<RectLayout>()!.GetWorldCorners(corners);
+        return (new(corners.Min(c => c.X), corners.Min(c => c.Y)), new(corners.Max(c => c.X), corners.Max(c => c.Y)));
+    }
+
+    private static bool Overlap(SceneObject a, SceneObject b)
+    {
+        var (p, q) = (Box(a), Box(b));
+        return p.Min.X < q.Max.X && q.Min.X < p.Max.X && p.Min.Y < q.Max.Y && q.Min.Y < p.Max.Y;
+    }
+
+    [Theory]
+    [InlineData("en", "Best: ", "Not enough coins")]
+    [InlineData("ru", "Лучший: ", "Не хватает монет")]
+    public void Each_level_entry_shows_its_best_score_its_lock_beside_the_number_and_its_price_clear_of_the_coin(string language, string best, string refused)
+    {
+        string[] levels = ["LVL1", "LVL2", "LVL3", "LVL4", "LVL5", "LVL6", "LVL7", "LVL8", "LVL9", "LVL10"];
+        var device = new MenuDevice { SystemLanguage = language };
+        var host = TestHosts.Create(out var log, device: device);
+        using var _h = host;
+        host.Settings.SetInt(SettingsKeys.BestScore("LVL1"), 1234);
+        host.Settings.SetInt(SettingsKeys.BestScore("LVL10"), 98765);
+        host.Settings.SetInt(SettingsKeys.Money, 50);
+        MenuScene.Register(host);
+        foreach (var level in levels)
+        {
+            host.Scenes.Register(level, scene => scene.Add(new SceneObject(level + "Root")));
+        }
+
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.1f);
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenLVL();
+        MenuHosts.Run(host, 0.1f);
+
+        var buttons = host.Objects.SelectMany(o => o.Components).OfType<BTNLVL>().OrderBy(b => b.MyLVL).ToList();
+        Assert.Equal(10, buttons.Count);
+        SceneObject Part(SceneObject o, string name) => o.Transform.Find(name)!.Object;
+        foreach (var b in buttons)
+        {
+            var stored = b.MyLVL switch { 1 => "1234", 10 => "98765", _ => "0" };
+            Assert.Equal(best + stored, Part(b.Object, "Best").GetComponent<Label>()!.Text);
+            var number = Part(b.Object, "Caption");
+            Assert.Equal(SettingsKeys.Number(b.MyLVL), number.GetComponent<Label>()!.Text);
+            var lockPicture = Part(b.Loock, "Lock");
+            Assert.False(Overlap(lockPicture, number), $"the lock covers the number of level {b.MyLVL}");
+            Assert.True(Box(lockPicture).Min.X >= Box(number).Max.X, "the lock sits to the right of the number");
+            Assert.True(Box(Part(b.Loock, "Coin")).Max.X < Box(Part(b.Loock, "Cost")).Min.X, $"the price of level {b.MyLVL} touches its coin");
+            Assert.False(Overlap(Part(b.Object, "Best"), Part(b.Loock, "Cost")));
+            Assert.True(Box(b.Object).Max.X <= 1280 && Box(b.Object).Min.X >= 0, $"level {b.MyLVL} leaves the screen");
+        }
+
+        buttons[1].BuyThisObj(); // 200 coins, 50 held
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(50, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal(refused, menu.LevelFeedback!.Message!.Text);
+        Assert.True(menu.LevelFeedback.Message.Object.ActiveInHierarchy);
+        NoErrors(log);
     }
 }

@@ -51,6 +51,9 @@ public sealed class MainMenuUI : Component
 
     private (int Sound, int Blood, int Slowmo, float Cam, float Music, float Effects, int Language)? _captionsShown;
 
+    /// <summary>The level list's purchase answers.</summary>
+    public PurchaseFeedback? LevelFeedback;
+
     public Image SoundBtn = null!;
     public Image SlowmoBtn = null!;
     public Image BloodBtn = null!;

@@ -111,21 +111,28 @@ public static class MenuScene
         Caption(card, "Title", Texts.Levels, 48, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 64));
 
         const int columns = 5;
+        const float side = 158, pitch = 170;
         var levels = LevelNumbers(host);
+        var entries = new List<BTNLVL>();
+        var rowCount = (levels.Count + columns - 1) / columns;
         for (var i = 0; i < levels.Count; i++)
         {
             var n = levels[i];
-            var rowCount = (levels.Count + columns - 1) / columns;
             var col = i % columns;
             var row = i / columns;
-            var at = new Vector2((col - ((Math.Min(columns, levels.Count) - 1) / 2f)) * 160, ((rowCount - 1) / 2f - row) * 160 - 20);
-            var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(140, 140), UiKit.ButtonColor, SettingsKeys.Number(n), fontSize: 56);
+            var at = new Vector2((col - ((Math.Min(columns, levels.Count) - 1) / 2f)) * pitch, ((rowCount - 1) / 2f - row) * pitch - 30);
+            var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(side, side), UiKit.ButtonColor);
+            // the number on the upper row, the lock beside it, the best score under them and the price at the foot
+            UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
+            var best = Caption(button, "Best", Texts.BestCaption, 22, Centre, new Vector2(0, -14), new Vector2(side - 16, 28), color: UiKit.GoldColor);
+            var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
+            best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
 
             var lockCover = UiKit.Fill(button, "Loock");
-            lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(140, 140), 30, Color.White)) { Color = Color.Black.WithOpacity(0.6f), RaycastTarget = false });
-            UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(0, 18), new Vector2(56, 56));
-            UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-38, -40), new Vector2(28, 28));
-            var price = UiKit.Text(lockCover, "Cost", "", 28, Centre, new Vector2(14, -40), new Vector2(80, 34), TextAlign.MiddleLeft, UiKit.GoldColor);
+            lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(side, side), side * 0.22f, Color.White)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
+            UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(54, 32), new Vector2(34, 34));
+            UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-44, -50), new Vector2(26, 26));
+            var price = UiKit.Text(lockCover, "Cost", "", 26, Centre, new Vector2(20, -50), new Vector2(90, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
 
             var cost = (n - 1) * LevelPriceStep;
             if (cost <= 0)
@@ -135,6 +142,13 @@ public static class MenuScene
 
             var buy = button.AddComponent(new BTNLVL { MyLVL = n, MyCost = cost, Loock = lockCover, costText = price });
             button.GetComponent<Button>()!.Click += clicks(buy.BuyThisObj);
+            entries.Add(buy);
+        }
+
+        menu.LevelFeedback = ShopKit.Feedback(card, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 40));
+        foreach (var buy in entries)
+        {
+            ShopKit.Mark(buy.Object, buy, menu.LevelFeedback, "");
         }
 
         LangButton(panel, "BTNBack", Back, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, Icons.Arrow(false), clicks(menu.BackTomainMenu), shortcut: Key.Escape);

@@ -58,6 +58,7 @@ public static class Texts
     public static readonly (string Ru, string En) CameraCaption = ("Обзор камеры", "Camera view");
     public static readonly (string Ru, string En) TooFewCoins = ("Не хватает монет", "Not enough coins");
     public static readonly (string Ru, string En) Bought = ("Куплено!", "Bought!");
+    public static readonly (string Ru, string En) BestCaption = ("Лучший", "Best");
     public static readonly (string Ru, string En) Chosen = ("Выбрано", "Chosen");
     public static readonly (string Ru, string En) On = ("вкл", "on");
     public static readonly (string Ru, string En) Off = ("выкл", "off");
