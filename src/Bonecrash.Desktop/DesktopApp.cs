@@ -250,7 +250,17 @@ public static partial class DesktopApp
                 paint.Draw(host.DrawList);
                 var png = Screenshot.CapturePng();
                 Rl.EndDrawing();
-                Screenshot.Write(shot, png);
+                try
+                {
+                    Screenshot.Write(shot, png);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    host.Log.Error($"screenshot {shot} could not be written: {ex.Message}");
+                    Console.Error.WriteLine($"The screenshot {shot} could not be written: {ex.Message}");
+                    return 1;
+                }
+
                 host.Log.Info($"screenshot written: {shot}");
             }
 

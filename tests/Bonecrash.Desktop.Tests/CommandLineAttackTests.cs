@@ -95,3 +95,20 @@ public class CommandLineAttackTests
         Assert.False(File.Exists(Path.Combine(data, "settings.json.tmp")));
     }
 }
+
+/// <summary>Odd paths that only show once a window has drawn.</summary>
+[Collection("Window")]
+public class ScreenshotPathTests(XDisplay display)
+{
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_says_so_and_the_settings_are_kept()
+    {
+        var data = Child.NewDataDirectory();
+        using var app = Child.StartApp(display.Name, data, "--scene", "LVL1", "--frames", "5", "--set", "Money=7", "--screenshot", "/proc/self/shot.png");
+        var run = app.WaitForExit();
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("The screenshot /proc/self/shot.png could not be written", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("\"Money\": 7", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
+}

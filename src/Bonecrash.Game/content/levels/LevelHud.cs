@@ -36,7 +36,7 @@ public static partial class LevelShell
         var menuBtn = UiKit.Button(main, "MainBTN", TopLeft, new Vector2(56, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Menu(), onClick: goMenu, shortcut: Key.Escape);
         UiKit.Button(main, "Restart", TopLeft, new Vector2(146, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: Icons.Restart(), onClick: restart, shortcut: Key.R);
         var editorBtn = options.OpenEditor is { } openEditor
-            ? UiKit.Button(main, EditorButtonName, TopLeft, new Vector2(306, -56), new Vector2(220, 76), UiKit.GoColor, T(Texts.EditorCaption), MenuArt.Pencil(), openEditor)
+            ? UiKit.Button(main, EditorButtonName, TopLeft, new Vector2(357, -56), new Vector2(142, 76), UiKit.GoColor, T(Texts.EditorCaption), onClick: openEditor)
             : null;
         // a dark plate under the balance: gold on sky alone is too faint to read
         var coinPlate = Plate(main, "CoinPlate", TopRight, new Vector2(-150, -56), new Vector2(270, 68));
