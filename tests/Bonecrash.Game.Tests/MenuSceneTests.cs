@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
@@ -239,16 +238,9 @@ public sealed class MenuSceneTests
         Assert.Equal(1f, host.Audio.EffectsVolume);
     }
 
-    private static (Vector2 Min, Vector2 Max) Box(SceneObject o)
-    {
-        var corners = new Vector3[4];
-        o.GetComponent<RectLayout>()!.GetWorldCorners(corners);
-        return (new(corners.Min(c => c.X), corners.Min(c => c.Y)), new(corners.Max(c => c.X), corners.Max(c => c.Y)));
-    }
-
     private static bool Overlap(SceneObject a, SceneObject b)
     {
-        var (p, q) = (Box(a), Box(b));
+        var (p, q) = (UiBox.Of(a), UiBox.Of(b));
         return p.Min.X < q.Max.X && q.Min.X < p.Max.X && p.Min.Y < q.Max.Y && q.Min.Y < p.Max.Y;
     }
 
@@ -287,10 +279,10 @@ public sealed class MenuSceneTests
             Assert.Equal(SettingsKeys.Number(b.MyLVL), number.GetComponent<Label>()!.Text);
             var lockPicture = Part(b.Loock, "Lock");
             Assert.False(Overlap(lockPicture, number), $"the lock covers the number of level {b.MyLVL}");
-            Assert.True(Box(lockPicture).Min.X >= Box(number).Max.X, "the lock sits to the right of the number");
-            Assert.True(Box(Part(b.Loock, "Coin")).Max.X < Box(Part(b.Loock, "Cost")).Min.X, $"the price of level {b.MyLVL} touches its coin");
+            Assert.True(UiBox.Of(lockPicture).Min.X >= UiBox.Of(number).Max.X, "the lock sits to the right of the number");
+            Assert.True(UiBox.Of(Part(b.Loock, "Coin")).Max.X < UiBox.Of(Part(b.Loock, "Cost")).Min.X, $"the price of level {b.MyLVL} touches its coin");
             Assert.False(Overlap(Part(b.Object, "Best"), Part(b.Loock, "Cost")));
-            Assert.True(Box(b.Object).Max.X <= 1280 && Box(b.Object).Min.X >= 0, $"level {b.MyLVL} leaves the screen");
+            Assert.True(UiBox.Of(b.Object).Max.X <= 1280 && UiBox.Of(b.Object).Min.X >= 0, $"level {b.MyLVL} leaves the screen");
         }
 
         buttons[1].BuyThisObj(); // 200 coins, 50 held
