@@ -81,7 +81,9 @@ public static class MenuScene
         // main panel
         var main = UiKit.Fill(canvas, "PanelMain");
         menu.PanelMain = main;
-        LangButton(main, "BTNPlay", Play, Centre, new Vector2(0, 40), new Vector2(380, 96), UiKit.GoColor, Icons.Arrow(true), Clicks(menu.OpenLVL), 40);
+        // the arrow keys' and a gamepad's focus starts on Play
+        LangButton(main, "BTNPlay", Play, Centre, new Vector2(0, 40), new Vector2(380, 96), UiKit.GoColor, Icons.Arrow(true), Clicks(menu.OpenLVL), 40)
+            .GetComponent<Button>()!.DefaultFocus = true;
         var hasEditor = host.Scenes.Contains(SceneNames.Editor); // no door to an editor this build does not have
         var editor = LangButton(main, "BTNEditor", Editor, Centre, new Vector2(0, -75), new Vector2(380, 80), UiKit.ButtonColor, MenuArt.Pencil(), Clicks(menu.LoadRedactor));
         editor.SetActive(hasEditor);
