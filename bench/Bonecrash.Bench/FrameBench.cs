@@ -19,7 +19,7 @@ internal sealed record FrameSceneResult(
 
 /// <summary>
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
-/// and an attempt in flight. Reports bytes allocated per steady frame (any byte fails the run), the
+/// and an attempt in flight; frames with an event (see <see cref="Events"/>) are not steady frames. Reports bytes allocated per steady frame (any byte fails the run), the
 /// frame's time and the cost of the draw-list build and of the start pass, with the start pass
 /// both as it is (looking only after a change) and forced to walk every pending start.
 /// </summary>
@@ -64,9 +64,13 @@ internal static class FrameBench
         var times = new List<double>();
         for (var i = 0; i < MeasuredFrames; i++)
         {
+            var before = Events(host);
             var (b, t) = Frame(host);
-            bytes.Add(b);
-            times.Add(t);
+            if (Events(host) == before)
+            {
+                bytes.Add(b);
+                times.Add(t);
+            }
         }
 
         return Summarise(scene, host, bytes, times);
@@ -85,13 +89,10 @@ internal static class FrameBench
         var launchedFor = 0;
         for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
         {
-            var objects = host.Objects.Count;
-            var mark = host.Settings.ChangeMark;
+            var before = Events(host);
             var (b, t) = Frame(host);
             launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
-
-            // a frame that made or removed objects (a spark, a bruise text) or changed a setting is an event, not a steady frame
-            if (launchedFor > 30 && host.Objects.Count == objects && host.Settings.ChangeMark == mark)
+            if (launchedFor > 30 && Events(host) == before)
             {
                 bytes.Add(b);
                 times.Add(t);
@@ -100,6 +101,11 @@ internal static class FrameBench
 
         return Summarise("LVL1 in flight", host, bytes, times);
     }
+
+    // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a
+    // bruise text), shown or hidden (a hint going away), or a setting changed.
+    private static (int Objects, long Shown, long Settings) Events(Host host) =>
+        (host.Objects.Count, host.ActivationChanges, host.Settings.ChangeMark);
 
     private static (long Bytes, double Us) Frame(Host host)
     {

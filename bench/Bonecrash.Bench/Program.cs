@@ -30,7 +30,7 @@ if (args.Contains("--window"))
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
-    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s; in flight: frames without new objects or setting changes)");
+    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s, without objects made, removed, shown or hidden or a setting changed)");
     foreach (var f in FrameBench.Run())
     {
         allocationFree &= f.AllocatingFrames == 0;

@@ -376,8 +376,12 @@ public sealed partial class Host : IDisposable
         }
     }
 
+    /// <summary>Objects shown or hidden so far (the frame bench tells event frames from steady ones by it).</summary>
+    internal long ActivationChanges { get; private set; }
+
     internal void OnActivationChanged(SceneObject root, bool nowActive)
     {
+        ActivationChanges++;
         if (nowActive)
         {
             _startsDirty = true;

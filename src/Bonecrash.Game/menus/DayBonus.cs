@@ -103,6 +103,18 @@ public sealed class DayBonus : Component
         isCollect = true;
     }
 
-    private void AppendDay(Label label) =>
-        label.Text = label.Text + " " + SettingsKeys.Number(Host.Settings.GetInt(SettingsKeys.Day));
+    // The caption is refreshed every step; the text with the day is made only when caption or day changed.
+    private void AppendDay(Label label)
+    {
+        var caption = label.Text;
+        var day = Host.Settings.GetInt(SettingsKeys.Day);
+        if (_shownDay == null || _shownDay.Value.Day != day || !string.Equals(_shownDay.Value.Caption, caption, StringComparison.Ordinal))
+        {
+            _shownDay = (caption, day, caption + " " + SettingsKeys.Number(day));
+        }
+
+        label.Text = _shownDay.Value.Text;
+    }
+
+    private (string Caption, int Day, string Text)? _shownDay;
 }
