@@ -11,7 +11,7 @@ public class LookAroundWindowTests(XDisplay display)
     /// A row of the window low enough to cross the first level's left tower (first from the left of
     /// the stone things there) however far the zoom and the bottom bound move the view up.
     /// </summary>
-    private const int Row = 560;
+    private const int Row = 480;
 
     private const int DragBy = 400;
 

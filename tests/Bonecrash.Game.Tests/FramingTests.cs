@@ -3,7 +3,7 @@ using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
 
-/// <summary>What the level camera frames: the run-up and first hazards before the launch, the figure in flight, the ground low in the view.</summary>
+/// <summary>What the level camera frames: the figure in flight, the ground low in the view.</summary>
 public class FramingTests
 {
     public static TheoryData<int, int, int> LevelsAndScreens()
@@ -25,7 +25,7 @@ public class FramingTests
 
     [Theory]
     [MemberData(nameof(LevelsAndScreens))]
-    public void The_view_opens_on_the_run_up_and_eases_in_on_the_figure_with_the_ground_low(int level, int width, int height)
+    public void In_flight_the_view_keeps_the_ground_low_and_the_figure_in_sight(int level, int width, int height)
     {
         var input = new ScriptedInput();
         using var host = TestHosts.Create(out _, input, LevelPlay.Seed);
@@ -36,13 +36,7 @@ public class FramingTests
 
         var camera = Camera.Main(host)!;
         var follow = host.FindComponent<Camera2DFollow>()!;
-        var start = host.Objects.Single(o => o.Name == LevelShell.StartMarker).Transform.Position;
         var ground = follow.groundTop!.Value;
-        var left = camera.ScreenToWorld(new Vector2(0, height / 2f)).X;
-        var right = camera.ScreenToWorld(new Vector2(width, height / 2f)).X;
-        Assert.True(left <= start.X - LevelShell.OverviewBehind + 0.01f && right >= start.X + LevelShell.OverviewAhead - 0.01f, $"the opening view shows {left:0.0}..{right:0.0} around a start at {start.X}");
-        Assert.True(camera.OrthographicSize >= follow.FlightSize, $"opening size {camera.OrthographicSize}, flight {follow.FlightSize}");
-        Assert.InRange(ShareBelow(camera, ground, height), 0.05f, 0.25f);
 
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = LevelPlay.FullCharge });
         var flown = 0;

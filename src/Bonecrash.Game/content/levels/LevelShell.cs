@@ -45,9 +45,6 @@ public static partial class LevelShell
     /// <summary>Template of the invisible start marker a level file may place.</summary>
     public const string StartMarker = "Start";
 
-    /// <summary>World units behind and ahead of the start the opening view shows.</summary>
-    public const float OverviewBehind = 5f, OverviewAhead = 21f;
-
     /// <summary>Prices of the skins by skin index; skin 0 is free.</summary>
     public static readonly int[] SkinPrices = [0, 150, 300, 500, 800, 1200];
 
@@ -97,8 +94,6 @@ public static partial class LevelShell
         look.follow = camera.AddComponent(new Camera2DFollow
         {
             damping = options.CameraDamping,
-            // the run-up behind the start and the first hazards ahead of it
-            overview = (spawn.X - OverviewBehind, spawn.X + OverviewAhead),
             groundTop = area?.Min.Y + LevelBounds.Below,
         });
         look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
