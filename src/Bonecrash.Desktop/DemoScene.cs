@@ -22,6 +22,12 @@ public static class DemoScene
     /// <summary>Log line written for each key the game sees go down or up: "demo key down: Space at frame 12".</summary>
     public const string KeyLogPrefix = "demo key ";
 
+    /// <summary>Log line written when the game sees the pointer go down or up: "demo pointer down at 1040,610 at frame 12".</summary>
+    public const string PointerLogPrefix = "demo pointer ";
+
+    /// <summary>Log line written on the scene's first frame: the window is open and placed, and input reaches the game.</summary>
+    public const string RunningLogLine = "demo scene running";
+
     /// <summary>Half the visible height in world units.</summary>
     public const float CameraSize = 5f;
 
@@ -105,10 +111,12 @@ public static class DemoScene
         scene.Add(keys);
     }
 
-    /// <summary>Logs every key press and release as frame code sees it, so the window tests can check what reaches the game.</summary>
+    /// <summary>Logs every key and pointer press and release as frame code sees it, so the window tests can check what reaches the game.</summary>
     private sealed class KeyLog : Component
     {
         private static readonly Key[] s_keys = Enum.GetValues<Key>();
+
+        public override void OnStart() => Host.Log.Info(RunningLogLine);
 
         public override void OnFrame()
         {
@@ -124,6 +132,22 @@ public static class DemoScene
                     Write("up", key);
                 }
             }
+
+            if (Host.Input.PointerDown)
+            {
+                WritePointer("down");
+            }
+
+            if (Host.Input.PointerUp)
+            {
+                WritePointer("up");
+            }
+        }
+
+        private void WritePointer(string edge)
+        {
+            var at = Host.Input.PointerPosition;
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{PointerLogPrefix}{edge} at {at.X:0},{at.Y:0} at frame {Host.Time.FrameCount}"));
         }
 
         private void Write(string edge, Key key) =>

@@ -203,12 +203,19 @@ public static partial class DesktopApp
             var drewAny = false;
             var nextFrame = Rl.GetTime();
             var devices = host.Options.Input as RaylibInput;
+            var closeAsked = false;
             while (!Done(host, options, frames))
             {
                 // the close button may wait for the game's own question (unsaved work)
-                if (Rl.WindowShouldClose() && host.MayClose())
+                closeAsked |= Rl.WindowShouldClose();
+                if (closeAsked)
                 {
-                    break;
+                    if (host.MayClose())
+                    {
+                        break;
+                    }
+
+                    closeAsked = false;
                 }
 
                 if (Rl.IsFileDropped())
@@ -237,7 +244,7 @@ public static partial class DesktopApp
                 paint.Draw(host.DrawList);
                 stats?.PaintDone();
                 Rl.EndDrawing();
-                WaitForNextFrame(ref nextFrame, devices);
+                closeAsked |= WaitForNextFrame(ref nextFrame, devices);
                 stats?.EndFrame(presented: true);
                 frames++;
                 drewAny = true;
@@ -277,18 +284,20 @@ public static partial class DesktopApp
     /// <summary>
     /// Waits until <paramref name="next"/> plus one frame (at once when the frame ran late), polling the
     /// devices every couple of milliseconds meanwhile so that a short tap between frames is queued
-    /// rather than lost in one event poll.
+    /// rather than lost in one event poll. Returns whether the window was asked to close meanwhile:
+    /// raylib keeps that request only until its next poll.
     /// </summary>
-    private static void WaitForNextFrame(ref double next, RaylibInput? devices)
+    private static bool WaitForNextFrame(ref double next, RaylibInput? devices)
     {
         // EndDrawing has just polled: take those events before another poll replaces raylib's state
         devices?.Sample();
+        bool closeAsked = Rl.WindowShouldClose();
         next += 1.0 / TargetFps;
         var now = Rl.GetTime();
         if (next < now)
         {
             next = now;
-            return;
+            return closeAsked;
         }
 
         while (now < next)
@@ -298,10 +307,13 @@ public static partial class DesktopApp
             {
                 Rl.PollInputEvents();
                 devices.Sample();
+                closeAsked |= Rl.WindowShouldClose();
             }
 
             now = Rl.GetTime();
         }
+
+        return closeAsked;
     }
 
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>

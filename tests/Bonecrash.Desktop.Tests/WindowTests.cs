@@ -156,7 +156,7 @@ public class WindowTests(XDisplay display)
         var data = Child.NewDataDirectory();
         var shotPath = Path.Combine(data, "resized.png");
         using var app = Child.StartApp(display.Name, data, "--frames", "240", "--screenshot", shotPath);
-        var window = FindWindow();
+        var window = FindWindow(app);
         Child.Tool(display.Name, "xdotool", "windowsize", window, "960", "600");
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
@@ -177,18 +177,24 @@ public class WindowTests(XDisplay display)
         // ALSA's null output stands in for a sound card, so the click's sound goes through raylib for real.
         var home = Directory.CreateDirectory(Path.Combine(data, "home")).FullName;
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home }, "--frames", "240");
-        var window = FindWindow();
-        var x = (640 + DemoScene.ButtonAt.X).ToString(CultureInfo.InvariantCulture);
-        var y = (360 - DemoScene.ButtonAt.Y).ToString(CultureInfo.InvariantCulture);
-        Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, x, y);
+        // no frame limit: the window is closed once the click is seen, however slow the machine
+        using var app = Child.StartApp(display.Name, data, new Dictionary<string, string> { ["HOME"] = home });
+        var window = FindWindow(app);
+        var x = 640 + DemoScene.ButtonAt.X;
+        var y = 360 - DemoScene.ButtonAt.Y;
+        Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, Text(x), Text(y));
         Child.Tool(display.Name, "xdotool", "mousedown", "1");
-        Thread.Sleep(120); // held across a few frames, as a hand would
+
+        // Held until the game has seen it go down, as a hand holds a button for some frames: a press
+        // and release that both wait in one event poll (a stalled frame) leave no trace in raylib.
+        var pressed = app.WaitForLog(DemoScene.PointerLogPrefix + "down");
         Child.Tool(display.Name, "xdotool", "mouseup", "1");
-        Assert.False(app.HasExited, "the app finished before the click landed; give it more frames");
+        app.WaitForLog(DemoScene.ClickLogPrefix);
+        WindowClose.Request(display.Name, window);
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 
+        Assert.Contains($"{DemoScene.PointerLogPrefix}down at {Text(x)},{Text(y)} ", pressed, StringComparison.Ordinal);
         var clicks = run.Log.Split('\n').Where(l => l.Contains(DemoScene.ClickLogPrefix, StringComparison.Ordinal)).ToList();
         Assert.True(clicks.Count == 1, $"expected one click, logged:\n{string.Join('\n', clicks)}");
         Assert.EndsWith(DemoScene.ClickLogPrefix + "1", clicks[0].TrimEnd());
@@ -196,18 +202,21 @@ public class WindowTests(XDisplay display)
         Assert.DoesNotContain("ERROR", run.Log, StringComparison.Ordinal);
     }
 
+    private static string Text(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+
     [Fact]
     public void Keys_tapped_faster_than_a_frame_are_a_press_in_one_frame_and_a_release_in_the_next()
     {
         display.Require(xdotool: true);
         var data = Child.NewDataDirectory();
-        using var app = Child.StartApp(display.Name, data, "--frames", "150");
-        var window = FindWindow();
+        using var app = Child.StartApp(display.Name, data);
+        var window = FindWindow(app);
         Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, "100", "100"); // the keyboard follows the pointer without a window manager
 
         // press and release sent back to back, so both land in one event poll
         Child.Tool(display.Name, "xdotool", "keydown", "r", "keyup", "r", "sleep", "0.1", "keydown", "space", "keyup", "space");
-        Assert.False(app.HasExited, "the app finished before the keys landed; give it more frames");
+        app.WaitForLog($"{DemoScene.KeyLogPrefix}up: Space ");
+        WindowClose.Request(display.Name, window);
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 
@@ -272,12 +281,13 @@ public class WindowTests(XDisplay display)
     private static readonly object s_demoGate = new();
     private static (Shot, RunResult)? s_demo;
 
-    private string FindWindow()
+    /// <summary>The demo's window, once the scene runs in it: the window is then mapped and in its place, and input reaches the game.</summary>
+    private string FindWindow(Child.Running app)
     {
+        app.WaitForLog(DemoScene.RunningLogLine);
         var found = Child.Tool(display.Name, "xdotool", "search", "--sync", "--onlyvisible", "--name", "^" + DesktopApp.WindowTitle + "$");
         var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
         Assert.False(string.IsNullOrEmpty(id), "the app's window never appeared");
-        Thread.Sleep(300); // the first frames are drawn
         return id!;
     }
 

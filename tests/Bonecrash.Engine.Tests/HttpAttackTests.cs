@@ -5,11 +5,15 @@ namespace Bonecrash.Engine.Tests;
 /// <summary>Promotion servers that misbehave: every answer is the service's own failure, logged once and cleanly.</summary>
 public sealed class HttpAttackTests(HostileServer server) : IClassFixture<HostileServer>
 {
-    // Short, yet long enough that a busy machine serves every answer that is not a drip in time.
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(2);
+    // The drip takes 25 s to send its body, so a short time-out always ends it first.
+    private static readonly TimeSpan s_dripTimeout = TimeSpan.FromSeconds(2);
 
-    // Far above the time-out: reaching it means the request never ended.
-    private static readonly TimeSpan s_hang = TimeSpan.FromSeconds(30);
+    // Every other server ends its answer (or breaks a limit) at once: a time-out far above that,
+    // so a busy machine never turns their own failure into a time-out.
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+
+    // Far above every time-out: reaching it means the request never ended.
+    private static readonly TimeSpan s_hang = TimeSpan.FromSeconds(120);
 
     [Theory]
     [InlineData("drip", false, "timed out after 2 s")]
@@ -40,7 +44,7 @@ public sealed class HttpAttackTests(HostileServer server) : IClassFixture<Hostil
     public async Task A_misbehaving_server_gives_null_and_one_clean_log_line(string path, bool picture, string logged)
     {
         var log = new MemoryLog();
-        using var http = new HttpService(log, new HttpLimits { Timeout = s_timeout });
+        using var http = new HttpService(log, new HttpLimits { Timeout = path == "drip" ? s_dripTimeout : s_timeout });
         var url = server.BaseUrl + path;
 
         var result = picture
@@ -60,7 +64,7 @@ public sealed class HttpAttackTests(HostileServer server) : IClassFixture<Hostil
     public async Task Well_formed_answers_come_back_as_text(string path, string text)
     {
         var log = new MemoryLog();
-        using var http = new HttpService(log, new HttpLimits { Timeout = TimeSpan.FromSeconds(10) });
+        using var http = new HttpService(log, new HttpLimits { Timeout = s_timeout });
 
         Assert.Equal(text, await http.GetTextAsync(server.BaseUrl + path).WaitAsync(s_hang));
         Assert.Empty(log.Lines);
@@ -70,7 +74,7 @@ public sealed class HttpAttackTests(HostileServer server) : IClassFixture<Hostil
     public async Task A_redirect_loop_is_followed_five_times_and_no_more()
     {
         using var own = new HostileServer();
-        using var http = new HttpService(new MemoryLog(), new HttpLimits { Timeout = TimeSpan.FromSeconds(10) });
+        using var http = new HttpService(new MemoryLog(), new HttpLimits { Timeout = s_timeout });
 
         Assert.Null(await http.GetTextAsync(own.BaseUrl + "redirect-loop").WaitAsync(s_hang));
         Assert.Equal(6, own.Requests); // the first request and five redirects

@@ -4,10 +4,10 @@ namespace Bonecrash.Engine.Tests;
 
 public sealed class HttpTests(HttpRoutes server) : IClassFixture<HttpRoutes>
 {
-    // Short enough that the slow route (3 s) times out quickly, long enough that a busy machine
-    // still serves the other routes in time.
+    // The slow route never answers in a test's time, so a short time-out always ends it; the other
+    // routes answer at once, and a time-out far above that keeps a busy machine from failing them.
     private static HttpService Service(MemoryLog log, string path = "") =>
-        new(log, new HttpLimits { Timeout = TimeSpan.FromMilliseconds(path == "slow" ? 500 : 2500) });
+        new(log, new HttpLimits { Timeout = path == "slow" ? TimeSpan.FromMilliseconds(500) : TimeSpan.FromSeconds(60) });
 
     [Fact]
     public async Task Text_comes_back_decoded()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Bonecrash.Engine;
 using StbImageSharp;
@@ -127,6 +128,58 @@ public sealed class XDisplay : IDisposable
     }
 }
 
+/// <summary>
+/// Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW), so a test can
+/// end the app once it has seen what it waits for, whatever the machine's speed.
+/// </summary>
+public static class WindowClose
+{
+    private const string Library = "libX11.so.6";
+    private const int ClientMessage = 33;
+
+    public static void Request(string display, string window)
+    {
+        var connection = XOpenDisplay(CString(display));
+        Assert.True(connection != IntPtr.Zero, $"the X display {display} cannot be opened to close the window");
+        try
+        {
+            var id = nint.Parse(window, CultureInfo.InvariantCulture);
+            // XClientMessageEvent laid out in the 24 longs of an XEvent: type, serial, send_event,
+            // display, window, message_type, format, then the data longs.
+            var e = new nint[24];
+            e[0] = ClientMessage;
+            e[3] = connection;
+            e[4] = id;
+            e[5] = XInternAtom(connection, CString("WM_PROTOCOLS"), 0);
+            e[6] = 32;
+            e[7] = XInternAtom(connection, CString("WM_DELETE_WINDOW"), 0);
+            Assert.True(XSendEvent(connection, id, 0, 0, e) != 0, "the close request could not be sent");
+            _ = XFlush(connection);
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
+    private static byte[] CString(string s) => Encoding.UTF8.GetBytes(s + "\0");
+
+    [DllImport(Library)]
+    private static extern IntPtr XOpenDisplay(byte[] name);
+
+    [DllImport(Library)]
+    private static extern nint XInternAtom(IntPtr display, byte[] name, int onlyIfExists);
+
+    [DllImport(Library)]
+    private static extern int XSendEvent(IntPtr display, nint window, int propagate, nint mask, nint[] e);
+
+    [DllImport(Library)]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport(Library)]
+    private static extern int XCloseDisplay(IntPtr display);
+}
+
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<XDisplay>
 {
@@ -228,6 +281,49 @@ public static class Child
         }
 
         public bool HasExited => _process.HasExited;
+
+        /// <summary>
+        /// Waits until the app's log has a line containing <paramref name="text"/> (at least
+        /// <paramref name="count"/> of them), polling; fails the test when the app ends first or
+        /// <see cref="Timeout"/> passes. Returns the log as it was then.
+        /// </summary>
+        public string WaitForLog(string text, int count = 1)
+        {
+            var path = Path.Combine(_dataDirectory, "bonecrash.log");
+            var deadline = Stopwatch.StartNew();
+            while (true)
+            {
+                var log = ReadShared(path);
+                if (log.Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal)) >= count)
+                {
+                    return log;
+                }
+
+                if (_process.HasExited || deadline.Elapsed > Timeout)
+                {
+                    lock (_out)
+                    {
+                        Assert.Fail($"the app's log never showed '{text}' ({(_process.HasExited ? "the app ended" : "timed out")}).\nlog:\n{log}\nstderr:\n{_err}");
+                    }
+                }
+
+                Thread.Sleep(20);
+            }
+        }
+
+        private static string ReadShared(string path)
+        {
+            try
+            {
+                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                using var reader = new StreamReader(stream);
+                return reader.ReadToEnd();
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+            {
+                return "";
+            }
+        }
 
         public int Id => _process.Id;
 

@@ -15,6 +15,6 @@ public sealed class HttpRoutes : LoopbackServer
         Serve("/huge-claim.png", "image/png", Png.Claiming(5000, 5000));
         Serve("/big", null, new byte[70 * 1024]);
         Serve("/big-chunked", null, new byte[70 * 1024], chunked: true);
-        Serve("/slow", null, "late"u8.ToArray(), delay: TimeSpan.FromSeconds(3));
+        Serve("/slow", null, "late"u8.ToArray(), delay: TimeSpan.FromMinutes(10)); // never in a test's time
     }
 }
