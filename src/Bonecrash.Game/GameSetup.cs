@@ -33,6 +33,7 @@ public static class GameSetup
 
         RedactorScene.Register(host);
         GameServices.Ensure(host);
+        SoundVolumes.Ensure(host);
     }
 
     /// <summary>Numbers of the prepared levels found in <see cref="LevelsDirectory"/>, ascending.</summary>

@@ -119,6 +119,34 @@ public class AudioTests
         Assert.False(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 0.8f, 0.8f)]
+    [InlineData(0.5f, 1f, 0.4f, 0.8f)]  // music down, effects untouched
+    [InlineData(1f, 0.25f, 0.8f, 0.2f)] // effects down, music untouched
+    [InlineData(0f, 0f, 0f, 0f)]
+    [InlineData(2f, -1f, 0.8f, 0f)]     // outside 0..1: held to it
+    [InlineData(float.NaN, float.PositiveInfinity, 0.8f, 0.8f)] // not a number: ignored
+    public void Music_and_effects_volumes_scale_only_their_own_sources_on_the_device(float music, float effects, float musicOut, float effectOut)
+    {
+        var device = new RecordingSoundDevice();
+        using var host = NewHost(device);
+        var song = LiveSource(host, Clip(1f, "song"));
+        song.Channel = SoundChannel.Music;
+        var hit = LiveSource(host, Clip(1f, "hit"));
+        song.Volume = hit.Volume = 0.8f;
+        song.Play();
+        hit.Play();
+
+        host.Audio.MusicVolume = music;
+        host.Audio.EffectsVolume = effects;
+        host.RunFrame(Dt);
+
+        Assert.Equal(musicOut, host.Audio.DeviceVolume(song), 5);
+        Assert.Equal(effectOut, host.Audio.DeviceVolume(hit), 5);
+        host.Audio.MasterVolume = 0.5f;
+        Assert.Equal(musicOut * 0.5f, host.Audio.DeviceVolume(song), 5);
+    }
+
     [Fact]
     public void Play_on_create_waits_for_a_hidden_object_to_be_shown_and_hiding_stops()
     {

@@ -186,4 +186,110 @@ public sealed class MenuSceneTests
         Assert.True(MenuSounds.Reels.Length >= 2.7f); // covers the spin up to the last reel's stop
         Assert.InRange(Synth.Peak(MenuSounds.Music.Samples), 0.5f, 1f);
     }
+
+    [Theory]
+    [InlineData("en", "Sound: on", "Blood: off", "Slow motion: off", "Slow motion: on")]
+    [InlineData("ru", "Звук: вкл", "Кровь: выкл", "Замедление: выкл", "Замедление: вкл")]
+    public void Settings_switches_say_what_they_do_and_their_state_and_follow_a_press(string language, string sound, string blood, string slowOff, string slowOn)
+    {
+        using var host = NewMenu(new MenuDevice { SystemLanguage = language }, out var log);
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenSettings();
+        MenuHosts.Run(host, 0.05f);
+
+        Assert.Equal(sound, menu.SoundCaption!.Text);
+        Assert.Equal(blood, menu.BloodCaption!.Text); // the first run stores blood off
+        Assert.Equal(slowOff, menu.SlowmoCaption!.Text);
+        Assert.Same(menu.Off, menu.SlowmoBtn.Sprite); // the switch shows the state it names
+
+        menu.SlowmoOnOff();
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Slowmo));
+        Assert.Equal(slowOn, menu.SlowmoCaption.Text);
+        Assert.Same(menu.On, menu.SlowmoBtn.Sprite);
+        Assert.Equal(MainMenuUI.CameraValue(ViewSize.MenuDefault), menu.CamValue!.Text);
+        NoErrors(log);
+    }
+
+    [Fact]
+    public void Music_and_effects_sliders_store_their_volumes_show_them_and_set_the_sound_in_every_scene()
+    {
+        using var host = NewMenu(new MenuDevice(), out _, "LVL1");
+        SoundVolumes.Ensure(host);
+        var menu = Find<MainMenuUI>(host);
+        Assert.Equal(1f, menu.MusicVolume!.Value); // unset is full
+        Assert.Equal("100%", menu.EffectsValue!.Text);
+
+        menu.MusicVolume.Value = 0.3f;
+        menu.EffectsVolume!.Value = 0f;
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(0.3f, host.Settings.GetFloat(SettingsKeys.MusicVolume));
+        Assert.Equal(0f, host.Settings.GetFloat(SettingsKeys.EffectsVolume));
+        Assert.Equal("30%", menu.MusicValue!.Text);
+        Assert.Equal("0%", menu.EffectsValue.Text);
+        Assert.Equal(0.3f, host.Audio.MusicVolume);
+        Assert.Equal(0f, host.Audio.EffectsVolume);
+        Assert.Equal(0, host.Settings.GetInt(SettingsKeys.BGM)); // the sound switch keeps its own meaning
+
+        host.Settings.SetFloat(SettingsKeys.EffectsVolume, float.NaN); // a damaged value plays at full volume
+        host.Scenes.Load("LVL1");
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(0.3f, host.Audio.MusicVolume);
+        Assert.Equal(1f, host.Audio.EffectsVolume);
+    }
+
+    private static bool Overlap(SceneObject a, SceneObject b)
+    {
+        var (p, q) = (UiBox.Of(a), UiBox.Of(b));
+        return p.Min.X < q.Max.X && q.Min.X < p.Max.X && p.Min.Y < q.Max.Y && q.Min.Y < p.Max.Y;
+    }
+
+    [Theory]
+    [InlineData("en", "Best: ", "Not enough coins")]
+    [InlineData("ru", "Лучший: ", "Не хватает монет")]
+    public void Each_level_entry_shows_its_best_score_its_lock_beside_the_number_and_its_price_clear_of_the_coin(string language, string best, string refused)
+    {
+        string[] levels = ["LVL1", "LVL2", "LVL3", "LVL4", "LVL5", "LVL6", "LVL7", "LVL8", "LVL9", "LVL10"];
+        var device = new MenuDevice { SystemLanguage = language };
+        var host = TestHosts.Create(out var log, device: device);
+        using var _h = host;
+        host.Settings.SetInt(SettingsKeys.BestScore("LVL1"), 1234);
+        host.Settings.SetInt(SettingsKeys.BestScore("LVL10"), 98765);
+        host.Settings.SetInt(SettingsKeys.Money, 50);
+        MenuScene.Register(host);
+        foreach (var level in levels)
+        {
+            host.Scenes.Register(level, scene => scene.Add(new SceneObject(level + "Root")));
+        }
+
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.1f);
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenLVL();
+        MenuHosts.Run(host, 0.1f);
+
+        var buttons = host.Objects.SelectMany(o => o.Components).OfType<BTNLVL>().OrderBy(b => b.MyLVL).ToList();
+        Assert.Equal(10, buttons.Count);
+        SceneObject Part(SceneObject o, string name) => o.Transform.Find(name)!.Object;
+        foreach (var b in buttons)
+        {
+            var stored = b.MyLVL switch { 1 => "1234", 10 => "98765", _ => "0" };
+            Assert.Equal(best + stored, Part(b.Object, "Best").GetComponent<Label>()!.Text);
+            var number = Part(b.Object, "Caption");
+            Assert.Equal(SettingsKeys.Number(b.MyLVL), number.GetComponent<Label>()!.Text);
+            var lockPicture = Part(b.Loock, "Lock");
+            Assert.False(Overlap(lockPicture, number), $"the lock covers the number of level {b.MyLVL}");
+            Assert.True(UiBox.Of(lockPicture).Min.X >= UiBox.Of(number).Max.X, "the lock sits to the right of the number");
+            Assert.True(UiBox.Of(Part(b.Loock, "Coin")).Max.X < UiBox.Of(Part(b.Loock, "Cost")).Min.X, $"the price of level {b.MyLVL} touches its coin");
+            Assert.False(Overlap(Part(b.Object, "Best"), Part(b.Loock, "Cost")));
+            Assert.True(UiBox.Of(b.Object).Max.X <= 1280 && UiBox.Of(b.Object).Min.X >= 0, $"level {b.MyLVL} leaves the screen");
+        }
+
+        buttons[1].BuyThisObj(); // 200 coins, 50 held
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(50, host.Settings.GetInt(SettingsKeys.Money));
+        Assert.Equal(refused, menu.LevelFeedback!.Message!.Text);
+        Assert.True(menu.LevelFeedback.Message.Object.ActiveInHierarchy);
+        NoErrors(log);
+    }
 }

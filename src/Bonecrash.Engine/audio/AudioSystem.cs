@@ -12,6 +12,8 @@ public sealed class AudioSystem : IDisposable
     private readonly List<SoundSource> _sources = new();
     private int _nextVoice;
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
     private bool _deviceFailed;
     private bool _disposed;
 
@@ -45,6 +47,22 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    /// <summary>Scales the music sources on the device, 0..1 (a value that is not finite is ignored).</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = Unit(value, _musicVolume);
+    }
+
+    /// <summary>Scales every source that is not music on the device, 0..1 (a value that is not finite is ignored).</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Unit(value, _effectsVolume);
+    }
+
+    private static float Unit(float value, float keep) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : keep;
+
     /// <summary>Silences the device (volume 0) while sources keep playing in the model.</summary>
     public bool Muted { get; set; }
 
@@ -75,8 +93,9 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Every source that has played and is not destroyed, in the order they first played.</summary>
     public IReadOnlyList<SoundSource> Sources => _sources;
 
-    /// <summary>The volume the device is given for <paramref name="source"/>: its own volume × master, 0 when muted.</summary>
-    public float DeviceVolume(SoundSource source) => Muted ? 0f : source.Volume * _masterVolume;
+    /// <summary>The volume the device is given for <paramref name="source"/>: its own volume × its channel's × master, 0 when muted.</summary>
+    public float DeviceVolume(SoundSource source) =>
+        Muted ? 0f : source.Volume * _masterVolume * (source.Channel == SoundChannel.Music ? _musicVolume : _effectsVolume);
 
     /// <summary>One line for the log: what plays, what has played, whether the device hears it.</summary>
     public override string ToString() =>

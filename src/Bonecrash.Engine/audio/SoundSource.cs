@@ -73,6 +73,9 @@ public sealed class SoundSource : Component
         }
     }
 
+    /// <summary>Which of the audio system's volumes scales this source: effects unless it is music.</summary>
+    public SoundChannel Channel { get; set; }
+
     /// <summary>Repeat the clip until stopped. Switched off while playing, the current pass plays out.</summary>
     public bool Loop
     {

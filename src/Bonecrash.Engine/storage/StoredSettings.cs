@@ -92,6 +92,15 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>The stored float under <paramref name="key"/>, or <paramref name="unset"/> while none is stored.</summary>
+    public float GetFloat(string key, float unset)
+    {
+        lock (_gate)
+        {
+            return _floats.TryGetValue(key, out var value) ? value : unset;
+        }
+    }
+
     /// <summary>Stores <paramref name="value"/> bit for bit (-0 and subnormals included; NaN and infinities are kept as such).</summary>
     public void SetFloat(string key, float value)
     {

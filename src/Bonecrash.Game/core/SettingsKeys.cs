@@ -20,6 +20,12 @@ public static class SettingsKeys
     /// <summary>Sound switch (int): 0 on, anything else off.</summary>
     public const string BGM = "BGM";
 
+    /// <summary>Music volume (float, 0..1); unset is full. The "BGM" switch still silences everything.</summary>
+    public const string MusicVolume = "MusicVolume";
+
+    /// <summary>Sound effects volume (float, 0..1); unset is full.</summary>
+    public const string EffectsVolume = "EffectsVolume";
+
     /// <summary>Blood switch (int): 0 on, anything else off.</summary>
     public const string Blood = "Blood";
 

@@ -13,6 +13,8 @@ public sealed class ButtonShopCar : PurchaseButton
 
     public override string UnlockKey => SettingsKeys.CarOwned(MyId);
 
+    public override bool IsChosen => StoredChoice.Car(Host) == MyId;
+
     protected override void Use() => Host.Settings.SetInt(SettingsKeys.Car, MyId);
 
     protected override void FindCostText() =>

@@ -8,5 +8,7 @@ public sealed class ButtonShopSkin : PurchaseButton
 
     public override string UnlockKey => SettingsKeys.SkinOwned(MyId);
 
+    public override bool IsChosen => StoredChoice.Skin(Host) == MyId;
+
     protected override void Use() => Host.Settings.SetInt(SettingsKeys.Skin, MyId);
 }

@@ -31,6 +31,29 @@ public sealed class MainMenuUI : Component
     /// <summary>Blood toggle picture while "Blood" is not 0.</summary>
     public Sprite Off2 = null!;
 
+    /// <summary>Slow-motion toggle picture while slow motion is on ("Slowmo" not 0); <see cref="Off"/> when unset.</summary>
+    public Sprite? SlowmoOnLook;
+
+    /// <summary>Slow-motion toggle picture while slow motion is off; <see cref="On"/> when unset.</summary>
+    public Sprite? SlowmoOffLook;
+
+    /// <summary>Captions that name each switch and its state ("Slow motion: on"), and the sliders' values.</summary>
+    public Label? SoundCaption;
+    public Label? BloodCaption;
+    public Label? SlowmoCaption;
+    public Label? CamValue;
+    public Label? MusicValue;
+    public Label? EffectsValue;
+
+    /// <summary>Music and effects volume sliders, 0..1.</summary>
+    public Slider? MusicVolume;
+    public Slider? EffectsVolume;
+
+    private (int Sound, int Blood, int Slowmo, float Cam, float Music, float Effects, int Language)? _captionsShown;
+
+    /// <summary>The level list's purchase answers.</summary>
+    public PurchaseFeedback? LevelFeedback;
+
     public Image SoundBtn = null!;
     public Image SlowmoBtn = null!;
     public Image BloodBtn = null!;
@@ -85,7 +108,7 @@ public sealed class MainMenuUI : Component
     public override void OnStart()
     {
         var settings = Host.Settings;
-        SlowmoBtn.Sprite = settings.GetInt(SettingsKeys.Slowmo) != 0 ? Off : On;
+        SlowmoBtn.Sprite = SlowmoLook(settings.GetInt(SettingsKeys.Slowmo) != 0);
         SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
         BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
 
@@ -98,11 +121,74 @@ public sealed class MainMenuUI : Component
             settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);
         }
 
+        if (MusicVolume != null)
+        {
+            MusicVolume.Value = SoundVolumes.Of(Host, SettingsKeys.MusicVolume);
+        }
+
+        if (EffectsVolume != null)
+        {
+            EffectsVolume.Value = SoundVolumes.Of(Host, SettingsKeys.EffectsVolume);
+        }
+
         BackTomainMenu();
     }
 
-    public override void OnFrame() =>
-        MoneyText.SetNumber(Host.Settings.GetInt(SettingsKeys.Money));
+    public override void OnFrame()
+    {
+        var settings = Host.Settings;
+        MoneyText.SetNumber(settings.GetInt(SettingsKeys.Money));
+
+        var now = (settings.GetInt(SettingsKeys.BGM), settings.GetInt(SettingsKeys.Blood), settings.GetInt(SettingsKeys.Slowmo), CamSize.Value,
+            SoundVolumes.Of(Host, SettingsKeys.MusicVolume), SoundVolumes.Of(Host, SettingsKeys.EffectsVolume), settings.GetInt(SettingsKeys.Language));
+        if (_captionsShown == now)
+        {
+            return;
+        }
+
+        _captionsShown = now;
+        SetText(SoundCaption, Texts.State(Host, Texts.SoundCaption, now.Item1 == 0));
+        SetText(BloodCaption, Texts.State(Host, Texts.BloodCaption, now.Item2 == 0));
+        SetText(SlowmoCaption, Texts.State(Host, Texts.SlowMotion, now.Item3 == 1));
+        SetText(CamValue, CameraValue(now.Item4));
+        SetText(MusicValue, Percent(now.Item5));
+        SetText(EffectsValue, Percent(now.Item6));
+    }
+
+    /// <summary>The camera slider's value as shown beside it: the view's half height, one decimal.</summary>
+    public static string CameraValue(float size) => size.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A volume as shown beside its slider, "70%".</summary>
+    public static string Percent(float volume) =>
+        ((int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null)
+        {
+            label.Text = text;
+        }
+    }
+
+    private Sprite SlowmoLook(bool stored) => stored ? SlowmoOnLook ?? Off : SlowmoOffLook ?? On;
+
+    /// <summary>Bound to the music slider: stores its value.</summary>
+    public void MusicVolumeFunc()
+    {
+        if (MusicVolume != null)
+        {
+            Host.Settings.SetFloat(SettingsKeys.MusicVolume, MusicVolume.Value);
+        }
+    }
+
+    /// <summary>Bound to the effects slider: stores its value.</summary>
+    public void EffectsVolumeFunc()
+    {
+        if (EffectsVolume != null)
+        {
+            Host.Settings.SetFloat(SettingsKeys.EffectsVolume, EffectsVolume.Value);
+        }
+    }
 
     public void BackTomainMenu()
     {
@@ -131,7 +217,7 @@ public sealed class MainMenuUI : Component
 
     // A stored 1 switches slow motion on, so the toggle shows Off while it is on: the same
     // picture-for-value pairing as the other two toggles.
-    public void SlowmoOnOff() => SlowmoBtn.Sprite = Toggle(SettingsKeys.Slowmo) ? Off : On;
+    public void SlowmoOnOff() => SlowmoBtn.Sprite = SlowmoLook(Toggle(SettingsKeys.Slowmo));
 
     /// <summary>Bound to the slider's value change: stores its value as the level camera's size.</summary>
     public void CamSizeFunc() => Host.Settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);

@@ -19,6 +19,18 @@ public abstract class PurchaseButton : Component
     /// <summary>Label that shows the price.</summary>
     public Label costText = null!;
 
+    /// <summary>Shown while the item is the one in use (the chosen skin or vehicle); items that are not chosen leave it null.</summary>
+    public SceneObject? Selected;
+
+    /// <summary>Raised when a press bought the item.</summary>
+    public event Action? Bought;
+
+    /// <summary>Raised when a press on the locked item found too few coins.</summary>
+    public event Action? TooFewCoins;
+
+    /// <summary>True while the item is the one in use; only chosen items (skins, vehicles) answer true.</summary>
+    public virtual bool IsChosen => false;
+
     /// <summary>The item's unlock key in the stored settings ("LVL3", "Skin2"...).</summary>
     public abstract string UnlockKey { get; }
 
@@ -36,6 +48,18 @@ public abstract class PurchaseButton : Component
             // A free item is owned from its first showing; how it looks is the scene's business.
             settings.SetInt(UnlockKey, 1);
         }
+
+        ShowSelected();
+    }
+
+    public override void OnFrame() => ShowSelected();
+
+    private void ShowSelected()
+    {
+        if (Selected != null && Selected.ActiveSelf != IsChosen)
+        {
+            Selected.SetActive(IsChosen);
+        }
     }
 
     /// <summary>Bound to the button's press: uses an owned item, or buys a locked one when the coins suffice.</summary>
@@ -50,12 +74,14 @@ public abstract class PurchaseButton : Component
 
         if (settings.GetInt(SettingsKeys.Money) < MyCost)
         {
+            TooFewCoins?.Invoke();
             return;
         }
 
         settings.SetInt(UnlockKey, 1);
         Coins.Add(settings, -(long)MyCost);
         Loock.SetActive(false);
+        Bought?.Invoke();
     }
 
     /// <summary>What a press on an owned item does.</summary>

@@ -143,7 +143,7 @@ public sealed class PauseMenu : Component
     {
         if (label != null)
         {
-            label.Text = Texts.Pick(Host, caption) + ": " + Texts.Pick(Host, on ? Texts.On : Texts.Off);
+            label.Text = Texts.State(Host, caption, on);
         }
     }
 }

@@ -171,6 +171,7 @@ public sealed class StickmanPart : Component
             SetLook(Ushib);
             dmg = true;
             UIControllerGame.Ushibov++;
+            UIControllerGame.BruisesIn[n]++;
             UIControllerGame.ScoreGamePlay += points + (n == 0 ? 3 : 0);
         }
     }
@@ -194,6 +195,7 @@ public sealed class StickmanPart : Component
             SetLook(Perelom);
             dmg = true;
             UIControllerGame.Perelomov++;
+            UIControllerGame.FracturesIn[n]++;
             if (scoring <= FractureScoringCap)
             {
                 UIControllerGame.ScoreGamePlay += points + (n == 0 ? 10 : 0);

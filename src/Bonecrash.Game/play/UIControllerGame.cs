@@ -37,6 +37,15 @@ public sealed class UIControllerGame : Component
     /// <summary>Coin prize of the attempt, recomputed every physics step.</summary>
     public static int WinMoney;
 
+    /// <summary>Body regions the damage is counted in, in this order: head, arm 1, arm 2, leg 1, leg 2, body.</summary>
+    public const int BodyRegions = 6;
+
+    /// <summary>Fractures of the attempt by body region.</summary>
+    public static readonly int[] FracturesIn = new int[BodyRegions];
+
+    /// <summary>Bruises of the attempt by body region.</summary>
+    public static readonly int[] BruisesIn = new int[BodyRegions];
+
     /// <summary>Puts the attempt's flags and counters back to their start values: at process start and at every level start.</summary>
     internal static void ResetFlags()
     {
@@ -48,6 +57,8 @@ public sealed class UIControllerGame : Component
         Perelomov = 0;
         ScoreGamePlay = 0;
         ScoreGame = 0;
+        Array.Clear(FracturesIn);
+        Array.Clear(BruisesIn);
     }
 
     /// <summary>Coins paid at the stop of the editor's own level, whatever the score.</summary>
@@ -75,7 +86,16 @@ public sealed class UIControllerGame : Component
     public Label? FullScoreText;
     public Label? MoneyWin;
 
-    /// <summary>Running seconds the result panel takes to count the prize up once it is stored.</summary>
+    /// <summary>The player's coin total on the result panel, counted up with the prize.</summary>
+    public Label? CoinsTotalText;
+
+    /// <summary>The launch hint, hidden from the launch on.</summary>
+    public SceneObject? Hint;
+
+    /// <summary>Stars and the broken-bones figure of the result panel.</summary>
+    public ResultPanel? Result;
+
+    /// <summary>Running seconds the result panel takes to count the score up, and the prize once it is stored.</summary>
     public const float PrizeCountSeconds = 0.6f;
 
     private bool isGameStarted;
@@ -83,7 +103,12 @@ public sealed class UIControllerGame : Component
     // The paid prize is shown only once the settings holding it are stored, then counted up.
     private long? _prizeMark;
     private int _paid;
-    private float _counted;
+    private int _prizeShown;
+    private float _prizeElapsed;
+    private int _finalScore;
+    private float _scoreElapsed;
+    private int _bestBefore;
+    private int? _totalShown;
 
     // What the live labels show now: the settings are read every step, but a label is only
     // formatted again when its number or the language changed, so a step allocates nothing.
@@ -98,6 +123,13 @@ public sealed class UIControllerGame : Component
     /// <summary>Prize in coins: 3 per bruise, 2 per fracture, plus the damage points up to 100 or half of them above.</summary>
     public static int PrizeOf(int bruises, int fractures, int damagePoints) =>
         unchecked((3 * bruises) + (2 * fractures) + (damagePoints <= 100 ? damagePoints : damagePoints / 2));
+
+    /// <summary>
+    /// What a count-up to <paramref name="total"/> shows after <paramref name="elapsed"/> of <paramref name="duration"/> seconds:
+    /// rises with the time and is exactly the total from the end on (worked in doubles, so a large total is not rounded).
+    /// </summary>
+    public static int CountUp(int total, float elapsed, float duration) =>
+        elapsed >= duration || duration <= 0 ? total : (int)(total * (Math.Max(0.0, elapsed) / duration));
 
     public override void OnStart()
     {
@@ -119,6 +151,8 @@ public sealed class UIControllerGame : Component
         Show(EditorBTN, true);
         Show(BTNP, true);
         Show(BTNW, true);
+        Show(Hint, true);
+        _bestBefore = Host.Settings.GetInt(BestKey());
 
         AnalyticsController.instance?.SendLevelStart(LVLName);
     }
@@ -134,6 +168,7 @@ public sealed class UIControllerGame : Component
             Show(BTNP, false);
             Show(BTNW, false);
             Show(EditorBTN, false);
+            Show(Hint, false);
             isGameStarted = true;
         }
 
@@ -178,17 +213,35 @@ public sealed class UIControllerGame : Component
 
     public override void OnFrame()
     {
-        if (_prizeMark is not { } mark || _counted >= _paid || !Host.Settings.IsStored(mark))
+        if (_prizeMark is not { } mark)
         {
             return;
         }
 
-        _counted = Math.Min(_paid, _counted + (_paid / PrizeCountSeconds * Host.Time.UnscaledDeltaTime));
-        SetText(MoneyWin, (int)_counted);
+        var dt = Host.Time.UnscaledDeltaTime;
+        if (_scoreElapsed < PrizeCountSeconds)
+        {
+            _scoreElapsed += dt;
+            SetText(FullScoreText, CountUp(_finalScore, _scoreElapsed, PrizeCountSeconds));
+        }
+
+        if (_prizeShown != _paid && Host.Settings.IsStored(mark))
+        {
+            _prizeElapsed += dt;
+            _prizeShown = CountUp(_paid, _prizeElapsed, PrizeCountSeconds);
+            SetText(MoneyWin, _prizeShown);
+        }
+
+        var total = Host.Settings.GetInt(SettingsKeys.Money) - PrizeNotShown;
+        if (_totalShown != total)
+        {
+            _totalShown = total;
+            SetText(CoinsTotalText, total);
+        }
     }
 
     // coins already in the balance that the screen does not show yet
-    private int PrizeNotShown => _prizeMark == null ? 0 : _paid - (int)_counted;
+    private int PrizeNotShown => _prizeMark == null ? 0 : _paid - _prizeShown;
 
     /// <summary>Stop button: freezes the attempt, shows the result panel and pays the prize; a later stop of the same attempt does nothing.</summary>
     public void StopGame() => Stop();
@@ -207,7 +260,9 @@ public sealed class UIControllerGame : Component
 
         SetText(PerelomText, Perelomov);
         SetText(UshibText, Ushibov);
-        SetText(FullScoreText, ScoreGame);
+        _finalScore = ScoreGame;
+        _scoreElapsed = 0;
+        SetText(FullScoreText, 0);
 
         if (LVLName == SceneNames.Editor)
         {
@@ -218,7 +273,9 @@ public sealed class UIControllerGame : Component
         var before = settings.GetInt(SettingsKeys.Money);
         Coins.Add(settings, WinMoney);
         _paid = settings.GetInt(SettingsKeys.Money) - before;
-        _counted = 0;
+        _prizeShown = 0;
+        _prizeElapsed = 0;
+        _totalShown = null;
         _prizeMark = settings.ChangeMark;
         SetText(MoneyWin, 0);
 
@@ -230,6 +287,8 @@ public sealed class UIControllerGame : Component
             Show(NewRecordText, true);
             NewRecord.isNewRecord = true;
         }
+
+        Result?.Show(ScoreGame, _bestBefore);
 
         return true;
     }

@@ -31,6 +31,7 @@ internal sealed class Hud
             PerelomText = Text("PerelomText"),
             FullScoreText = Text("FullScoreText"),
             MoneyWin = Text("MoneyWin"),
+            CoinsTotalText = Text("CoinsTotalText"),
         });
     }
 

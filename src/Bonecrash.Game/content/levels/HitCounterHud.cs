@@ -8,7 +8,7 @@ public static partial class LevelShell
     /// <summary>The bruise and fracture counts under the score plate, each behind a dot of its hit's colour.</summary>
     private static void BuildHitCounter(SceneObject main)
     {
-        var plate = UiKit.Panel(main, "HitCounter", Top, new Vector2(0, -150), new Vector2(400, 44), FigureArt.Hex(0x1D2433).WithOpacity(0.55f), 20);
+        var plate = UiKit.Panel(main, "HitCounter", Top, new Vector2(0, -150), new Vector2(400, 44), PlateColor, 22);
         plate.GetComponent<Image>()!.RaycastTarget = false;
         var left = new Vector2(0, 0.5f);
         UiKit.Picture(plate, "BruiseDot", Icons.Disc(FigureArt.BruiseFill), left, new Vector2(26, 0), new Vector2(22, 22));

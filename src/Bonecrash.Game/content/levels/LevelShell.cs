@@ -132,7 +132,7 @@ public static partial class LevelShell
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
     private static SceneObject BuildLookHint(SceneObject panel, string text)
     {
-        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(196, -128), new Vector2(352, 44), FigureArt.Hex(0x1D2433).WithOpacity(0.45f), 16);
+        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(196, -128), new Vector2(352, 44), PlateColor, 22);
         plate.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Text(plate, "Caption", text, 24, new Vector2(0.5f), Vector2.Zero, new Vector2(336, 40));
         return plate;

@@ -23,12 +23,6 @@ public static class MenuScene
     private static readonly (string Ru, string En) SlotMachine = ("Удача", "Lucky spin");
     private static readonly (string Ru, string En) MoreCoins = ("Ещё монет", "More coins");
     private static readonly (string Ru, string En) Back = ("Назад", "Back");
-    private static readonly (string Ru, string En) Sound = ("Звук", "Sound");
-    private static readonly (string Ru, string En) Blood = ("Кровь", "Blood");
-    // The slow-motion switch shows its "on" picture while slow motion is off, so its caption names
-    // what that picture means: normal speed.
-    private static readonly (string Ru, string En) NormalSpeed = ("Обычная скорость", "Normal speed");
-    private static readonly (string Ru, string En) CameraSize = ("Обзор камеры", "Camera view");
     private static readonly (string Ru, string En) Spin = ("Крутить", "Spin");
     private static readonly (string Ru, string En) Collect = ("Забрать", "Collect");
     private static readonly (string Ru, string En) DailyBonus = ("Ежедневный бонус", "Daily bonus");
@@ -55,7 +49,7 @@ public static class MenuScene
         var host = scene.Host;
 
         var audio = scene.Add(new SceneObject("Audio"));
-        var music = audio.AddComponent(new SoundSource { Loop = true, Volume = 0.7f });
+        var music = audio.AddComponent(new SoundSource { Loop = true, Volume = 0.7f, Channel = SoundChannel.Music });
         var bgm = audio.AddComponent(new BGM { aud = music, pendingClip = MenuSounds.MusicReady });
         var clickSource = audio.AddComponent(new SoundSource { Clip = MenuSounds.Click });
         var click = audio.AddComponent(new BTNClick { aud = clickSource });
@@ -119,21 +113,28 @@ public static class MenuScene
         Caption(card, "Title", Texts.Levels, 48, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 64));
 
         const int columns = 5;
+        const float side = 158, pitch = 170;
         var levels = LevelNumbers(host);
+        var entries = new List<BTNLVL>();
+        var rowCount = (levels.Count + columns - 1) / columns;
         for (var i = 0; i < levels.Count; i++)
         {
             var n = levels[i];
-            var rowCount = (levels.Count + columns - 1) / columns;
             var col = i % columns;
             var row = i / columns;
-            var at = new Vector2((col - ((Math.Min(columns, levels.Count) - 1) / 2f)) * 160, ((rowCount - 1) / 2f - row) * 160 - 20);
-            var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(140, 140), UiKit.ButtonColor, SettingsKeys.Number(n), fontSize: 56);
+            var at = new Vector2((col - ((Math.Min(columns, levels.Count) - 1) / 2f)) * pitch, ((rowCount - 1) / 2f - row) * pitch - 30);
+            var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(side, side), UiKit.ButtonColor);
+            // the number on the upper row, the lock beside it, the best score under them and the price at the foot
+            UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
+            var best = Caption(button, "Best", Texts.BestCaption, 22, Centre, new Vector2(0, -14), new Vector2(side - 16, 28), color: UiKit.GoldColor);
+            var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
+            best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
 
             var lockCover = UiKit.Fill(button, "Loock");
-            lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(140, 140), 30, Color.White)) { Color = Color.Black.WithOpacity(0.6f), RaycastTarget = false });
-            UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(0, 18), new Vector2(56, 56));
-            UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-38, -40), new Vector2(28, 28));
-            var price = UiKit.Text(lockCover, "Cost", "", 28, Centre, new Vector2(14, -40), new Vector2(80, 34), TextAlign.MiddleLeft, UiKit.GoldColor);
+            lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(side, side), side * 0.22f, Color.White)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
+            UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(54, 32), new Vector2(34, 34));
+            UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-44, -50), new Vector2(26, 26));
+            var price = UiKit.Text(lockCover, "Cost", "", 26, Centre, new Vector2(20, -50), new Vector2(90, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
 
             var cost = (n - 1) * LevelPriceStep;
             if (cost <= 0)
@@ -143,6 +144,13 @@ public static class MenuScene
 
             var buy = button.AddComponent(new BTNLVL { MyLVL = n, MyCost = cost, Loock = lockCover, costText = price });
             button.GetComponent<Button>()!.Click += clicks(buy.BuyThisObj);
+            entries.Add(buy);
+        }
+
+        menu.LevelFeedback = ShopKit.Feedback(card, new Vector2(0.5f, 0f), new Vector2(0, 34), new Vector2(600, 40));
+        foreach (var buy in entries)
+        {
+            ShopKit.Mark(buy.Object, buy, menu.LevelFeedback, "");
         }
 
         LangButton(panel, "BTNBack", Back, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, Icons.Arrow(false), clicks(menu.BackTomainMenu), shortcut: Key.Escape);
@@ -153,39 +161,54 @@ public static class MenuScene
     {
         var panel = UiKit.Fill(canvas, "PanelSettings");
         panel.SetActive(false);
-        var card = UiKit.Panel(panel, "Card", Centre, new Vector2(0, -30), new Vector2(640, 500), UiKit.PanelColor);
-        Caption(card, "Title", Settings, 48, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(500, 64));
+        var card = UiKit.Panel(panel, "Card", Centre, new Vector2(0, -40), new Vector2(780, 540), UiKit.PanelColor);
+        Caption(card, "Title", Settings, 46, new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(500, 60));
 
-        Image Row(string name, (string Ru, string En) text, Sprite icon, float y, Action toggle)
+        // each switch names what it does and its state; the text follows the stored value
+        (Image Switch, Label Caption) Row(string name, Sprite icon, float y, Action toggle)
         {
-            UiKit.Picture(card, name + "Icon", icon, Centre, new Vector2(-250, y), new Vector2(50, 50));
-            Caption(card, name + "Caption", text, 34, Centre, new Vector2(-60, y), new Vector2(300, 50), TextAlign.MiddleLeft);
-            var node = UiKit.Node(card, name + "Btn", Centre, new Vector2(210, y), new Vector2(120, 60));
+            UiKit.Picture(card, name + "Icon", icon, Centre, new Vector2(-320, y), new Vector2(46, 46));
+            var caption = UiKit.Text(card, name + "Caption", "", 32, Centre, new Vector2(-80, y), new Vector2(400, 50), TextAlign.MiddleLeft);
+            var node = UiKit.Node(card, name + "Btn", Centre, new Vector2(290, y), new Vector2(120, 60));
             var image = node.AddComponent(new Image(menu.On) { PreserveAspect = true });
             node.AddComponent(new Button()).Click += clicks(toggle);
-            return image;
+            return (image, caption);
         }
 
-        menu.SoundBtn = Row("Sound", Sound, MenuArt.Speaker(), 120, () =>
+        (menu.SoundBtn, menu.SoundCaption) = Row("Sound", MenuArt.Speaker(), 155, () =>
         {
             menu.BGMOnOff();
             bgm.PlayStop(); // the music follows the switch at once
         });
-        menu.BloodBtn = Row("Blood", Blood, MenuArt.Drop(), 40, menu.BloobOnOff);
-        menu.SlowmoBtn = Row("Slowmo", NormalSpeed, MenuArt.Clock(), -40, menu.SlowmoOnOff);
+        (menu.BloodBtn, menu.BloodCaption) = Row("Blood", MenuArt.Drop(), 85, menu.BloobOnOff);
+        (menu.SlowmoBtn, menu.SlowmoCaption) = Row("Slowmo", MenuArt.Clock(), 15, menu.SlowmoOnOff);
+        // the switch reads as the slow motion's state: lit while it is on
+        menu.SlowmoOnLook = menu.On;
+        menu.SlowmoOffLook = menu.Off;
 
-        UiKit.Picture(card, "CameraIcon", MenuArt.CameraIcon(), Centre, new Vector2(-250, -130), new Vector2(50, 50));
-        Caption(card, "CameraCaption", CameraSize, 30, Centre, new Vector2(-110, -130), new Vector2(200, 50), TextAlign.MiddleLeft);
-        menu.CamSize = Slider(card, Centre, new Vector2(140, -130), new Vector2(280, 34));
+        (Slider Slider, Label Value) SliderRow(string name, (string Ru, string En) text, Sprite icon, float y, float min, float max, float value)
+        {
+            UiKit.Picture(card, name + "Icon", icon, Centre, new Vector2(-320, y), new Vector2(46, 46));
+            Caption(card, name + "Caption", text, 30, Centre, new Vector2(-170, y), new Vector2(230, 50), TextAlign.MiddleLeft);
+            var slider = Slider(card, name, Centre, new Vector2(110, y), new Vector2(300, 34), min, max, value);
+            var shown = UiKit.Text(card, name + "Value", "", 30, Centre, new Vector2(320, y), new Vector2(100, 50), TextAlign.MiddleRight, UiKit.GoldColor);
+            return (slider, shown);
+        }
+
+        (menu.CamSize, menu.CamValue) = SliderRow("CamSize", Texts.CameraCaption, MenuArt.CameraIcon(), -70, ViewSize.Min, ViewSize.Max, ViewSize.MenuDefault);
         menu.CamSize.ValueChanged += _ => menu.CamSizeFunc();
+        (menu.MusicVolume, menu.MusicValue) = SliderRow("MusicVolume", Texts.MusicCaption, MenuArt.Speaker(), -140, 0f, 1f, 1f);
+        menu.MusicVolume.ValueChanged += _ => menu.MusicVolumeFunc();
+        (menu.EffectsVolume, menu.EffectsValue) = SliderRow("EffectsVolume", Texts.EffectsCaption, Icons.Star(), -210, 0f, 1f, 1f);
+        menu.EffectsVolume.ValueChanged += _ => menu.EffectsVolumeFunc();
 
         LangButton(panel, "BTNBack", Back, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, Icons.Arrow(false), clicks(menu.BackTomainMenu), shortcut: Key.Escape);
         return panel;
     }
 
-    private static Slider Slider(SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
     {
-        var node = UiKit.Node(parent, "CamSize", anchor, position, size);
+        var node = UiKit.Node(parent, name, anchor, position, size);
         node.AddComponent(new Image(UiKit.RoundedRect(size, size.Y / 2f, Color.White)) { Color = MenuArt.OffColor });
         var fillArea = UiKit.Fill(node, "FillArea", 6);
         var fill = new SceneObject("Fill");
@@ -200,9 +223,9 @@ public static class MenuScene
         handleArea.AddChild(handle);
         return node.AddComponent(new Slider
         {
-            Min = ViewSize.Min,
-            Max = ViewSize.Max,
-            Value = ViewSize.MenuDefault,
+            Min = min,
+            Max = max,
+            Value = value,
             Fill = fillLayout,
             Handle = handleLayout,
         });

@@ -19,6 +19,8 @@ public static class MenuSounds
     private static readonly Lazy<Task<SoundClip>> s_music = new(() => Task.Run(MakeMusic));
     private static readonly Lazy<SoundClip> s_click = new(MakeClick);
     private static readonly Lazy<SoundClip> s_reels = new(MakeReels);
+    private static readonly Lazy<SoundClip> s_purchase = new(MakePurchase);
+    private static readonly Lazy<SoundClip> s_denied = new(MakeDenied);
 
     /// <summary>The menu music, a seamless loop of about 69 s; waits for it when it is still being made.</summary>
     public static SoundClip Music => s_music.Value.GetAwaiter().GetResult();
@@ -30,7 +32,7 @@ public static class MenuSounds
     public static void Prepare()
     {
         _ = MusicReady;
-        _ = Task.Run(() => (s_click.Value, s_reels.Value));
+        _ = Task.Run(() => (s_click.Value, s_reels.Value, s_purchase.Value, s_denied.Value));
     }
 
     /// <summary>A short bright button click, about 0.06 s.</summary>
@@ -38,6 +40,12 @@ public static class MenuSounds
 
     /// <summary>The slot machine's reels: a ticking whirr with a clunk at each reel's stop, about 2.8 s.</summary>
     public static SoundClip Reels => s_reels.Value;
+
+    /// <summary>A purchase: two bright rising coin pings, about 0.4 s.</summary>
+    public static SoundClip Purchase => s_purchase.Value;
+
+    /// <summary>A purchase refused for want of coins: a low falling double buzz, about 0.3 s.</summary>
+    public static SoundClip Denied => s_denied.Value;
 
     // Chord roots and qualities per bar; minor chords are marked with m.
     private static readonly string[] s_verse = ["A2m", "F2", "C3", "G2", "A2m", "F2", "G2", "E2"];
@@ -180,6 +188,30 @@ public static class MenuSounds
         var tick = Synth.ExpDecay(Synth.Sweep(Waveform.Sine, 1500f, 900f, 0.06f), 0.012f);
         var snap = Synth.ExpDecay(Synth.HighPass(Synth.Noise(0.02f, 5), 3000f), 0.004f);
         return Synth.MakeClip("click", Synth.Normalize(Synth.Fade(Synth.Mix(tick, Synth.Gain(snap, 0.5f)), 0.001f, 0.01f), 0.7f));
+    }
+
+    private static SoundClip MakePurchase()
+    {
+        var sound = new float[Synth.SamplesFor(0.45f)];
+        foreach (var (at, hz) in new[] { (0f, 1319f), (0.09f, 1976f) })
+        {
+            var ping = Synth.Mix(Synth.ExpDecay(Synth.Sine(hz, 0.3f, 0.6f), 0.08f), Synth.ExpDecay(Synth.Sine(hz * 2f, 0.3f, 0.2f), 0.04f));
+            Synth.MixInto(sound, ping, Synth.SamplesFor(at));
+        }
+
+        return Synth.MakeClip("purchase", Synth.Normalize(Synth.Fade(sound, 0.002f, 0.05f), 0.7f));
+    }
+
+    private static SoundClip MakeDenied()
+    {
+        var sound = new float[Synth.SamplesFor(0.3f)];
+        foreach (var (at, hz) in new[] { (0f, 196f), (0.14f, 147f) })
+        {
+            var buzz = Synth.Adsr(Synth.LowPass(Synth.Square(hz, 0.12f, 0.5f), 1200f), 0.005f, 0.03f, 0.7f, 0.03f);
+            Synth.MixInto(sound, buzz, Synth.SamplesFor(at));
+        }
+
+        return Synth.MakeClip("denied", Synth.Normalize(Synth.Fade(sound, 0.002f, 0.03f), 0.6f));
     }
 
     private static SoundClip MakeReels()

@@ -36,6 +36,7 @@ public static class Texts
     public static readonly (string Ru, string En) Fractures = ("Переломы", "Fractures");
     public static readonly (string Ru, string En) Score = ("Очки", "Score");
     public static readonly (string Ru, string En) Prize = ("Награда", "Prize");
+    public static readonly (string Ru, string En) CoinsTotal = ("Монеты", "Coins");
     public static readonly (string Ru, string En) NewRecordText = ("Новый рекорд!", "New record!");
     public static readonly (string Ru, string En) Again = ("Ещё раз", "Again");
     public static readonly (string Ru, string En) Menu = ("Меню", "Menu");
@@ -52,6 +53,13 @@ public static class Texts
     public static readonly (string Ru, string En) SlowMotion = ("Замедление", "Slow motion");
     public static readonly (string Ru, string En) BloodCaption = ("Кровь", "Blood");
     public static readonly (string Ru, string En) SoundCaption = ("Звук", "Sound");
+    public static readonly (string Ru, string En) MusicCaption = ("Музыка", "Music");
+    public static readonly (string Ru, string En) EffectsCaption = ("Эффекты", "Effects");
+    public static readonly (string Ru, string En) CameraCaption = ("Обзор камеры", "Camera view");
+    public static readonly (string Ru, string En) TooFewCoins = ("Не хватает монет", "Not enough coins");
+    public static readonly (string Ru, string En) Bought = ("Куплено!", "Bought!");
+    public static readonly (string Ru, string En) BestCaption = ("Лучший", "Best");
+    public static readonly (string Ru, string En) Chosen = ("Выбрано", "Chosen");
     public static readonly (string Ru, string En) On = ("вкл", "on");
     public static readonly (string Ru, string En) Off = ("выкл", "off");
     public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
@@ -66,4 +74,7 @@ public static class Texts
     ];
 
     public static string Pick(Host host, (string Ru, string En) text) => Pick(host, text.Ru, text.En);
+
+    /// <summary>A switch's caption with its state, "Slow motion: on".</summary>
+    public static string State(Host host, (string Ru, string En) caption, bool on) => Pick(host, caption) + ": " + Pick(host, on ? On : Off);
 }
