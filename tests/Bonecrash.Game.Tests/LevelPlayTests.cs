@@ -78,6 +78,25 @@ public class LevelPlayTests
         Assert.True(nothing.Count == 0, $"LVL{level} scores nothing with " + string.Join(", ", nothing));
     }
 
+    [Theory]
+    [MemberData(nameof(EveryLevel))]
+    public void Every_bought_vehicle_earns_at_least_as_many_coins_as_going_on_foot(int level)
+    {
+        int Coins(int set) => new[] { 0.2f, 0.45f, LevelPlay.FullCharge }.Sum(c => LevelPlay.Shared(level, set, c).Result.Prize);
+        var onFoot = Coins(0);
+        var poorer = new List<string>();
+        for (var set = 1; set < LevelShell.VehicleSetCount; set++)
+        {
+            var coins = Coins(set);
+            if (coins < onFoot)
+            {
+                poorer.Add($"set {set} earns {coins}");
+            }
+        }
+
+        Assert.True(poorer.Count == 0, $"LVL{level} pays {onFoot} coins on foot over three charges, but " + string.Join(", ", poorer));
+    }
+
     [Fact]
     public void A_launch_on_foot_clears_the_start_deck_at_every_charge()
     {

@@ -38,8 +38,9 @@ public static class VehicleTemplates
 {
     // quick enough to bruise (above 6 m/s at any charge) and long enough not to rear onto its roof
     public static readonly VehicleSet Cart = new("Cart", 1100f, 100, true, 12f, new Vector2(2f, 0.3f), 0.35f, 1f, (-0.85f, 0.85f), -0.32f, new Vector2(-0.35f, 0.2f));
-    public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 16f, new Vector2(1.9f, 0.25f), 0.4f, 0.8f, (-0.9f, 0.9f), -0.42f, new Vector2(-0.3f, 0.22f));
-    public static readonly VehicleSet Truck = new("Truck", 300f, 150, true, 30f, new Vector2(3.2f, 0.5f), 0.55f, 3f, (-1.05f, 1.05f), -0.45f, new Vector2(-0.4f, 0.3f));
+    // motorbike and truck seat their riders high, so a crash throws them over the front into what it met
+    public static readonly VehicleSet Motorbike = new("Motorbike", 800f, 50, false, 16f, new Vector2(1.9f, 0.25f), 0.4f, 0.8f, (-0.9f, 0.9f), -0.38f, new Vector2(-0.3f, 0.25f));
+    public static readonly VehicleSet Truck = new("Truck", 300f, 150, true, 30f, new Vector2(3.2f, 0.5f), 0.55f, 3f, (-1.05f, 1.05f), -0.45f, new Vector2(-0.4f, 0.35f));
 
     /// <summary>Sets 1, 2, 3 in order.</summary>
     public static IReadOnlyList<VehicleSet> Sets { get; } = [Cart, Motorbike, Truck];
