@@ -265,7 +265,7 @@ public static partial class LevelShell
             Part("Leg2").AddCapsule(new Vector2(0.03f, -0.12f), new Vector2(0.17f, -0.56f), 0.1f, white),
             Part("Body").AddCapsule(new Vector2(0, 0.28f), new Vector2(0, -0.12f), 0.14f, white),
         ];
-        Vector2[] countAt = [new(62, 92), new(-82, -20), new(82, -20), new(-72, -118), new(72, -118), new(38, 40)];
+        Vector2[] countAt = [new(62, 92), new(-82, -20), new(82, -20), new(-72, -118), new(72, -118), new(-50, 68)];
         var parts = new Image[sprites.Length];
         var counts = new Label[sprites.Length];
         for (var r = 0; r < sprites.Length; r++)
