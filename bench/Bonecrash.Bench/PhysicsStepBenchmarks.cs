@@ -9,13 +9,14 @@ namespace Bonecrash.Bench;
 public class PhysicsStepBenchmarks
 {
     private World? _bare;
+    private BareContacts? _contacts;
     private Host? _host;
 
     [Params("ragdoll-into-boxes", "ragdoll-rain")]
     public string Scene { get; set; } = "ragdoll-into-boxes";
 
     [IterationSetup(Target = nameof(Bare))]
-    public void SetUpBare() => _bare = Spec().BuildBare().World;
+    public void SetUpBare() => ((_bare, _), _contacts) = Spec().BuildBareWithContacts();
 
     [IterationSetup(Target = nameof(Engine))]
     public void SetUpEngine() => _host = StepHarness.CreateHost(Spec());
@@ -28,7 +29,7 @@ public class PhysicsStepBenchmarks
     {
         for (var i = 0; i < StepHarness.Steps; i++)
         {
-            StepHarness.StepBare(_bare!);
+            StepHarness.StepBare(_bare!, _contacts!);
         }
     }
 

@@ -27,6 +27,12 @@ if (args.Contains("--window"))
     return WindowBench.Run(pairs >= 1 ? pairs : 7);
 }
 
+if (args.Contains("--sweep"))
+{
+    var pairs = args.SkipWhile(a => a != "--sweep").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    return SweepBench.Run(pairs >= 1 ? pairs : 7);
+}
+
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
@@ -64,7 +70,7 @@ var ok = true;
 foreach (var (name, make) in new (string, Func<SceneSpec>)[]
 {
     ("a: ragdoll into 300 boxes", SceneSpec.RagdollIntoBoxes),
-    ("b: 100 ragdolls raining", SceneSpec.RagdollRain),
+    ("b: 100 ragdolls raining", () => SceneSpec.RagdollRain()),
 })
 {
     var spec = make();

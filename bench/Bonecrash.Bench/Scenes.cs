@@ -86,16 +86,34 @@ internal sealed class SceneSpec
         return spec;
     }
 
-    /// <summary>(b) 100 figures raining onto a floor, landing on each other in columns.</summary>
-    public static SceneSpec RagdollRain()
+    /// <summary>(b) 100 figures (or <paramref name="figures"/>) raining onto a floor, landing on each other in columns.</summary>
+    public static SceneSpec RagdollRain(int figures = 100)
     {
         var spec = new SceneSpec();
         spec.Add("floor", false, new Vector2(200, 1), new Vector2(0, -0.5f), -1, BodyType.Static, 0);
-        for (var i = 0; i < 100; i++)
+        var columns = Math.Max(10, figures / 10);
+        for (var i = 0; i < figures; i++)
         {
-            var column = i % 10;
-            var row = i / 10;
+            var column = i % columns;
+            var row = i / columns;
             spec.AddRagdoll(new Vector2(-11.25f + column * 2.5f + (row % 2) * 0.375f, 3 + row * 3));
+        }
+
+        return spec;
+    }
+
+    /// <summary>A dense pile: a floor and <paramref name="bodies"/> - 1 crates stacked edge to edge, about twice as wide as tall.</summary>
+    public static SceneSpec BoxPile(int bodies)
+    {
+        var spec = new SceneSpec();
+        spec.Add("floor", false, new Vector2(200, 1), new Vector2(0, -0.5f), -1, BodyType.Static, 0);
+        var crates = bodies - 1;
+        var columns = (int)Math.Ceiling(Math.Sqrt(crates * 2.0));
+        for (var i = 0; i < crates; i++)
+        {
+            var column = i % columns;
+            var row = i / columns;
+            spec.Add("crate", false, new Vector2(0.5f, 0.5f), new Vector2((column - columns / 2) * 0.5f, 0.25f + row * 0.5f), -1, BodyType.Dynamic, 0, 0.5f);
         }
 
         return spec;
@@ -154,9 +172,13 @@ internal sealed class SceneSpec
     }
 
     /// <summary>Builds the same scene straight into a bare world, mirroring the adapter's calls one by one.</summary>
-    public (World World, AetherBody[] Bodies) BuildBare()
+    public (World World, AetherBody[] Bodies) BuildBare() => BuildBareWithContacts().Bare;
+
+    /// <summary>The bare scene with the engine's contact filter and contact-begin recording; the figure's parts pass through each other by layer, as in the game.</summary>
+    public ((World World, AetherBody[] Bodies) Bare, BareContacts Contacts) BuildBareWithContacts()
     {
         var world = new World(new AVec(0f, -9.81f));
+        var contacts = new BareContacts(world, FigureLayer);
         var natives = new AetherBody[Pieces.Count];
         var worldPos = new Vector2[Pieces.Count];
         for (var i = 0; i < Pieces.Count; i++)
@@ -171,6 +193,7 @@ internal sealed class SceneSpec
                 _ => AetherBodyType.Dynamic,
             };
             var b = world.CreateBody(new AVec(worldPos[i].X, worldPos[i].Y), 0f, type);
+            var piece = new BarePiece(p.Layer);
             b.LinearDamping = 0f;
             b.AngularDamping = 0.05f;
             Shape shape = p.Circle
@@ -180,10 +203,8 @@ internal sealed class SceneSpec
             f.Friction = 0.4f;
             f.Restitution = 0f;
             f.IsSensor = false;
-            if (p.Layer == FigureLayer)
-            {
-                f.CollisionGroup = -1; // the figure's parts pass through each other
-            }
+            f.Tag = piece;
+            b.Tag = piece;
 
             b.ResetMassData();
             natives[i] = b;
@@ -216,7 +237,7 @@ internal sealed class SceneSpec
             natives[piece].ApplyForce(new AVec(force.X, force.Y));
         }
 
-        return (world, natives);
+        return ((world, natives), contacts);
     }
 
     /// <summary>Hash of every body's pose and velocity, in the world's body order.</summary>

@@ -79,14 +79,14 @@ internal static class StepHarness
 
     public static SideResult RunBare(SceneSpec spec, int steps = Steps)
     {
-        var (world, _) = spec.BuildBare();
+        var ((world, _), contacts) = spec.BuildBareWithContacts();
         var times = new double[steps];
         long allocated = 0;
         for (var i = 0; i < steps; i++)
         {
             var before = i == SteadyFrom ? GC.GetAllocatedBytesForCurrentThread() : 0;
             var t0 = Stopwatch.GetTimestamp();
-            world.Step(GameTime.FixedStep);
+            contacts.Step(world, GameTime.FixedStep);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (i == SteadyFrom)
             {
@@ -121,5 +121,5 @@ internal static class StepHarness
     }
 
     /// <summary>Steps a bare world once, for the benchmark classes.</summary>
-    public static void StepBare(World world) => world.Step(GameTime.FixedStep);
+    public static void StepBare(World world, BareContacts contacts) => contacts.Step(world, GameTime.FixedStep);
 }

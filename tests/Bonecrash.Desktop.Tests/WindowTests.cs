@@ -190,7 +190,7 @@ public class WindowTests(XDisplay display)
         var pressed = app.WaitForLog(DemoScene.PointerLogPrefix + "down");
         Child.Tool(display.Name, "xdotool", "mouseup", "1");
         app.WaitForLog(DemoScene.ClickLogPrefix);
-        WindowClose.Request(display.Name, window);
+        XRequests.Close(display.Name, window);
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 
@@ -213,10 +213,13 @@ public class WindowTests(XDisplay display)
         var window = FindWindow(app);
         Child.Tool(display.Name, "xdotool", "mousemove", "--window", window, "100", "100"); // the keyboard follows the pointer without a window manager
 
-        // press and release sent back to back, so both land in one event poll
-        Child.Tool(display.Name, "xdotool", "keydown", "r", "keyup", "r", "sleep", "0.1", "keydown", "space", "keyup", "space");
+        // press and release written together, so both land in one event poll: separate xdotool
+        // requests can be a frame apart on a busy machine, and that is a key held across a frame
+        XRequests.Tap(display.Name, "r");
+        Thread.Sleep(100); // two taps apart, not one
+        XRequests.Tap(display.Name, "space");
         app.WaitForLog($"{DemoScene.KeyLogPrefix}up: Space ");
-        WindowClose.Request(display.Name, window);
+        XRequests.Close(display.Name, window);
         var run = app.WaitForExit();
         Assert.True(run.ExitCode == 0, run.Describe());
 

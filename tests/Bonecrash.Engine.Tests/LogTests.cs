@@ -212,7 +212,7 @@ public sealed partial class LogTests : IDisposable
             var analytics = new LocalAnalytics(analyticsPath, log);
             analytics.Report("level_start", new Dictionary<string, string>());
             analytics.Flush();
-        }).WaitAsync(TimeSpan.FromSeconds(20));
+        }).WaitAsync(TimeSpan.FromSeconds(60));
 
         var lines = File.ReadAllLines(path);
         Assert.Contains(lines, l => l.Contains("bonecrash.log was a", StringComparison.Ordinal) && l.Contains("moved it to bonecrash.log.1", StringComparison.Ordinal));

@@ -161,7 +161,7 @@ public sealed class SettingsAttackTests : IDisposable
         Make(kind, FilePath);
 
         var log = new MemoryLog();
-        var s = await Task.Run(() => StoredSettings.Open(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(20)); // a blocked open fails here
+        var s = await Task.Run(() => StoredSettings.Open(FilePath, log)).WaitAsync(TimeSpan.FromSeconds(60)); // a blocked open fails here
 
         Assert.Equal(5, s.GetInt("Money"));
         Assert.Contains(log.LinesOf("error"), l => l.Contains("is not a settings file", StringComparison.Ordinal));

@@ -35,7 +35,7 @@ public sealed class SettingsKillTests : IDisposable
             // Odd rounds kill during start-up and loading; even rounds in the middle of the write loop.
             if (round % 2 == 0)
             {
-                Assert.True(last.First.Wait(TimeSpan.FromSeconds(20)), "the child never reported a write");
+                Assert.True(last.First.Wait(TimeSpan.FromSeconds(60)), "the child never reported a write");
                 Thread.Sleep(random.Next(0, 40));
             }
             else

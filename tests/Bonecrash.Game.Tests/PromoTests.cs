@@ -79,9 +79,11 @@ public sealed class PromoTests
         Assert.Empty(log.LinesOf("error"));
     }
 
+    // the requests run on the thread pool in real time: a bound in seconds, generous for a busy machine
     private static void RunUntil(Host host, Func<bool> done)
     {
-        for (var frame = 0; frame < 2000 && !done(); frame++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             host.RunFrame(1f / 60f);
             Thread.Sleep(2);

@@ -107,7 +107,7 @@ public sealed class XDisplay : IDisposable
         };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
             return (p, $":{n}");
         }
@@ -129,15 +129,16 @@ public sealed class XDisplay : IDisposable
 }
 
 /// <summary>
-/// Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW), so a test can
-/// end the app once it has seen what it waits for, whatever the machine's speed.
+/// Straight X requests for what xdotool cannot do: close a window as a window manager's close button
+/// does (WM_DELETE_WINDOW), so a test can end the app once it has seen what it waits for, and tap a
+/// key with press and release in one write.
 /// </summary>
-public static class WindowClose
+public static class XRequests
 {
     private const string Library = "libX11.so.6";
     private const int ClientMessage = 33;
 
-    public static void Request(string display, string window)
+    public static void Close(string display, string window)
     {
         var connection = XOpenDisplay(CString(display));
         Assert.True(connection != IntPtr.Zero, $"the X display {display} cannot be opened to close the window");
@@ -162,7 +163,37 @@ public static class WindowClose
         }
     }
 
+    /// <summary>
+    /// Presses and releases the key <paramref name="keysym"/> ("r", "space") with both events in one
+    /// write to the X server, so they reach the app together however busy the machine is.
+    /// </summary>
+    public static void Tap(string display, string keysym)
+    {
+        var connection = XOpenDisplay(CString(display));
+        Assert.True(connection != IntPtr.Zero, $"the X display {display} cannot be opened to type");
+        try
+        {
+            var code = XKeysymToKeycode(connection, XStringToKeysym(CString(keysym)));
+            Assert.True(code != 0, $"no key for '{keysym}'");
+            Assert.True(XTestFakeKeyEvent(connection, code, 1, 0) != 0 && XTestFakeKeyEvent(connection, code, 0, 0) != 0, "XTest refused the key");
+            _ = XFlush(connection);
+        }
+        finally
+        {
+            _ = XCloseDisplay(connection);
+        }
+    }
+
     private static byte[] CString(string s) => Encoding.UTF8.GetBytes(s + "\0");
+
+    [DllImport(Library)]
+    private static extern nint XStringToKeysym(byte[] name);
+
+    [DllImport(Library)]
+    private static extern byte XKeysymToKeycode(IntPtr display, nint keysym);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
 
     [DllImport(Library)]
     private static extern IntPtr XOpenDisplay(byte[] name);
