@@ -101,6 +101,8 @@ public sealed class LanguageTests
     [InlineData("LVL1", "en", "GO", "ПУСК")]
     [InlineData("LVL2", "de", "GO", "ПУСК")]
     [InlineData("LVL3", "uk", "ПУСК", "GO")]
+    [InlineData(SceneNames.Editor, "en", "GO", "ПУСК")]
+    [InlineData(SceneNames.Editor, "ru", "ПУСК", "GO")]
     public void A_scene_entered_first_speaks_the_device_language_from_its_first_frame(string scene, string system, string shown, string notShown)
     {
         using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = system });

@@ -28,7 +28,7 @@ public static class RedactorScene
     private static readonly Color CellColor = FigureArt.Hex(0x33415C);
     private static readonly Color RemoveColor = FigureArt.Hex(0xD7263D);
 
-    public static void Register(Host host) => host.Scenes.Register(SceneName, Build);
+    public static void Register(Host host) => host.Scenes.Register(SceneName, Texts.InDeviceLanguage(Build));
 
     public static void Build(SceneBuilder scene)
     {
