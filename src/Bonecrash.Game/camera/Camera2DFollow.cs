@@ -6,9 +6,8 @@ namespace Bonecrash.Game;
 /// <summary>
 /// Level camera: takes its view size from the stored "Camsize" once, then every frame eases after the
 /// object tagged "Player" with a critically damped spring, aiming ahead of it while it moves sideways.
-/// Picking up another "Player" (one shown in place of the last) is not a move. With an
-/// <see cref="overview"/> it opens zoomed out on that stretch of the level and, once it follows,
-/// eases in to the flight size; with a <see cref="groundTop"/> it keeps the ground low in the view.
+/// Picking up another "Player" (one shown in place of the last) is not a move. With a
+/// <see cref="groundTop"/> it keeps the ground low in the view.
 /// </summary>
 public sealed class Camera2DFollow : Component
 {
@@ -35,9 +34,6 @@ public sealed class Camera2DFollow : Component
     /// </summary>
     public bool isFollowing = true;
 
-    /// <summary>World x range (left, right) the view opens on, zoomed out to show all of it; null: the view opens on the figure.</summary>
-    public (float Left, float Right)? overview;
-
     /// <summary>Top of the level's ground in world units; null: the view is not raised.</summary>
     public float? groundTop;
 
@@ -47,14 +43,8 @@ public sealed class Camera2DFollow : Component
     /// <summary>Height in the view (from its bottom edge, as a part of the whole) above which the view rises with the figure: clear of the score display.</summary>
     public float figureShare = 0.6f;
 
-    /// <summary>Smoothing time in seconds of the zoom from the opening view to the flight size.</summary>
-    public float zoomDamping = 0.8f;
-
     /// <summary>The view size the camera eases to while it follows: the stored "Camsize" or the scene's.</summary>
     public float FlightSize { get; private set; }
-
-    /// <summary>The view size before any zoom of the player's, the opening view's when there is one.</summary>
-    public float OpeningSize { get; private set; }
 
     private float m_OffsetZ;
     private Vector3 m_LastTargetPosition;
@@ -83,26 +73,6 @@ public sealed class Camera2DFollow : Component
         }
 
         Transform.SetParent(null, keepWorldPose: true);
-        if (overview is var (left, right) && camera != null)
-        {
-            // the whole stretch across the screen's width, never closer than the flight view
-            var aspect = Host.Screen.Height > 0 ? Host.Screen.Width / (float)Host.Screen.Height : 16f / 9f;
-            var size = Math.Max(FlightSize, (right - left) / 2f / aspect);
-            var p = Transform.Position;
-            var y = p.Y;
-            if (groundTop is { } ground)
-            {
-                // the ground low in the view and the figure's head still under its top
-                var head = (target?.Position.Y ?? p.Y) + 1.5f;
-                size = Math.Max(size, (head - ground) / (2f - (2f * groundShare)));
-                y = ground + (size * (1f - (2f * groundShare)));
-            }
-
-            camera.OrthographicSize = size;
-            Transform.Position = new Vector3((left + right) / 2f, y, p.Z);
-        }
-
-        OpeningSize = camera?.OrthographicSize ?? 0;
     }
 
     /// <summary>The view centre's y that keeps the ground's top at most <see cref="groundShare"/> up the view.</summary>
@@ -143,12 +113,6 @@ public sealed class Camera2DFollow : Component
         }
 
         var camera = Camera.Main(Host);
-        if (overview != null && camera != null && dt > 0 && FlightSize > 0)
-        {
-            // ease in on the figure: the same exponential approach whatever the frame rate
-            camera.OrthographicSize = FlightSize + ((camera.OrthographicSize - FlightSize) * MathF.Exp(-dt * 3f / Math.Max(0.01f, zoomDamping)));
-        }
-
         var aim = position + m_LookAheadPos + new Vector3(0, 0, m_OffsetZ);
         if (groundTop is { } top && camera != null)
         {
