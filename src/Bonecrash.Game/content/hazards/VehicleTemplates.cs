@@ -75,24 +75,17 @@ public static class VehicleTemplates
         root.AddChild(front);
 
         var suspension = new JointSuspension(4f, 0.7f);
-        var wheel = chassis.AddComponent(new WheelJoint
+        WheelJoint Axle(SceneObject wheelObject, float x) => chassis.AddComponent(new WheelJoint
         {
-            ConnectedBody = rear.GetComponent<Body>(),
-            Anchor = new Vector2(set.WheelX.Rear, set.WheelY),
+            ConnectedBody = wheelObject.GetComponent<Body>(),
+            Anchor = new Vector2(x, set.WheelY),
             Axis = Vector2.UnitY,
             UseMotor = true,
             Motor = new JointMotor(0f, 0f),
             Suspension = suspension,
         });
-        var wheel2 = chassis.AddComponent(new WheelJoint
-        {
-            ConnectedBody = front.GetComponent<Body>(),
-            Anchor = new Vector2(set.WheelX.Front, set.WheelY),
-            Axis = Vector2.UnitY,
-            UseMotor = true,
-            Motor = new JointMotor(0f, 0f),
-            Suspension = suspension,
-        });
+        var wheel = Axle(rear, set.WheelX.Rear);
+        var wheel2 = Axle(front, set.WheelX.Front);
         chassis.AddComponent(new Cars
         {
             maxSpeed = set.MaxSpeed,
