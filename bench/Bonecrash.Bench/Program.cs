@@ -27,6 +27,13 @@ if (args.Contains("--window"))
     return WindowBench.Run(pairs >= 1 ? pairs : 7);
 }
 
+if (args.Contains("--transitions"))
+{
+    var pairs = args.SkipWhile(a => a != "--transitions").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    var baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
+    return TransitionBench.Run(pairs >= 1 ? pairs : 3, baseline);
+}
+
 if (args.Contains("--sweep"))
 {
     var pairs = args.SkipWhile(a => a != "--sweep").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();

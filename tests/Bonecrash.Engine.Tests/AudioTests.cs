@@ -252,4 +252,42 @@ public class AudioTests
             Assert.Equal(0, broken.Updates);
         }
     }
+
+    [Fact]
+    public async Task Clips_prepared_ahead_are_made_off_the_calling_thread_and_preloaded_in_order()
+    {
+        var device = new RecordingSoundDevice();
+        using var host = NewHost(device);
+        var caller = Environment.CurrentManagedThreadId;
+        var makers = new List<int>();
+        SoundClip Make(string name)
+        {
+            lock (makers)
+            {
+                makers.Add(Environment.CurrentManagedThreadId);
+            }
+
+            return Clip(0.25f, name);
+        }
+
+        await host.Audio.PrepareAhead(() => Make("thud"), () => Make("crack")).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(["preload thud", "preload crack"], device.Take());
+        Assert.Equal(2, makers.Count);
+        Assert.DoesNotContain(caller, makers);
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // no device: nothing is asked of it
+    [InlineData(true, false)]  // a device that fails to preload: told once in the log, the game goes on
+    public async Task A_preload_the_device_cannot_take_changes_nothing_else(bool available, bool quiet)
+    {
+        var device = new RecordingSoundDevice { IsAvailable = available, ThrowOnPreload = available };
+        using var host = NewHost(device, out var log);
+        await host.Audio.PrepareAhead(() => Clip(0.25f, "thud")).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(device.Calls);
+        Assert.Equal(!quiet, log.Contains("sound thud could not be loaded ahead"));
+        Assert.Equal(available, host.Audio.DeviceActive); // a failed preload does not silence the game
+    }
 }
