@@ -259,22 +259,27 @@ public class AudioTests
         var device = new RecordingSoundDevice();
         using var host = NewHost(device);
         var caller = Environment.CurrentManagedThreadId;
-        var makers = new List<int>();
+        var asking = true;
+        var made = 0;
+        var madeWhileAsked = 0;
         SoundClip Make(string name)
         {
-            lock (makers)
+            Interlocked.Increment(ref made);
+            if (Volatile.Read(ref asking) && Environment.CurrentManagedThreadId == caller)
             {
-                makers.Add(Environment.CurrentManagedThreadId);
+                Interlocked.Increment(ref madeWhileAsked);
             }
 
             return Clip(0.25f, name);
         }
 
-        await host.Audio.PrepareAhead(() => Make("thud"), () => Make("crack")).WaitAsync(TimeSpan.FromSeconds(30));
+        var prepared = host.Audio.PrepareAhead(() => Make("thud"), () => Make("crack"));
+        Volatile.Write(ref asking, false);
+        await prepared.WaitAsync(TimeSpan.FromSeconds(30));
 
         Assert.Equal(["preload thud", "preload crack"], device.Take());
-        Assert.Equal(2, makers.Count);
-        Assert.DoesNotContain(caller, makers);
+        Assert.Equal(2, made);
+        Assert.Equal(0, madeWhileAsked); // the call hands the work over and returns
     }
 
     [Theory]
