@@ -109,7 +109,7 @@ internal static partial class StartBench
         var project = FindUp(Path.Combine("src", "Bonecrash.Desktop", "Bonecrash.Desktop.csproj"));
         string[] args = property == "PublishAot"
             ? ["publish", project, "-c", "Release", "-r", rid, $"-p:{property}=true", "-o", dir]
-            : ["publish", project, "-c", "Release", "-r", rid, "--self-contained", $"-p:{property}=true", "-o", dir];
+            : ["publish", project, "-c", "Release", "-r", rid, "--self-contained", $"-p:{property}=true", "-p:PublishReadyToRunComposite=true", "-o", dir];
         Console.WriteLine($"dotnet {string.Join(' ', args)}");
         var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(start)!;
