@@ -118,6 +118,7 @@ public class OpeningViewTests
 
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = LevelPlay.FullCharge });
         var last = (Position: camera.Transform.Position, Size: camera.OrthographicSize);
+        var plates = UiBox.Of(host.Objects.Single(o => o.Name == "HitCounter" && o.IsAlive)).Max.Y;
         double? launchedAt = null;
         var easedFrames = 0;
         for (var n = 0; n < 60 * 5 && !autoplay.IsDone; n++)
@@ -137,9 +138,12 @@ public class OpeningViewTests
                 Assert.True(now.Size <= last.Size + 1e-4f, $"LVL{level}: the view grew from {last.Size} to {now.Size} {since:0.00} s after the launch");
                 Assert.True(last.Size - now.Size <= (Math.Abs(opening - follow.FlightSize) * 0.05f) + 1e-4f, $"LVL{level}: the size jumped from {last.Size} to {now.Size}");
                 var moved = Vector2.Distance(new Vector2(now.Position.X, now.Position.Y), new Vector2(last.Position.X, last.Position.Y));
-                Assert.True(moved < 0.6f, $"LVL{level}: the view jumped {moved:0.00} units {since:0.00} s after the launch");
+                Assert.True(moved < 0.05f * 2f * now.Size, $"LVL{level}: the view jumped {moved:0.00} units {since:0.00} s after the launch");
                 var figure = camera.WorldToScreen(host.FindWithTag(FigureTemplate.PlayerTag)!.Transform.Position);
                 Assert.True(figure.X >= 0 && figure.X <= host.Screen.Width && figure.Y >= 0 && figure.Y <= host.Screen.Height, $"LVL{level}: the figure left the view at {figure} {since:0.00} s after the launch");
+                // thrown up fast, it still never slips behind the score and the hit counter
+                var drawn = ScreenBox(camera, DrawnBox.OfTree(host.FindWithTag(FigureTemplate.PlayerTag)!.Transform.Parent!.Object)!.Value);
+                Assert.True(drawn.Min.Y > plates, $"LVL{level}: the figure drawn from row {drawn.Min.Y:0} is behind the plates reaching row {plates:0}, {since:0.00} s after the launch");
                 if (follow.Easing)
                 {
                     easedFrames++;
@@ -189,5 +193,36 @@ public class OpeningViewTests
         Assert.InRange(size, ViewSize.LevelDefault, zoomed);
         PlayScene.Frames(host, 90, Frame);
         Assert.Equal(ViewSize.LevelDefault, camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void The_editors_play_view_opens_on_its_own_level_and_frames_it_again_after_an_edit()
+    {
+        const string level = """
+            <root>
+              <instance xP="0" yP="0" zP="0" xR="0" yR="0" zR="0">Start</instance>
+              <instance xP="14" yP="0.4" zP="0" xR="0" yR="0" zR="0">TNT</instance>
+            </root>
+            """;
+        using var f = new EditorFixture(level);
+        var camera = Camera.Main(f.Host)!;
+        var follow = f.Host.FindComponent<Camera2DFollow>()!;
+        Assert.Equal(RedactorScene.GroundTop, follow.groundTop);
+        SceneObject Tnt() => f.Host.Objects.Single(o => o.Name == HazardTemplates.Tnt && o.IsAlive && o.Transform.Parent?.Object.Name != o.Name);
+        bool InView(SceneObject o) => ScreenBox(camera, DrawnBox.OfTree(o)!.Value) is var (min, max) && min.X >= 0 && max.X <= f.Host.Screen.Width;
+        Assert.True(InView(Tnt()), "the crate ahead of the start is not in the opening view");
+        var go = UiBox.Of(f.Host.Objects.Single(o => o.Name == LevelShell.StartButtonName && o.IsAlive));
+        Assert.True(camera.WorldToScreen(new Vector3(0, RedactorScene.GroundTop, 0)).Y < go.Min.Y, "GO reaches above the editor's ground");
+        var before = camera.Transform.Position;
+
+        // moved farther ahead in the edit view: back in the play view the opening takes it in
+        f.OpenEditView();
+        f.Frames(2);
+        f.Drag(new Vector2(14, 0.4f), new Vector2(19, 0.4f));
+        f.OpenEditView();
+        f.Frames(3);
+        Assert.Same(camera, Camera.Main(f.Host));
+        Assert.True(camera.Transform.Position.X > before.X, $"the view stayed at {before} with the crate moved to {Tnt().Transform.Position}");
+        Assert.True(InView(Tnt()), $"the moved crate at {Tnt().Transform.Position} is not in the opening view");
     }
 }

@@ -79,6 +79,10 @@ public sealed class Camera2DFollow : Component
     private float m_EaseFromSize;
     private Vector3 m_Flight;
 
+    // the top plates' share of the screen in flight, found again when the screen or the plates shown change
+    private float m_TopShare;
+    private (Vector2 Screen, int Shown)? m_TopFor;
+
     /// <summary>Current look-ahead offset in world units (only x is ever non-zero).</summary>
     internal Vector3 LookAhead => m_LookAheadPos;
 
@@ -155,7 +159,7 @@ public sealed class Camera2DFollow : Component
         if (m_Easing && camera != null)
         {
             // the flight camera as if it had followed from the launch, and the view blended towards it
-            m_Flight = SmoothDamp(m_Flight, Aim(position, FlightSize), ref m_CurrentVelocity, damping, dt);
+            m_Flight = HeadClear(SmoothDamp(m_Flight, Aim(position, FlightSize), ref m_CurrentVelocity, damping, dt), position, FlightSize);
             m_EaseTime += dt;
             var t = m_EaseTime / Math.Max(0.01f, opening?.EaseSeconds ?? 1f);
             if (t >= 1f)
@@ -166,14 +170,17 @@ public sealed class Camera2DFollow : Component
             }
             else
             {
-                var w = OpeningView.Ease(t);
-                camera.OrthographicSize = MathF.Exp(float.Lerp(MathF.Log(m_EaseFromSize), MathF.Log(FlightSize), w));
-                Transform.Position = Vector3.Lerp(m_EaseFrom, m_Flight, w);
+                // the view catches up with the figure first and closes in over the whole ease, so a
+                // figure thrown up fast stays clear of the top of the screen
+                var share = Math.Clamp(opening?.MoveShare ?? 1f, 0.1f, 1f);
+                camera.OrthographicSize = MathF.Exp(float.Lerp(MathF.Log(m_EaseFromSize), MathF.Log(FlightSize), OpeningView.Ease(t)));
+                Transform.Position = HeadClear(Vector3.Lerp(m_EaseFrom, m_Flight, OpeningView.Ease(t / share)), position, camera.OrthographicSize);
             }
         }
         else
         {
-            Transform.Position = SmoothDamp(Transform.Position, Aim(position, camera?.OrthographicSize), ref m_CurrentVelocity, damping, dt);
+            var size = camera?.OrthographicSize;
+            Transform.Position = HeadClear(SmoothDamp(Transform.Position, Aim(position, size), ref m_CurrentVelocity, damping, dt), position, size);
         }
 
         m_LastTargetPosition = position;
@@ -190,6 +197,36 @@ public sealed class Camera2DFollow : Component
         }
 
         return aim;
+    }
+
+    /// <summary>
+    /// The view centre <paramref name="centre"/> raised as far as needed for the head of a figure at
+    /// <paramref name="figure"/> to stay under the top plates of an opening's display: a figure thrown up
+    /// faster than the spring follows never slips behind the score.
+    /// </summary>
+    private Vector3 HeadClear(Vector3 centre, Vector3 figure, float? size)
+    {
+        if (opening is not { } view || size is not { } s || !(s > 0))
+        {
+            return centre;
+        }
+
+        var screen = new Vector2(Host.Screen.Width, Host.Screen.Height);
+        var shown = 0;
+        for (var i = 0; i < view.ReservedAbove.Length && i < 31; i++)
+        {
+            shown |= view.ReservedAbove[i].ActiveInHierarchy ? 1 << i : 0;
+        }
+
+        if (m_TopFor != (screen, shown))
+        {
+            m_TopFor = (screen, shown);
+            m_TopShare = Math.Clamp((OpeningView.Reach(view.ReservedAbove, screen.Y, fromBottom: false, m_Corners, shownOnly: true) / Math.Max(1f, screen.Y)) + view.Margin, 0f, 0.45f);
+        }
+
+        var limit = centre.Y + s - (2f * s * m_TopShare);
+        var head = figure.Y + view.HeadRoom;
+        return head > limit ? centre with { Y = centre.Y + (head - limit) } : centre;
     }
 
     public override void OnShow()

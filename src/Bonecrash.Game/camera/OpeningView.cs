@@ -38,6 +38,9 @@ public sealed class OpeningView
     /// <summary>Game seconds the view takes from the launch to ease in to the flight framing.</summary>
     public float EaseSeconds = 1.2f;
 
+    /// <summary>Part of the ease in which the view's centre reaches the flight camera's; the size takes all of it.</summary>
+    public float MoveShare = 0.55f;
+
     /// <summary>Which objects are hazards (the followed figure's own parts never are).</summary>
     public Func<SceneObject, bool> IsHazard = _ => false;
 
@@ -125,13 +128,19 @@ public sealed class OpeningView
         return (new Vector2((left + right) / 2f, y), size);
     }
 
-    /// <summary>Window pixels the controls in <paramref name="controls"/> take from the bottom (or top) edge of a screen <paramref name="height"/> tall.</summary>
-    public static float Reach(SceneObject[] controls, float height, bool fromBottom, Vector3[] corners)
+    /// <summary>World units above the followed body (the upper body) its head may reach, however the figure turns.</summary>
+    public float HeadRoom = 0.9f;
+
+    /// <summary>
+    /// Window pixels the controls in <paramref name="controls"/> take from the bottom (or top) edge of
+    /// a screen <paramref name="height"/> tall; with <paramref name="shownOnly"/> only those showing count.
+    /// </summary>
+    public static float Reach(SceneObject[] controls, float height, bool fromBottom, Vector3[] corners, bool shownOnly = false)
     {
         var reach = 0f;
         foreach (var c in controls)
         {
-            if (c.GetComponent<RectLayout>() is not { } rect)
+            if ((shownOnly && !c.ActiveInHierarchy) || c.GetComponent<RectLayout>() is not { } rect)
             {
                 continue;
             }

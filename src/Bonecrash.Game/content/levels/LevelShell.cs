@@ -130,6 +130,8 @@ public static partial class LevelShell
         var hud = BuildHud(host, levelName, options);
         var main = hud.Transform.Find("PanelMain")!.Object;
         look.follow!.opening = Opening(main, options);
+        // the record's fireworks go off beside the result panel, behind the display
+        record.GetComponent<NewRecord>()!.KeepClearOf = hud.Transform.Find("EndPanel")?.Object;
         look.hint = BuildLookHint(main, Texts.Pick(host, Texts.LookHint));
         scene.Add(hud);
         scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
