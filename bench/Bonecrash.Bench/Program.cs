@@ -30,7 +30,22 @@ if (args.Contains("--window"))
 if (args.Contains("--sweep"))
 {
     var pairs = args.SkipWhile(a => a != "--sweep").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
-    return SweepBench.Run(pairs >= 1 ? pairs : 7);
+    var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+    return SweepBench.Run(pairs >= 1 ? pairs : 7, only);
+}
+
+if (args.Contains("--one"))
+{
+    // One side of one sweep scene, for an instruction counter (valgrind --tool=callgrind): KIND BODIES SIDE STEPS.
+    var rest = args.SkipWhile(a => a != "--one").Skip(1).ToArray();
+    return SweepBench.RunOne(rest);
+}
+
+if (args.Contains("--alloc-types"))
+{
+    var frames = args.SkipWhile(a => a != "--alloc-types").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    FrameBench.AllocationTypes(frames >= 1 ? frames : 20_000);
+    return 0;
 }
 
 if (args.Contains("--frames"))

@@ -11,28 +11,68 @@ internal static class SweepBench
 {
     public static readonly int[] BodyCounts = { 100, 300, 1000, 3000 };
 
-    public static int Run(int pairs)
+    /// <summary>Runs the sweep; <paramref name="only"/> (such as "ragdolls 3000" or "boxes") keeps the scenes whose name starts with it.</summary>
+    public static int Run(int pairs, string? only = null)
     {
         var ok = true;
         Console.WriteLine(FormattableString.Invariant($"Body-count sweep, engine ÷ bare Aether (same contact filter and callbacks), median of {pairs} interleaved pairs"));
         foreach (var bodies in BodyCounts)
         {
-            foreach (var (kind, spec) in new[] { ("boxes", SceneSpec.BoxPile(bodies)), ("ragdolls", SceneSpec.RagdollRain(bodies / 11)) })
+            foreach (var kind in new[] { "boxes", "ragdolls" })
             {
-                ok &= RunScene($"{kind} {bodies}", spec, pairs);
+                var name = $"{kind} {bodies}";
+                if (only == null || name.StartsWith(only, StringComparison.Ordinal))
+                {
+                    ok &= RunScene(name, kind == "boxes" ? SceneSpec.BoxPile(bodies) : SceneSpec.RagdollRain(bodies / 11), pairs);
+                }
             }
         }
 
         return ok ? 0 : 1;
     }
 
+    /// <summary>
+    /// Runs one side of one scene (kind "boxes", "ragdolls" or "launch", a body count, side "bare", "step" or
+    /// "frame", a step count) and prints its hash, so an instruction counter can compare the sides.
+    /// </summary>
+    public static int RunOne(string[] args)
+    {
+        if (args.Length < 4 || args[0] is not ("boxes" or "ragdolls" or "launch") || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var bodies)
+            || args[2] is not ("bare" or "step" or "frame") || !int.TryParse(args[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out var steps) || bodies < 2 || steps < 1)
+        {
+            Console.Error.WriteLine("usage: --one boxes|ragdolls|launch BODIES bare|step|frame STEPS (launch: the figure into 300 crates, BODIES ignored)");
+            return 2;
+        }
+
+        var spec = args[0] switch
+        {
+            "boxes" => SceneSpec.BoxPile(bodies),
+            "ragdolls" => SceneSpec.RagdollRain(bodies / 11),
+            _ => SceneSpec.RagdollIntoBoxes(),
+        };
+        var result = args[2] switch
+        {
+            "bare" => StepHarness.RunBare(spec, steps),
+            "step" => StepHarness.RunEngine(spec, physicsOnly: true, steps),
+            _ => StepHarness.RunEngine(spec, physicsOnly: false, steps),
+        };
+        Console.WriteLine(FormattableString.Invariant($"{args[0]} {spec.Pieces.Count} bodies, {args[2]}, {steps} steps: {result.TotalMs:F1} ms, hash {result.Hash:X16}"));
+        return 0;
+    }
+
     private static bool RunScene(string name, SceneSpec spec, int pairs)
     {
         // A few seconds per scene: fewer steps as the scene grows.
         var steps = Math.Clamp(200_000 / spec.Pieces.Count, 60, 600);
-        StepHarness.RunBare(spec, steps / 4);
-        StepHarness.RunEngine(spec, physicsOnly: true, steps / 4);
-        StepHarness.RunEngine(spec, physicsOnly: false, steps / 4);
+        // Warm-up: at least a second of each side, so the JIT's tiers have settled before a pair runs.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            StepHarness.RunBare(spec, steps / 4);
+            StepHarness.RunEngine(spec, physicsOnly: true, steps / 4);
+            StepHarness.RunEngine(spec, physicsOnly: false, steps / 4);
+        }
+        while (warm.Elapsed.TotalSeconds < 3);
 
         var stepRatios = new double[pairs];
         var frameRatios = new double[pairs];

@@ -204,6 +204,7 @@ public static partial class DesktopApp
             var nextFrame = Rl.GetTime();
             var devices = host.Options.Input as RaylibInput;
             var closeAsked = false;
+            using var shelf = new ScreenshotShelf(Path.Combine(host.DataDirectory ?? ".", "screenshots"), host.Log);
             while (!Done(host, options, frames))
             {
                 // the close button may wait for the game's own question (unsaved work)
@@ -239,9 +240,15 @@ public static partial class DesktopApp
                     windowed = WindowedPlacement(); // what full screen returns to, and what the next run opens at
                 }
 
+                var shoot = host.Input.PolledKeyDown(Key.F12);
                 stats?.UpdateDone();
                 Rl.BeginDrawing();
                 paint.Draw(host.DrawList);
+                if (shoot)
+                {
+                    shelf.Take(DateTime.Now);
+                }
+
                 stats?.PaintDone();
                 Rl.EndDrawing();
                 closeAsked |= WaitForNextFrame(ref nextFrame, devices);

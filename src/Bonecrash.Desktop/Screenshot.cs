@@ -1,3 +1,4 @@
+using Bonecrash.Engine;
 using Rl = Raylib_cs.Raylib;
 
 namespace Bonecrash.Desktop;
@@ -12,32 +13,38 @@ internal static unsafe class Screenshot
         var image = Rl.LoadImageFromScreen();
         try
         {
-            var size = 0;
-            var ext = ".png"u8;
-            byte* data;
-            fixed (byte* e = ext)
-            {
-                // raylib wants a NUL-terminated extension; the u8 literal carries one past its end.
-                data = (byte*)Rl.ExportImageToMemory(image, (sbyte*)e, &size);
-            }
-
-            if (data == null || size <= 0)
-            {
-                throw new InvalidOperationException("The screen could not be encoded as PNG.");
-            }
-
-            try
-            {
-                return new ReadOnlySpan<byte>(data, size).ToArray();
-            }
-            finally
-            {
-                Rl.MemFree(data);
-            }
+            return Encode(image);
         }
         finally
         {
             Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>PNG bytes of <paramref name="image"/>; plain CPU work, so a worker may do it.</summary>
+    public static byte[] Encode(Raylib_cs.Image image)
+    {
+        var size = 0;
+        var ext = ".png"u8;
+        byte* data;
+        fixed (byte* e = ext)
+        {
+            // raylib wants a NUL-terminated extension; the u8 literal carries one past its end.
+            data = (byte*)Rl.ExportImageToMemory(image, (sbyte*)e, &size);
+        }
+
+        if (data == null || size <= 0)
+        {
+            throw new InvalidOperationException("The screen could not be encoded as PNG.");
+        }
+
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Rl.MemFree(data);
         }
     }
 
@@ -52,4 +59,61 @@ internal static unsafe class Screenshot
 
         File.WriteAllBytes(full, png);
     }
+}
+
+/// <summary>
+/// F12 pictures: the pixels are read in the frame the key went down and encoded and written on a
+/// worker, so taking one does not stall the game. Each goes into the data folder's screenshots
+/// folder under the time it was taken, never over an earlier one.
+/// </summary>
+internal sealed class ScreenshotShelf(string folder, ILog log) : IDisposable
+{
+    private readonly List<Task> _writing = [];
+
+    public string Folder { get; } = folder;
+
+    /// <summary>Reads what has been drawn so far this frame and hands it to a worker. Call before EndDrawing.</summary>
+    public void Take(DateTime now)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        var stamp = now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        _writing.RemoveAll(t => t.IsCompleted);
+        _writing.Add(Task.Run(() => Write(image, stamp)));
+    }
+
+    private void Write(Raylib_cs.Image image, string stamp)
+    {
+        try
+        {
+            var png = Screenshot.Encode(image);
+            Directory.CreateDirectory(Folder);
+            for (var n = 1; ; n++)
+            {
+                var path = Path.Combine(Folder, n == 1 ? $"bonecrash-{stamp}.png" : $"bonecrash-{stamp}-{n}.png");
+                try
+                {
+                    using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                    file.Write(png);
+                    log.Info($"screenshot written: {path}");
+                    return;
+                }
+                catch (IOException) when (File.Exists(path) && n < 100)
+                {
+                    // two in one second: the next number
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            log.Error($"screenshot could not be written into {Folder}: {ex.Message}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Waits for pictures still being written, so quitting right after F12 keeps the picture.</summary>
+    public void Dispose() => Task.WaitAll([.. _writing], TimeSpan.FromSeconds(10));
 }

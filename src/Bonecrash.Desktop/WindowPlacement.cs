@@ -29,8 +29,6 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window (pixels along each side) a monitor must show for the stored place to be used: enough to grab its title bar.</summary>
     public const int MinVisible = 64;
 
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
-
     public static string PathIn(string dataDirectory) => Path.Combine(dataDirectory, FileName);
 
     /// <summary>The stored placement, or null when there is none or it cannot be read (said in the log).</summary>
@@ -51,7 +49,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
                 return null;
             }
 
-            return JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllBytes(path), s_json);
+            return JsonSerializer.Deserialize(File.ReadAllBytes(path), DesktopJson.Default.WindowPlacement);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
@@ -66,7 +64,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         var path = PathIn(dataDirectory);
         try
         {
-            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, s_json));
+            DurableFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, DesktopJson.Default.WindowPlacement));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -119,4 +119,31 @@ public class InputScriptCommandTests(XDisplay display)
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.Contains(DemoScene.ClickLogPrefix + "1", run.Log, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void F12_keeps_the_frame_on_screen_in_the_data_folder_and_never_over_an_earlier_picture()
+    {
+        display.Require();
+        var data = Child.NewDataDirectory();
+        var path = Path.Combine(data, "shots.jsonl");
+        // two pictures within a second (same stamp), the second in the last frame, which --screenshot also keeps
+        File.WriteAllText(path, "{\"frame\": 3, \"key\": \"F12\", \"down\": true}\n{\"frame\": 4, \"key\": \"F12\", \"down\": false}\n{\"frame\": 9, \"key\": \"F12\", \"down\": true}\n");
+        var last = Path.Combine(data, "last.png");
+        using var app = Child.StartApp(display.Name, data, "--size", "960x540", "--input", path, "--frames", "10", "--screenshot", last);
+        var run = app.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+
+        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "bonecrash-*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.True(shots.Length == 2, run.Describe());
+        foreach (var shot in shots)
+        {
+            Assert.Contains("screenshot written: " + shot, run.Log, StringComparison.Ordinal);
+            var picture = Shot.Load(shot);
+            Assert.Equal((960, 540), (picture.Width, picture.Height));
+        }
+
+        // the picture of the last frame is the very frame --screenshot keeps
+        var lastBytes = File.ReadAllBytes(last);
+        Assert.Contains(shots, s => File.ReadAllBytes(s).AsSpan().SequenceEqual(lastBytes));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Desktop.Tests;
@@ -59,6 +60,31 @@ public class WindowPlacementTests
             var placement = new WindowPlacement(-30, 40, 1100, 700, false);
             placement.Save(dir, log);
             Assert.Equal(placement, WindowPlacement.Load(dir, log));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // window.json as the reflection serialiser always wrote it; the build-time one must keep every byte.
+    private static readonly JsonSerializerOptions ReflectionFormat = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+
+    [Theory]
+    [InlineData(-30, 40, 1100, 700, false)]
+    [InlineData(0, 0, 320, 180, true)]
+    [InlineData(int.MinValue, int.MaxValue, 16384, 9216, true)]
+    public void The_stored_file_keeps_the_format_it_always_had(int x, int y, int w, int h, bool full)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-window", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var placement = new WindowPlacement(x, y, w, h, full);
+            var log = new MemoryLog();
+            placement.Save(dir, log);
+            Assert.Equal(JsonSerializer.Serialize(placement, ReflectionFormat), File.ReadAllText(WindowPlacement.PathIn(dir)));
+            Assert.Empty(log.Lines);
         }
         finally
         {

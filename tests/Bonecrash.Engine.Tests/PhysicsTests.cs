@@ -368,6 +368,47 @@ public sealed class PhysicsTests : IDisposable
         Assert.Same(arm, Assert.Single(zoneLog.Contacts).Other);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Body_below_a_moving_body_stays_on_its_own_pose_whichever_was_made_first(bool childMadeFirst)
+    {
+        using var host = TestHosts.Create();
+        var parent = Box("parent", new Vector2(0, 10));
+        var child = Box("child", new Vector2(2.5f, 10), size: 0.5f);
+        if (childMadeFirst)
+        {
+            // the child's body goes into the world first, then moves under a body made after it
+            host.MakeLive(Root(child));
+            host.MakeLive(Root(parent));
+            child.Transform.SetParent(parent.Transform);
+        }
+        else
+        {
+            parent.AddChild(child);
+            child.Transform.Position = new Vector3(2.5f, 10, 0);
+            host.MakeLive(Root(parent));
+        }
+
+        var parentBody = parent.GetComponent<Body>()!;
+        parentBody.Velocity = new Vector2(8, 3);
+        parentBody.AngularVelocity = 240;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            host.RunFrame(Step);
+            foreach (var b in host.Physics.Bodies)
+            {
+                var t = b.Transform;
+                Assert.True(Vector2.Distance(new Vector2(t.Position.X, t.Position.Y), b.Position) < 1e-3f,
+                    $"frame {frame}: {b.Object.Name} drawn at {t.Position}, its body at {b.Position}");
+                var turn = ((t.Angle - b.Rotation) % 360f + 540f) % 360f - 180f;
+                Assert.True(MathF.Abs(turn) < 1e-2f, $"frame {frame}: {b.Object.Name} drawn at {t.Angle}°, its body at {b.Rotation}°");
+            }
+        }
+
+        Assert.True(parent.Transform.Position.X > 4f, "the parent moved");
+    }
+
     [Fact]
     public void Body_added_after_its_collider_takes_it_over()
     {

@@ -9,7 +9,7 @@ public class FramingTests
     public static TheoryData<int, int, int> LevelsAndScreens()
     {
         var rows = new TheoryData<int, int, int>();
-        var screens = new[] { (1280, 720), (1024, 768), (2560, 1080) };
+        var screens = new[] { (1280, 720), (1024, 768), (2560, 1080), (640, 360), (1920, 1080) };
         var levels = GameSetup.PreparedLevels();
         for (var i = 0; i < levels.Count; i++)
         {

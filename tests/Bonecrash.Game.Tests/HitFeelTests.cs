@@ -88,6 +88,17 @@ public class HitFeelTests
     }
 
     [Fact]
+    public void With_screen_shake_switched_off_hits_leave_the_view_still_and_the_attempt_as_it_was()
+    {
+        var felt = Play();
+        var off = Play(host => host.Settings.SetInt(SettingsKeys.Shake, 1));
+        Assert.Equal(felt.Result with { Coins = 0 }, off.Result with { Coins = 0 });
+        Assert.Equal(felt.Frames.Select(f => (f.Steps, f.Frozen, f.CameraAt)), off.Frames.Select(f => (f.Steps, f.Frozen, f.CameraAt)));
+        Assert.All(off.Frames, f => Assert.Equal((0f, Vector2.Zero), (f.Trauma, f.Offset)));
+        Assert.Contains(felt.Frames, f => f.Offset.Length() > 0.05f);
+    }
+
+    [Fact]
     public void The_hit_counter_shows_the_running_counts_only_while_the_attempt_runs()
     {
         var attempt = Play(host => host.Settings.SetInt(SettingsKeys.Language, 1));

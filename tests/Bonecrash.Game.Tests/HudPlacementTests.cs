@@ -10,14 +10,28 @@ public class HudPlacementTests
         HazardTemplates.Tnt, HazardTemplates.Saw, HazardTemplates.Bouncer, HazardTemplates.Piston, HazardTemplates.Turret, HazardTemplates.GunTurret,
     ];
 
-    public static TheoryData<int> Levels => new(GameSetup.PreparedLevels());
+    /// <summary>Every prepared level at every window size, the opening view zoomed out on each.</summary>
+    public static TheoryData<int, int, int> LevelsAndScreens()
+    {
+        var rows = new TheoryData<int, int, int>();
+        foreach (var level in GameSetup.PreparedLevels())
+        {
+            foreach (var (w, h) in OpeningScreens.Sizes)
+            {
+                rows.Add(level, w, h);
+            }
+        }
+
+        return rows;
+    }
 
     [Theory]
-    [MemberData(nameof(Levels))]
-    public void Go_stop_and_the_hint_cover_no_hazard_and_the_hint_not_the_figure_at_the_start(int level)
+    [MemberData(nameof(LevelsAndScreens))]
+    public void Go_stop_and_the_hint_cover_no_hazard_and_the_hint_not_the_figure_at_the_start(int level, int width, int height)
     {
         using var host = TestHosts.Create();
         GameSetup.Register(host);
+        host.Screen.Resize(width, height);
         host.Scenes.Load(SettingsKeys.Level(level));
         PlayScene.Frames(host, 3);
 

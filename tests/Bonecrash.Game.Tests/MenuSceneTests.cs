@@ -188,9 +188,9 @@ public sealed class MenuSceneTests
     }
 
     [Theory]
-    [InlineData("en", "Sound: on", "Blood: off", "Slow motion: off", "Slow motion: on")]
-    [InlineData("ru", "Звук: вкл", "Кровь: выкл", "Замедление: выкл", "Замедление: вкл")]
-    public void Settings_switches_say_what_they_do_and_their_state_and_follow_a_press(string language, string sound, string blood, string slowOff, string slowOn)
+    [InlineData("en", "Sound: on", "Blood: off", "Slow motion: off", "Slow motion: on", "Screen shake: on", "Screen shake: off")]
+    [InlineData("ru", "Звук: вкл", "Кровь: выкл", "Замедление: выкл", "Замедление: вкл", "Тряска экрана: вкл", "Тряска экрана: выкл")]
+    public void Settings_switches_say_what_they_do_and_their_state_and_follow_a_press(string language, string sound, string blood, string slowOff, string slowOn, string shakeOn, string shakeOff)
     {
         using var host = NewMenu(new MenuDevice { SystemLanguage = language }, out var log);
         var menu = Find<MainMenuUI>(host);
@@ -208,6 +208,16 @@ public sealed class MenuSceneTests
         Assert.Equal(slowOn, menu.SlowmoCaption.Text);
         Assert.Same(menu.On, menu.SlowmoBtn.Sprite);
         Assert.Equal(MainMenuUI.CameraValue(ViewSize.MenuDefault), menu.CamValue!.Text);
+
+        // screen shake: on by default, stored at 0 like sound and blood
+        Assert.Equal(shakeOn, menu.ShakeCaption!.Text);
+        Assert.Same(menu.On, menu.ShakeBtn!.Sprite);
+        menu.ShakeOnOff();
+        MenuHosts.Run(host, 0.05f);
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Shake));
+        Assert.Equal(shakeOff, menu.ShakeCaption.Text);
+        Assert.Same(menu.Off, menu.ShakeBtn.Sprite);
+        Assert.False(CameraShake.IsOn(host));
         NoErrors(log);
     }
 

@@ -94,6 +94,19 @@ public class PauseTests
         pause.ToggleSound();
         Assert.Equal("Sound: off", pause.SoundText!.Text);
         Assert.False(SoundSwitch.IsOn(host));
+        Assert.Equal("Screen shake: on", pause.ShakeText!.Text);
+        pause.ToggleShake();
+        Assert.Equal("Screen shake: off", pause.ShakeText.Text);
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Shake));
+
+        // the volumes as in the main menu's settings: stored, shown, and heard (once resumed)
+        Assert.Equal(("100%", 1f), (pause.MusicValue!.Text, pause.MusicVolume!.Value));
+        pause.MusicVolume.Value = 0.4f;
+        pause.EffectsVolume!.Value = 0.25f;
+        host.RunFrame(Frame);
+        Assert.Equal((0.4f, 0.25f), (host.Settings.GetFloat(SettingsKeys.MusicVolume), host.Settings.GetFloat(SettingsKeys.EffectsVolume)));
+        Assert.Equal(("40%", "25%"), (pause.MusicValue.Text, pause.EffectsValue!.Text));
+        Assert.Equal((0.4f, 0.25f), (host.Audio.MusicVolume, host.Audio.EffectsVolume));
 
         // Escape backs out of the settings first, then out of the pause
         input.KeyDown(Key.Escape);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
@@ -97,5 +98,45 @@ public class ResultPanelTests
         }
 
         Assert.Equal([Color.White, ResultPanel.UnlitStar, ResultPanel.UnlitStar], panel.Stars.Select(s => s.Color));
+    }
+
+    [Theory]
+    [InlineData("en", 640, 360)]
+    [InlineData("ru", 640, 360)]
+    [InlineData("en", 1920, 1080)]
+    [InlineData("ru", 1024, 768)]
+    public void Every_result_caption_shows_near_its_designed_size_and_the_panels_parts_keep_apart(string language, int width, int height)
+    {
+        using var host = TestHosts.Create(device: new MenuDevice { SystemLanguage = language });
+        GameSetup.Register(host);
+        host.Screen.Resize(width, height);
+        host.Scenes.Load("LVL1");
+        host.RunFrame(PlayScene.Dt);
+        UIControllerGame.isGameStart = true;
+        host.FindComponent<UIControllerGame>()!.StopGame();
+        host.RunFrame(PlayScene.Dt);
+        var panel = host.Objects.Single(o => o.Name == "EndPanel" && o.IsAlive);
+        Assert.True(panel.ActiveInHierarchy);
+        SceneObject Part(string name) => panel.SelfAndDescendants().Single(o => o.Name == name);
+
+        string[] buttons = ["Again", "Menu", "Replay", "SlowReplay"];
+        foreach (var name in buttons)
+        {
+            var label = Part(name).Transform.Find("Caption")!.Object.GetComponent<Label>()!;
+            Assert.True(label.ShownFontSize >= label.FontSize * 0.85f, $"{name}'s \"{label.Text}\" shows at {label.ShownFontSize:0.0} of its {label.FontSize}");
+        }
+
+        string[] parts = ["Title", "Star0", "Star1", "Star2", "DamageFigure", "Row0", "Row1", "Row2", "Row3", "Row4", "UshibText", "PerelomText", "FullScoreText", "MoneyWin", "CoinsTotalText", .. buttons];
+        var boxes = parts.Select(n => (Name: n, Box: UiBox.Of(Part(n)))).ToList();
+        var inside = UiBox.Of(panel);
+        foreach (var (name, box) in boxes)
+        {
+            Assert.True(box.Min.X >= inside.Min.X && box.Max.X <= inside.Max.X && box.Min.Y >= inside.Min.Y && box.Max.Y <= inside.Max.Y, $"{name} {box} sticks out of the panel {inside}");
+            foreach (var (other, with) in boxes.Where(b => string.CompareOrdinal(b.Name, name) > 0))
+            {
+                var apart = box.Max.X <= with.Min.X || with.Max.X <= box.Min.X || box.Max.Y <= with.Min.Y || with.Max.Y <= box.Min.Y;
+                Assert.True(apart, $"{name} {box} overlaps {other} {with}");
+            }
+        }
     }
 }

@@ -207,21 +207,40 @@ public class SceneTests
         Assert.True(follow.Transform.Position.X >= start.X - 0.5f, $"drifted from {start.X} to {follow.Transform.Position.X}");
     }
 
-    [Fact]
-    public void Record_fireworks_draw_in_front_of_the_result_panel()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    [InlineData(1024, 768)]
+    public void Record_fireworks_go_off_beside_the_result_panel_and_draw_behind_it(int width, int height)
     {
-        using var host = Start("LVL1", out _);
+        using var host = Start("LVL1", out _, before: h => h.Screen.Resize(width, height));
         Frames(host, 5);
         UIControllerGame.isGameStart = true;
         host.FindComponent<UIControllerGame>()!.StopGame(); // a score of 0 ties the best of 0: a record
         Assert.True(NewRecord.isNewRecord);
-        Frames(host, 3);
-        Assert.NotNull(host.FindComponent<FireworkBurst>());
+        var camera = Camera.Main(host)!;
+        var panelBox = UiBox.Of(host.Objects.Single(o => o.Name == "EndPanel" && o.IsAlive));
+        var seen = new HashSet<FireworkBurst>();
+        for (var n = 0; n < 60 * 6; n++)
+        {
+            host.RunFrame(1f / 60f);
+            foreach (var burst in host.FindComponents<FireworkBurst>().Where(seen.Add))
+            {
+                var at = camera.WorldToScreen(burst.Transform.Position);
+                Assert.True(at.X < panelBox.Min.X || at.X > panelBox.Max.X, $"a firework went off at {at}, on the panel {panelBox}");
+                Assert.InRange(at.Y, 0, height);
+            }
+        }
 
+        Assert.True(seen.Count >= 6, $"{seen.Count} fireworks in six seconds");
+        Assert.Contains(seen.Select(b => camera.WorldToScreen(b.Transform.Position).X), x => x < panelBox.Min.X);
+        Assert.Contains(seen.Select(b => camera.WorldToScreen(b.Transform.Position).X), x => x > panelBox.Max.X);
+
+        // the sparks draw over the level and under the display: the panel's numbers stay on top
         var commands = host.DrawList.Commands.ToList();
         var panel = commands.FindIndex(c => c.Layer == DrawLayer.Screen && c.Color == UiKit.PanelColor);
         Assert.True(panel >= 0, "the result panel is drawn");
-        Assert.Contains(commands.Skip(panel + 1), c => c.Layer == DrawLayer.World);
+        Assert.DoesNotContain(commands.Skip(panel + 1), c => c.Layer == DrawLayer.World);
     }
 
     [Fact]

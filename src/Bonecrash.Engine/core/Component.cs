@@ -24,11 +24,15 @@ public abstract class Component
     internal ComponentState State = ComponentState.Assembled;
     internal SceneObject? OwnerObject;
 
+    /// <summary>The owner's transform, kept here so the physics sync reaches it without the object.</summary>
+    internal Transform? OwnerTransform;
+
     /// <summary>Callbacks of this component that threw so far; the host writes repeats to the log sparingly.</summary>
     internal int FailureCount;
 
-    public SceneObject Object => OwnerObject ?? throw new InvalidOperationException("Component is not attached to an object.");
-    public Transform Transform => Object.Transform;
+    // The throw sits in a helper so these stay small enough to inline in hot loops.
+    public SceneObject Object => OwnerObject ?? NotAttached();
+    public Transform Transform => OwnerTransform ?? NotAttached().Transform;
 
     /// <summary>The host this component runs on; only valid once the object is live.</summary>
     public Host Host => Object.Host ?? throw new InvalidOperationException("Object is not live yet.");
@@ -39,6 +43,9 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 
     public Coroutine StartRoutine(IEnumerable<RoutineWait?> routine) => Host.Routines.Start(this, routine);
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static SceneObject NotAttached() => throw new InvalidOperationException("Component is not attached to an object.");
 
     public virtual void OnCreate() { }
     public virtual void OnStart() { }

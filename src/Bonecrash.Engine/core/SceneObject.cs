@@ -94,6 +94,7 @@ public sealed class SceneObject
         }
 
         component.OwnerObject = this;
+        component.OwnerTransform = Transform;
         _components.Add(component);
         Host?.MakeComponentLive(component);
         return component;

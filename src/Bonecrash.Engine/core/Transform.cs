@@ -13,7 +13,10 @@ public sealed class Transform
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
     private Matrix3x2 _world = Matrix3x2.Identity;
+    private Matrix3x2 _worldInverse = Matrix3x2.Identity;
     private bool _worldDirty = true;
+    private bool _inverseDirty = true;
+    private static int s_hierarchyVersion;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -24,6 +27,9 @@ public sealed class Transform
 
     /// <summary>Bumped whenever this transform or any ancestor changes; the physics adapter syncs on it.</summary>
     public int ChangeStamp { get; private set; }
+
+    /// <summary>Bumped (in every host) whenever any transform gets a new parent; the physics adapter rechecks its body order on it.</summary>
+    internal static int HierarchyVersion => Volatile.Read(ref s_hierarchyVersion);
 
     public Transform GetChild(int index) => _children[index];
 
@@ -88,8 +94,7 @@ public sealed class Transform
                 return;
             }
 
-            Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
-            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), Parent.WorldInverse);
             LocalPosition = new Vector3(p.X, p.Y, value.Z - Parent.WorldZ());
         }
     }
@@ -165,13 +170,24 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World-to-local 2D matrix, kept until this transform or an ancestor changes (every child pulled by physics reads its parent's).</summary>
+    internal Matrix3x2 WorldInverse
+    {
+        get
+        {
+            if (_inverseDirty)
+            {
+                Matrix3x2.Invert(WorldMatrix, out _worldInverse);
+                _inverseDirty = false;
+            }
+
+            return _worldInverse;
+        }
+    }
+
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
-    {
-        Matrix3x2.Invert(WorldMatrix, out var inv);
-        return Vector2.Transform(world, inv);
-    }
+    public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldInverse);
 
     /// <summary>Moves by <paramref name="delta"/>, along this transform's own axes when <paramref name="selfSpace"/>.</summary>
     public void Translate(Vector3 delta, bool selfSpace = true)
@@ -216,6 +232,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Interlocked.Increment(ref s_hierarchyVersion);
 
         if (keepWorldPose)
         {
@@ -251,6 +268,18 @@ public sealed class Transform
         return a >= 360f ? 0f : a;
     }
 
+    /// <summary>The z of <see cref="RawWorldEuler"/>, summed in the same order.</summary>
+    internal float RawWorldAngle()
+    {
+        var z = _localEuler.Z;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            z += p._localEuler.Z;
+        }
+
+        return z;
+    }
+
     internal Vector3 RawWorldEuler()
     {
         var e = _localEuler;
@@ -273,12 +302,12 @@ public sealed class Transform
             return;
         }
 
-        var z = _localPosition.Z;
-        var parentEuler = Parent.RawWorldEuler();
-        _localEuler = new Vector3(_localEuler.X, _localEuler.Y, angleDegrees - parentEuler.Z);
-        Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
-        var p = Vector2.Transform(new Vector2(x, y), inv);
-        _localPosition = new Vector3(p.X, p.Y, z);
+        // Siblings pulled in one step share the parent's cached inverse.
+        var parent = Parent;
+        _localEuler.Z = angleDegrees - parent.RawWorldAngle();
+        var p = Vector2.Transform(new Vector2(x, y), parent.WorldInverse);
+        _localPosition.X = p.X;
+        _localPosition.Y = p.Y;
         Changed();
     }
 
@@ -297,9 +326,11 @@ public sealed class Transform
     {
         ChangeStamp++;
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++)
+        _inverseDirty = true;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
         {
-            _children[i].Changed();
+            children[i].Changed();
         }
     }
 }

@@ -42,6 +42,9 @@ public class Body : Component
     /// <summary>Transform stamp right after the last pull, to catch moves made by a parent's pull.</summary>
     internal int PulledStamp;
 
+    /// <summary>Place in the world's step order when it was last checked.</summary>
+    internal int StepIndex;
+
     /// <summary>Static, kinematic or dynamic (default dynamic); may change at any time.</summary>
     public BodyType Type
     {
@@ -114,6 +117,7 @@ public class Body : Component
             if (PhysicsGuard.TryStore(this, ref _gravityScale, value, nameof(GravityScale)) && Native != null)
             {
                 Native.IgnoreGravity = value != 1f;
+                World?.GravityScalesChanged();
             }
         }
     }

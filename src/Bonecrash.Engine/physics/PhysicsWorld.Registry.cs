@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld
         body.SyncedStamp = t.ChangeStamp;
         body.PulledStamp = t.ChangeStamp;
         InsertParentsFirst(body);
+        GravityScalesChanged();
 
         AdoptColliders(body, body.Object);
         ApplyMass(body);
@@ -80,6 +81,7 @@ public sealed partial class PhysicsWorld
         _world.Remove(native);
         body.Native = null;
         _bodies.Remove(body);
+        GravityScalesChanged();
         foreach (var c in orphans)
         {
             if (c.IsLive && !c.Object.IsDestroying)

@@ -65,6 +65,22 @@ public sealed partial class PhysicsWorld
     private void ApplyGravityScales()
     {
         var bodies = _bodies;
+        if (_scaledGravityCount < 0)
+        {
+            var n = 0;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                n += bodies[i].GravityScale != 1f ? 1 : 0;
+            }
+
+            _scaledGravityCount = n;
+        }
+
+        if (_scaledGravityCount == 0)
+        {
+            return; // nothing to add: skip the walk over every body
+        }
+
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -77,7 +93,42 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A body's gravity scale changed, or bodies came or went: recount before the next step.</summary>
+    internal void GravityScalesChanged() => _scaledGravityCount = -1;
+
     private void PullBodies()
+    {
+        if (!BodiesParentsFirst())
+        {
+            PullBodiesUnordered();
+            return;
+        }
+
+        // Every body comes after the bodies above it, so once a body is handled no later pull moves
+        // it again: pull, then mark it and its colliders synced, in one pass.
+        var bodies = _bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var native = body.Native;
+            if (native == null || native.BodyType == AetherBodyType.Static)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            // A sleeping body is pulled too when a parent's pull has just moved its transform.
+            if (native.Enabled && (native.Awake || t.ChangeStamp != body.PulledStamp))
+            {
+                Pull(body, t, native);
+            }
+
+            MarkSynced(body, t);
+        }
+    }
+
+    /// <summary>The same pull when a child was re-parented under a body that comes after it: pull, re-pin, then mark.</summary>
+    private void PullBodiesUnordered()
     {
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
@@ -89,49 +140,95 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            // A sleeping body is pulled too when a parent's pull has just moved its transform.
-            if (native.Awake || body.Transform.ChangeStamp != body.PulledStamp)
+            var t = body.Transform;
+            if (native.Awake || t.ChangeStamp != body.PulledStamp)
             {
-                Pull(body, native);
+                Pull(body, t, native);
             }
         }
 
-        // Parents come first, but a child re-parented later can sit before its parent: re-pin it.
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
             var native = body.Native;
             if (native != null && native.Enabled && native.BodyType != AetherBodyType.Static && body.Transform.ChangeStamp != body.PulledStamp)
             {
-                Pull(body, native);
+                Pull(body, body.Transform, native);
             }
         }
 
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            var stamp = body.Transform.ChangeStamp;
             if (body.Native != null && body.Native.BodyType != AetherBodyType.Static)
             {
-                body.SyncedStamp = stamp;
-
-                // A pull moves the body's whole subtree rigidly, so colliders on objects below it keep
-                // their shape in its frame; re-measuring them would round differently and rebuild the
-                // fixture every step, which also restarts its contacts.
-                var cs = body.Colliders;
-                for (var k = 0; k < cs.Count; k++)
-                {
-                    cs[k].SyncedStamp = cs[k].Transform.ChangeStamp;
-                }
+                MarkSynced(body, body.Transform);
             }
         }
     }
 
-    private static void Pull(Body body, AetherBody native)
+    private static void MarkSynced(Body body, Transform t)
     {
-        var p = PhysicsUnits.ToNumerics(native.Position);
-        body.Transform.SetWorldPose2D(p.X, p.Y, PhysicsUnits.ToDegrees(native.Rotation));
-        body.PulledStamp = body.Transform.ChangeStamp;
+        body.SyncedStamp = t.ChangeStamp;
+
+        // A pull moves the body's whole subtree rigidly, so colliders on objects below it keep their
+        // shape in its frame; re-measuring them would round differently and rebuild the fixture every
+        // step, which also restarts its contacts.
+        var stamp = body.SyncedStamp;
+        var cs = body.Colliders;
+        for (var k = 0; k < cs.Count; k++)
+        {
+            var c = cs[k];
+            var ct = c.Transform;
+            c.SyncedStamp = ct == t ? stamp : ct.ChangeStamp;
+        }
+    }
+
+    private static void Pull(Body body, Transform t, AetherBody native)
+    {
+        var p = native.Position;
+        t.SetWorldPose2D(p.X, p.Y, PhysicsUnits.ToDegrees(native.Rotation));
+        body.PulledStamp = t.ChangeStamp;
+    }
+
+    /// <summary>
+    /// True when every body comes after every body above it in the object tree, so no pull moves a
+    /// body that was already pulled. Adding and removing keep this (a body goes in before the first
+    /// body below it); a re-parent anywhere can break it, so it is checked again after one.
+    /// </summary>
+    private bool BodiesParentsFirst()
+    {
+        var version = Transform.HierarchyVersion;
+        if (_orderVersion == version)
+        {
+            return _parentsFirst;
+        }
+
+        _orderVersion = version;
+        var bodies = _bodies;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodies[i].StepIndex = i;
+        }
+
+        _parentsFirst = true;
+        for (var i = 0; i < bodies.Count && _parentsFirst; i++)
+        {
+            for (var t = bodies[i].Transform.Parent; t != null && _parentsFirst; t = t.Parent)
+            {
+                var components = t.Object.Components;
+                for (var k = 0; k < components.Count; k++)
+                {
+                    if (components[k] is Body above && above.World == this && above.Native != null && above.StepIndex > i)
+                    {
+                        _parentsFirst = false;
+                        break;
+                    }
+                }
+            }
+        }
+
+        return _parentsFirst;
     }
 
     private void RunDeferred()

@@ -26,6 +26,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Action> _deferred = new();
     private AetherBody? _ground;
 
+    // Body order check (see BodiesParentsFirst) and the count of bodies with their own gravity scale (-1: recount).
+    private int _orderVersion = -1;
+    private bool _parentsFirst;
+    private int _scaledGravityCount = -1;
+
     internal PhysicsWorld(Host host)
     {
         _host = host;

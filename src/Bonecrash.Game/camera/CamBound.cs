@@ -42,16 +42,24 @@ public sealed class CamBound : Component
             return;
         }
 
-        var s = camera.OrthographicSize;
-        var h = s * Host.Screen.Width / Host.Screen.Height;
+        var p = Transform.Position;
+        var kept = Keep(new Vector2(p.X, p.Y), camera.OrthographicSize);
+        Transform.Position = new Vector3(kept, p.Z);
+    }
+
+    /// <summary>Where a view of half height <paramref name="size"/> centred on <paramref name="centre"/> ends up inside the map on this screen.</summary>
+    public Vector2 Keep(Vector2 centre, float size)
+    {
+        var h = size * Host.Screen.Width / Host.Screen.Height;
         minX = mapCenter.X + h - (mapX / 2);
         maxX = mapCenter.X + (mapX / 2) - h;
-        minY = mapCenter.Y + s - (mapY / 2);
-        maxY = mapCenter.Y + (mapY / 2) - s;
-
-        var p = Transform.Position;
-        Transform.Position = new Vector3(Clamp(p.X, minX, maxX), Clamp(p.Y, minY, maxY), p.Z);
+        minY = mapCenter.Y + size - (mapY / 2);
+        maxY = mapCenter.Y + (mapY / 2) - size;
+        return new Vector2(Clamp(centre.X, minX, maxX), Clamp(centre.Y, minY, maxY));
     }
+
+    /// <summary>The lowest world height the view may show.</summary>
+    public float Bottom => mapCenter.Y - (mapY / 2);
 
     /// <summary>Below the lower bound: the lower bound; else above the upper: the upper. Crossed bounds (a map narrower than the view) keep that order.</summary>
     public static float Clamp(float value, float min, float max) => value < min ? min : value > max ? max : value;

@@ -7,7 +7,8 @@ namespace Bonecrash.Game;
 /// Shakes the view after a hit: a kick adds trauma (0..1) that drains in real time, and the view
 /// is shifted by trauma² × <see cref="MaxShift"/> of the view's height along a smooth wobble. The
 /// shift goes to the camera's <see cref="Camera.ViewOffset"/>, never its position, so the follow
-/// camera and the level bounds work on the unshaken view. It holds still while the game is paused.
+/// camera and the level bounds work on the unshaken view. It holds still while the game is paused,
+/// and the stored "Shake" switch turns it off (0 on, the default).
 /// </summary>
 public sealed class CameraShake : Component
 {
@@ -31,9 +32,12 @@ public sealed class CameraShake : Component
     /// <summary>Adds <paramref name="amount"/> of trauma to the level's shake, if the scene has one.</summary>
     public static void Kick(Host host, float amount) => host.FindComponent<CameraShake>()?.Add(amount);
 
+    /// <summary>The player's screen shake switch: on at 0, the default.</summary>
+    public static bool IsOn(Host host) => host.Settings.GetInt(SettingsKeys.Shake) == 0;
+
     public void Add(float amount)
     {
-        if (float.IsFinite(amount) && amount > 0)
+        if (float.IsFinite(amount) && amount > 0 && (Object?.Host is not { } host || IsOn(host)))
         {
             Trauma = Math.Min(1f, Trauma + amount);
         }
@@ -51,7 +55,8 @@ public sealed class CameraShake : Component
 
         var dt = Host.Time.UnscaledDeltaTime;
         _clock += dt;
-        Trauma = Math.Max(0f, Trauma - (Drain * dt));
+        // switched off mid-shake (from the pause menu): the view settles at once
+        Trauma = IsOn(Host) ? Math.Max(0f, Trauma - (Drain * dt)) : 0f;
         var amplitude = Trauma * Trauma * MaxShift * _camera.OrthographicSize;
         // a few incommensurate sines: smooth, never repeating, and free of the game's random numbers
         var t = (float)_clock;

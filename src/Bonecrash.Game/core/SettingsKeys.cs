@@ -29,6 +29,9 @@ public static class SettingsKeys
     /// <summary>Blood switch (int): 0 on, anything else off.</summary>
     public const string Blood = "Blood";
 
+    /// <summary>Screen shake after hits (int): 0 on, anything else off.</summary>
+    public const string Shake = "Shake";
+
     /// <summary>Slow motion (int): on only at exactly 1.</summary>
     public const string Slowmo = "Slowmo";
 

@@ -41,6 +41,7 @@ public sealed class MainMenuUI : Component
     public Label? SoundCaption;
     public Label? BloodCaption;
     public Label? SlowmoCaption;
+    public Label? ShakeCaption;
     public Label? CamValue;
     public Label? MusicValue;
     public Label? EffectsValue;
@@ -49,7 +50,7 @@ public sealed class MainMenuUI : Component
     public Slider? MusicVolume;
     public Slider? EffectsVolume;
 
-    private (int Sound, int Blood, int Slowmo, float Cam, float Music, float Effects, int Language)? _captionsShown;
+    private (int Sound, int Blood, int Slowmo, int Shake, float Cam, float Music, float Effects, int Language)? _captionsShown;
 
     /// <summary>The level list's purchase answers.</summary>
     public PurchaseFeedback? LevelFeedback;
@@ -57,6 +58,7 @@ public sealed class MainMenuUI : Component
     public Image SoundBtn = null!;
     public Image SlowmoBtn = null!;
     public Image BloodBtn = null!;
+    public Image? ShakeBtn;
     public Label MoneyText = null!;
     public Slider CamSize = null!;
 
@@ -111,6 +113,10 @@ public sealed class MainMenuUI : Component
         SlowmoBtn.Sprite = SlowmoLook(settings.GetInt(SettingsKeys.Slowmo) != 0);
         SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
         BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
+        if (ShakeBtn != null)
+        {
+            ShakeBtn.Sprite = settings.GetInt(SettingsKeys.Shake) != 0 ? Off : On;
+        }
 
         if (ViewSize.Stored(settings) is { } size)
         {
@@ -139,7 +145,7 @@ public sealed class MainMenuUI : Component
         var settings = Host.Settings;
         MoneyText.SetNumber(settings.GetInt(SettingsKeys.Money));
 
-        var now = (settings.GetInt(SettingsKeys.BGM), settings.GetInt(SettingsKeys.Blood), settings.GetInt(SettingsKeys.Slowmo), CamSize.Value,
+        var now = (settings.GetInt(SettingsKeys.BGM), settings.GetInt(SettingsKeys.Blood), settings.GetInt(SettingsKeys.Slowmo), settings.GetInt(SettingsKeys.Shake), CamSize.Value,
             SoundVolumes.Of(Host, SettingsKeys.MusicVolume), SoundVolumes.Of(Host, SettingsKeys.EffectsVolume), settings.GetInt(SettingsKeys.Language));
         if (_captionsShown == now)
         {
@@ -150,9 +156,10 @@ public sealed class MainMenuUI : Component
         SetText(SoundCaption, Texts.State(Host, Texts.SoundCaption, now.Item1 == 0));
         SetText(BloodCaption, Texts.State(Host, Texts.BloodCaption, now.Item2 == 0));
         SetText(SlowmoCaption, Texts.State(Host, Texts.SlowMotion, now.Item3 == 1));
-        SetText(CamValue, CameraValue(now.Item4));
-        SetText(MusicValue, Percent(now.Item5));
-        SetText(EffectsValue, Percent(now.Item6));
+        SetText(ShakeCaption, Texts.State(Host, Texts.ShakeCaption, now.Item4 == 0));
+        SetText(CamValue, CameraValue(now.Item5));
+        SetText(MusicValue, Percent(now.Item6));
+        SetText(EffectsValue, Percent(now.Item7));
     }
 
     /// <summary>The camera slider's value as shown beside it: the view's half height, one decimal.</summary>
@@ -218,6 +225,16 @@ public sealed class MainMenuUI : Component
     // A stored 1 switches slow motion on, so the toggle shows Off while it is on: the same
     // picture-for-value pairing as the other two toggles.
     public void SlowmoOnOff() => SlowmoBtn.Sprite = SlowmoLook(Toggle(SettingsKeys.Slowmo));
+
+    /// <summary>The screen shake switch: on at 0, like sound and blood.</summary>
+    public void ShakeOnOff()
+    {
+        var off = Toggle(SettingsKeys.Shake);
+        if (ShakeBtn != null)
+        {
+            ShakeBtn.Sprite = off ? Off : On;
+        }
+    }
 
     /// <summary>Bound to the slider's value change: stores its value as the level camera's size.</summary>
     public void CamSizeFunc() => Host.Settings.SetFloat(SettingsKeys.Camsize, CamSize.Value);

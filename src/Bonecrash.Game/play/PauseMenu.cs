@@ -20,6 +20,11 @@ public sealed class PauseMenu : Component
     public Label? SlowmoText;
     public Label? BloodText;
     public Label? SoundText;
+    public Label? ShakeText;
+    public Slider? MusicVolume;
+    public Slider? EffectsVolume;
+    public Label? MusicValue;
+    public Label? EffectsValue;
 
     private bool _mutedBefore;
 
@@ -124,6 +129,21 @@ public sealed class PauseMenu : Component
     /// <summary>Sound is on at 0.</summary>
     public void ToggleSound() => Flip(SettingsKeys.BGM, on: 0, off: 1);
 
+    /// <summary>Screen shake is on at 0.</summary>
+    public void ToggleShake() => Flip(SettingsKeys.Shake, on: 0, off: 1);
+
+    /// <summary>Bound to the music slider: stores its value; the sound follows in the same frame.</summary>
+    public void StoreMusicVolume(float value) => StoreVolume(SettingsKeys.MusicVolume, value);
+
+    /// <summary>Bound to the effects slider.</summary>
+    public void StoreEffectsVolume(float value) => StoreVolume(SettingsKeys.EffectsVolume, value);
+
+    private void StoreVolume(string key, float value)
+    {
+        Host.Settings.SetFloat(key, value);
+        ShowSettings();
+    }
+
     private void Flip(string key, int on, int off)
     {
         var settings = Host.Settings;
@@ -137,6 +157,23 @@ public sealed class PauseMenu : Component
         Show(SlowmoText, Texts.SlowMotion, settings.GetInt(SettingsKeys.Slowmo) == 1);
         Show(BloodText, Texts.BloodCaption, settings.GetInt(SettingsKeys.Blood) == 0);
         Show(SoundText, Texts.SoundCaption, SoundSwitch.IsOn(Host));
+        Show(ShakeText, Texts.ShakeCaption, CameraShake.IsOn(Host));
+        ShowVolume(MusicVolume, MusicValue, SettingsKeys.MusicVolume);
+        ShowVolume(EffectsVolume, EffectsValue, SettingsKeys.EffectsVolume);
+    }
+
+    private void ShowVolume(Slider? slider, Label? value, string key)
+    {
+        var volume = SoundVolumes.Of(Host, key);
+        if (slider is { IsDragging: false })
+        {
+            slider.SetValueWithoutNotify(volume);
+        }
+
+        if (value != null)
+        {
+            value.Text = MainMenuUI.Percent(volume);
+        }
     }
 
     private void Show(Label? label, (string Ru, string En) caption, bool on)

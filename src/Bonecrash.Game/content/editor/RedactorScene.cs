@@ -21,6 +21,9 @@ public static class RedactorScene
     public static readonly Vector2 AreaMin = new(-25, -12);
     public static readonly Vector2 AreaMax = new(85, 40);
 
+    /// <summary>Top of the scene's own ground, on which the player's level is built.</summary>
+    public const float GroundTop = 0f;
+
     /// <summary>Names that scripted input and tests look up.</summary>
     public const string EditCanvasName = "RedactorCanvas";
 
@@ -49,6 +52,7 @@ public static class RedactorScene
         {
             Spawn = spawn,
             ViewArea = (AreaMin, AreaMax),
+            GroundTop = GroundTop,
             OpenEditor = controller.OpenRedactor,
             Guard = act => () => controller.Leave(act),
         });
@@ -57,7 +61,7 @@ public static class RedactorScene
         if (host.Templates.Find(Obstacles.Floor) is { } floor)
         {
             var ground = floor.Build();
-            ground.Transform.LocalPosition = new Vector3(30, -3, 0);
+            ground.Transform.LocalPosition = new Vector3(30, GroundTop - 3, 0);
             scene.Add(ground);
         }
 

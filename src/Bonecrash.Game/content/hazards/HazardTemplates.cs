@@ -20,6 +20,9 @@ public static class HazardTemplates
     public const string GunTurret = "GunTurret";
     public const string Bullet = "Bullet";
 
+    /// <summary>The hazards a level file places (not what they fire or leave behind).</summary>
+    public static readonly IReadOnlySet<string> Placed = new HashSet<string>(StringComparer.Ordinal) { Tnt, Saw, Bouncer, Piston, Turret, GunTurret };
+
     /// <summary>Lifetime of an explosion in seconds (its blast is solid for the first 0.2 s).</summary>
     public const float ExplosionTime = 1.5f;
 

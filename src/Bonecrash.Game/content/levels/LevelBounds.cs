@@ -10,8 +10,11 @@ namespace Bonecrash.Game;
 /// </summary>
 public static class LevelBounds
 {
-    /// <summary>World units of earth the view may show below the lowest ground top.</summary>
-    public const float Below = 3f;
+    /// <summary>
+    /// World units of earth the view may show below the lowest ground top: most of the floor's depth,
+    /// so the zoomed-out opening view can keep the display's bottom row of buttons over earth.
+    /// </summary>
+    public const float Below = 5.5f;
 
     /// <summary>World units of sky the view may show above the highest object (the figure flies there).</summary>
     public const float Headroom = 22f;
@@ -22,8 +25,8 @@ public static class LevelBounds
     /// </summary>
     public static (Vector2 Min, Vector2 Max)? Of(IReadOnlyList<SceneObject> built, float tallestView)
     {
-        var ground = built.Where(o => o.Name == Obstacles.Floor).Select(Drawn).OfType<(Vector2 Min, Vector2 Max)>().ToList();
-        var all = built.SelectMany(o => o.SelfAndDescendants()).Select(Drawn).OfType<(Vector2 Min, Vector2 Max)>().ToList();
+        var ground = built.Where(o => o.Name == Obstacles.Floor).Select(DrawnBox.Of).OfType<(Vector2 Min, Vector2 Max)>().ToList();
+        var all = built.SelectMany(o => o.SelfAndDescendants()).Select(DrawnBox.Of).OfType<(Vector2 Min, Vector2 Max)>().ToList();
         if (ground.Count == 0)
         {
             ground = all;
@@ -50,27 +53,4 @@ public static class LevelBounds
         mapY = area.Max.Y - area.Min.Y,
         mapCenter = (area.Min + area.Max) / 2f,
     };
-
-    /// <summary>World bounding box of an object's own sprite, or null.</summary>
-    private static (Vector2 Min, Vector2 Max)? Drawn(SceneObject o)
-    {
-        if (o.GetComponent<SpriteView>() is not { Sprite: { } sprite } view)
-        {
-            return null;
-        }
-
-        var m = view.LocalToWorld();
-        var a = sprite.BoundsMin;
-        var b = sprite.BoundsMax;
-        Span<Vector2> corners = [Vector2.Transform(a, m), Vector2.Transform(new Vector2(a.X, b.Y), m), Vector2.Transform(b, m), Vector2.Transform(new Vector2(b.X, a.Y), m)];
-        var min = corners[0];
-        var max = corners[0];
-        foreach (var c in corners)
-        {
-            min = Vector2.Min(min, c);
-            max = Vector2.Max(max, c);
-        }
-
-        return (min, max);
-    }
 }

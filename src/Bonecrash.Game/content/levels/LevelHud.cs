@@ -216,7 +216,8 @@ public static partial class LevelShell
 
     private static (SceneObject Panel, Label[] Values, SceneObject Record, SceneObject Replay) BuildEndPanel(SceneObject hud, Func<(string, string), string> t, Action restart, Action goMenu, Action replay, Action slowReplay)
     {
-        var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, -12), new Vector2(880, 560), UiKit.PanelColor);
+        // three bands: title and stars, the figure beside the counts, then the replays over Again and Menu
+        var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, -20), new Vector2(940, 600), UiKit.PanelColor);
         UiKit.Text(panel, "Title", t(Texts.Result), 44, Top, new Vector2(0, -44), new Vector2(500, 56));
         var record = UiKit.Node(panel, "NewRecordText", Top, new Vector2(0, 40), new Vector2(460, 70));
         record.AddComponent(new Image(UiKit.RoundedRect(new Vector2(460, 70), 30, Color.White)) { Color = FigureArt.Hex(0xE76F51), RaycastTarget = false });
@@ -226,7 +227,7 @@ public static partial class LevelShell
 
         var result = panel.AddComponent(new ResultPanel());
         result.Stars = Enumerable.Range(0, 3)
-            .Select(i => UiKit.Picture(panel, "Star" + i, Icons.Star(), Top, new Vector2((i - 1) * 70, -106 - (i == 1 ? 6 : 0)), new Vector2(i == 1 ? 70 : 58, i == 1 ? 70 : 58)).GetComponent<Image>()!)
+            .Select(i => UiKit.Picture(panel, "Star" + i, Icons.Star(), Top, new Vector2((i - 1) * 70, -102 - (i == 1 ? 6 : 0)), new Vector2(i == 1 ? 70 : 58, i == 1 ? 70 : 58)).GetComponent<Image>()!)
             .ToArray();
         (result.Parts, result.Counts) = BuildDamageFigure(panel);
 
@@ -235,30 +236,36 @@ public static partial class LevelShell
         var values = new Label[rows.Length];
         for (var r = 0; r < rows.Length; r++)
         {
-            var y = 100 - (r * 54);
+            var y = RowY(r);
             UiKit.Text(panel, "Row" + r, t(rows[r]), 30, Centre, new Vector2(14, y), new Vector2(260, 46), TextAlign.MiddleLeft);
             values[r] = UiKit.Text(panel, names[r], "0", 34, Centre, new Vector2(280, y), new Vector2(200, 46), TextAlign.MiddleRight, r >= 3 ? UiKit.GoldColor : Color.White);
         }
 
         // the damage colours of the figure, beside the rows that count them
-        UiKit.Picture(panel, "BruiseDot", Icons.Disc(FigureArt.BruiseFill), Centre, new Vector2(-140, 100), new Vector2(22, 22));
-        UiKit.Picture(panel, "FractureDot", Icons.Disc(FigureArt.FractureFill), Centre, new Vector2(-140, 46), new Vector2(22, 22));
-        UiKit.Picture(panel, "PrizeCoin", Icons.Coin(), Centre, new Vector2(-140, 100 - (3 * 54)), new Vector2(30, 30));
-        UiKit.Picture(panel, "TotalCoin", Icons.Coin(), Centre, new Vector2(-140, 100 - (4 * 54)), new Vector2(30, 30));
-        UiKit.Button(panel, "Again", Bottom, new Vector2(-140, 56), new Vector2(240, 78), UiKit.GoColor, t(Texts.Again), Icons.Restart(), restart, Key.R);
-        UiKit.Button(panel, "Menu", Bottom, new Vector2(140, 56), new Vector2(240, 78), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), goMenu, Key.Escape);
-        // the last attempt again, either side of Again and Menu: as it was, or at half speed
-        var replays = UiKit.Node(panel, "Replays", Bottom, new Vector2(0, 56), new Vector2(880, 78));
-        UiKit.Button(replays, "Replay", Centre, new Vector2(-350, 0), new Vector2(150, 78), UiKit.ButtonColor, t(Texts.Replay), Icons.Arrow(true), replay, fontSize: 22);
-        UiKit.Button(replays, "SlowReplay", Centre, new Vector2(350, 0), new Vector2(150, 78), UiKit.ButtonColor, t(Texts.SlowReplay), MenuArt.Clock(), slowReplay, fontSize: 22);
+        UiKit.Picture(panel, "BruiseDot", Icons.Disc(FigureArt.BruiseFill), Centre, new Vector2(-140, RowY(0)), new Vector2(22, 22));
+        UiKit.Picture(panel, "FractureDot", Icons.Disc(FigureArt.FractureFill), Centre, new Vector2(-140, RowY(1)), new Vector2(22, 22));
+        UiKit.Picture(panel, "PrizeCoin", Icons.Coin(), Centre, new Vector2(-140, RowY(3)), new Vector2(30, 30));
+        UiKit.Picture(panel, "TotalCoin", Icons.Coin(), Centre, new Vector2(-140, RowY(4)), new Vector2(30, 30));
+        UiKit.Button(panel, "Again", Bottom, new Vector2(-150, 52), new Vector2(280, 76), UiKit.GoColor, t(Texts.Again), Icons.Restart(), restart, Key.R);
+        UiKit.Button(panel, "Menu", Bottom, new Vector2(150, 52), new Vector2(280, 76), UiKit.ButtonColor, t(Texts.Menu), Icons.Menu(), goMenu, Key.Escape);
+        // the last attempt again, as it was or at half speed, in a lighter row over Again and Menu
+        var replays = UiKit.Node(panel, "Replays", Bottom, new Vector2(0, 136), new Vector2(580, 56));
+        UiKit.Button(replays, "Replay", Centre, new Vector2(-150, 0), new Vector2(280, 56), ReplayColor, t(Texts.Replay), Icons.Arrow(true), replay, fontSize: 26);
+        UiKit.Button(replays, "SlowReplay", Centre, new Vector2(150, 0), new Vector2(280, 56), ReplayColor, t(Texts.SlowReplay), MenuArt.Clock(), slowReplay, fontSize: 26);
         return (panel, values, record, replays);
     }
+
+    /// <summary>Height of result row <paramref name="r"/> from the panel's centre.</summary>
+    private static float RowY(int r) => 114 - (r * 52);
+
+    /// <summary>The replay buttons: quieter than Again and Menu.</summary>
+    private static readonly Color ReplayColor = FigureArt.Hex(0x3A4A6B);
 
     /// <summary>A small stick figure, one picture per body region in the controller's order, and a count label beside each.</summary>
     private static (Image[] Parts, Label[] Counts) BuildDamageFigure(SceneObject panel)
     {
-        var figure = UiKit.Node(panel, "DamageFigure", Centre, new Vector2(-290, -10), new Vector2(220, 286));
-        figure.AddComponent(new Image(UiKit.RoundedRect(new Vector2(220, 286), 20, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.35f), RaycastTarget = false });
+        var figure = UiKit.Node(panel, "DamageFigure", Centre, new Vector2(-300, 12), new Vector2(220, 262));
+        figure.AddComponent(new Image(UiKit.RoundedRect(new Vector2(220, 262), 20, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.35f), RaycastTarget = false });
         VectorSprite Part(string name) => new VectorSprite(name).SetBounds(new Vector2(-0.5f, -0.65f), new Vector2(0.5f, 0.65f));
         var white = Color.White;
         VectorSprite[] sprites =

@@ -22,6 +22,9 @@ public sealed class LevelShellOptions
     /// <summary>The part of the world the level camera may show (lower-left, upper-right); null: found from what the level file built.</summary>
     public (Vector2 Min, Vector2 Max)? ViewArea { get; init; }
 
+    /// <summary>Top of the ground in world units; null: the lowest ground top of the level's view area.</summary>
+    public float? GroundTop { get; init; }
+
     /// <summary>Seconds between a scene-change request and the start of the cover.</summary>
     public float FaderWait { get; init; } = 0.2f;
 
@@ -94,7 +97,7 @@ public static partial class LevelShell
         look.follow = camera.AddComponent(new Camera2DFollow
         {
             damping = options.CameraDamping,
-            groundTop = area?.Min.Y + LevelBounds.Below,
+            groundTop = options.GroundTop ?? area?.Min.Y + LevelBounds.Below,
         });
         look.handler = camera.AddComponent(new CameraHandler { cameraObject = camera, ScaleMin = options.LookScaleMin, ScaleMax = options.LookScaleMax, isDraggin = false });
         if (area is { } shown)
@@ -126,6 +129,9 @@ public static partial class LevelShell
 
         var hud = BuildHud(host, levelName, options);
         var main = hud.Transform.Find("PanelMain")!.Object;
+        look.follow!.opening = Opening(main, options);
+        // the record's fireworks go off beside the result panel, behind the display
+        record.GetComponent<NewRecord>()!.KeepClearOf = hud.Transform.Find("EndPanel")?.Object;
         look.hint = BuildLookHint(main, Texts.Pick(host, Texts.LookHint));
         scene.Add(hud);
         scene.Add(BuildPause(host, main, hud.GetComponent<UIControllerGame>()!));
@@ -134,6 +140,22 @@ public static partial class LevelShell
         FocusFirst(hud.Transform.Find("EndPanel")?.Object.Transform.Find("Again")?.Object);
         scene.Add(BuildFader(levelName, options.FaderWait));
         return new LevelShellParts(camera, hud, hud.GetComponent<UIControllerGame>()!, spawner, cars);
+    }
+
+    /// <summary>
+    /// The opening view: the run-up and the first hazards, with the display's bottom row of buttons
+    /// over the earth and the score, hint and counter plates over the sky.
+    /// </summary>
+    private static OpeningView Opening(SceneObject main, LevelShellOptions options)
+    {
+        SceneObject[] Find(params string[] names) => names.Select(n => main.Transform.Find(n)?.Object).OfType<SceneObject>().ToArray();
+        return new OpeningView
+        {
+            MaxSize = options.LookScaleMax,
+            IsHazard = o => HazardTemplates.Placed.Contains(o.Name) && o.Transform.Parent?.Object.Name != o.Name,
+            ReservedBelow = Find(StartButtonName, StopButtonName, "BTNL", "BTNR", "BTNP", "BTNW"),
+            ReservedAbove = Find("ScorePlate", "HintPlate", "HitCounter"),
+        };
     }
 
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>

@@ -48,18 +48,31 @@ public static partial class LevelShell
         UiKit.Button(card, "Settings", Top, new Vector2(0, -312), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.SettingsCaption), Icons.Wheel(), pause.OpenSettings, fontSize: 32);
         UiKit.Button(card, "Menu", Top, new Vector2(0, -398), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.Menu), Icons.Menu(), pause.GoMenu, fontSize: 32);
 
-        var settings = UiKit.Panel(panel, "PauseSettings", Centre, Vector2.Zero, new Vector2(520, 480), UiKit.PanelColor);
-        UiKit.Text(settings, "Title", T(Texts.SettingsCaption), 44, Top, new Vector2(0, -52), new Vector2(440, 60));
+        // the same switches and volumes as the main menu's settings, the camera size aside (it takes effect at the next level)
+        var settings = UiKit.Panel(panel, "PauseSettings", Centre, Vector2.Zero, new Vector2(560, 680), UiKit.PanelColor);
+        UiKit.Text(settings, "Title", T(Texts.SettingsCaption), 44, Top, new Vector2(0, -46), new Vector2(440, 60));
         Label Toggle(string name, float y, Action flip)
         {
-            var b = UiKit.Button(settings, name, Top, new Vector2(0, y), new Vector2(400, 68), FigureArt.Hex(0x33415C), "", onClick: flip, fontSize: 30);
+            var b = UiKit.Button(settings, name, Top, new Vector2(0, y), new Vector2(440, 64), FigureArt.Hex(0x33415C), "", onClick: flip, fontSize: 30);
             return b.Transform.Find("Caption")!.Object.GetComponent<Label>()!;
         }
 
-        pause.SlowmoText = Toggle("Slowmo", -140, pause.ToggleSlowmo);
-        pause.BloodText = Toggle("Blood", -222, pause.ToggleBlood);
-        pause.SoundText = Toggle("Sound", -304, pause.ToggleSound);
-        var back = UiKit.Button(settings, "Back", Top, new Vector2(0, -398), new Vector2(400, 72), UiKit.GoColor, T(Texts.Back), Icons.Arrow(false), pause.CloseSettings, Key.Escape, fontSize: 32);
+        pause.SlowmoText = Toggle("Slowmo", -118, pause.ToggleSlowmo);
+        pause.BloodText = Toggle("Blood", -192, pause.ToggleBlood);
+        pause.SoundText = Toggle("Sound", -266, pause.ToggleSound);
+        pause.ShakeText = Toggle("Shake", -340, pause.ToggleShake);
+        (Slider, Label) Volume(string name, (string Ru, string En) caption, float y, Action<float> store)
+        {
+            UiKit.Text(settings, name + "Caption", T(caption), 28, Top, new Vector2(-160, y), new Vector2(140, 44), TextAlign.MiddleLeft);
+            var slider = MenuScene.Slider(settings, name, Top, new Vector2(25, y), new Vector2(240, 32), 0f, 1f, 1f);
+            slider.ValueChanged += store;
+            var value = UiKit.Text(settings, name + "Value", "", 28, Top, new Vector2(205, y), new Vector2(90, 44), TextAlign.MiddleRight, UiKit.GoldColor);
+            return (slider, value);
+        }
+
+        (pause.MusicVolume, pause.MusicValue) = Volume("MusicVolume", Texts.MusicCaption, -418, pause.StoreMusicVolume);
+        (pause.EffectsVolume, pause.EffectsValue) = Volume("EffectsVolume", Texts.EffectsCaption, -484, pause.StoreEffectsVolume);
+        var back = UiKit.Button(settings, "Back", Top, new Vector2(0, -576), new Vector2(400, 72), UiKit.GoColor, T(Texts.Back), Icons.Arrow(false), pause.CloseSettings, Key.Escape, fontSize: 32);
         back.GetComponent<Button>()!.DefaultFocus = true;
 
         pause.Panel = panel;

@@ -91,6 +91,22 @@ public static class MenuArt
         return s;
     }
 
+    /// <summary>A screen between motion marks, for the screen shake switch.</summary>
+    public static VectorSprite ShakeIcon()
+    {
+        var s = UiKit.RoundedRect(new Vector2(0.9f, 0.7f), 0.12f, Color.White);
+        s.Name = "Shake";
+        s.AddRect(Vector2.Zero, new Vector2(0.62f, 0.42f), Accent);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            s.AddRect(new Vector2(side * 0.62f, 0), new Vector2(0.09f, 0.5f), Color.White);
+            s.AddRect(new Vector2(side * 0.78f, 0), new Vector2(0.07f, 0.3f), Color.White);
+        }
+
+        s.SetBounds(new Vector2(-0.85f), new Vector2(0.85f));
+        return s;
+    }
+
     /// <summary>A pencil and ruler for the editor button.</summary>
     public static VectorSprite Pencil()
     {

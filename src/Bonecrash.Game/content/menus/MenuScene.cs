@@ -161,7 +161,7 @@ public static class MenuScene
     {
         var panel = UiKit.Fill(canvas, "PanelSettings");
         panel.SetActive(false);
-        var card = UiKit.Panel(panel, "Card", Centre, new Vector2(0, -40), new Vector2(780, 540), UiKit.PanelColor);
+        var card = UiKit.Panel(panel, "Card", Centre, new Vector2(0, -50), new Vector2(780, 590), UiKit.PanelColor);
         Caption(card, "Title", Settings, 46, new Vector2(0.5f, 1f), new Vector2(0, -42), new Vector2(500, 60));
 
         // each switch names what it does and its state; the text follows the stored value
@@ -175,13 +175,14 @@ public static class MenuScene
             return (image, caption);
         }
 
-        (menu.SoundBtn, menu.SoundCaption) = Row("Sound", MenuArt.Speaker(), 155, () =>
+        (menu.SoundBtn, menu.SoundCaption) = Row("Sound", MenuArt.Speaker(), 190, () =>
         {
             menu.BGMOnOff();
             bgm.PlayStop(); // the music follows the switch at once
         });
-        (menu.BloodBtn, menu.BloodCaption) = Row("Blood", MenuArt.Drop(), 85, menu.BloobOnOff);
-        (menu.SlowmoBtn, menu.SlowmoCaption) = Row("Slowmo", MenuArt.Clock(), 15, menu.SlowmoOnOff);
+        (menu.BloodBtn, menu.BloodCaption) = Row("Blood", MenuArt.Drop(), 124, menu.BloobOnOff);
+        (menu.SlowmoBtn, menu.SlowmoCaption) = Row("Slowmo", MenuArt.Clock(), 58, menu.SlowmoOnOff);
+        (menu.ShakeBtn, menu.ShakeCaption) = Row("Shake", MenuArt.ShakeIcon(), -8, menu.ShakeOnOff);
         // the switch reads as the slow motion's state: lit while it is on
         menu.SlowmoOnLook = menu.On;
         menu.SlowmoOffLook = menu.Off;
@@ -195,18 +196,19 @@ public static class MenuScene
             return (slider, shown);
         }
 
-        (menu.CamSize, menu.CamValue) = SliderRow("CamSize", Texts.CameraCaption, MenuArt.CameraIcon(), -70, ViewSize.Min, ViewSize.Max, ViewSize.MenuDefault);
+        (menu.CamSize, menu.CamValue) = SliderRow("CamSize", Texts.CameraCaption, MenuArt.CameraIcon(), -88, ViewSize.Min, ViewSize.Max, ViewSize.MenuDefault);
         menu.CamSize.ValueChanged += _ => menu.CamSizeFunc();
-        (menu.MusicVolume, menu.MusicValue) = SliderRow("MusicVolume", Texts.MusicCaption, MenuArt.Speaker(), -140, 0f, 1f, 1f);
+        (menu.MusicVolume, menu.MusicValue) = SliderRow("MusicVolume", Texts.MusicCaption, MenuArt.Speaker(), -154, 0f, 1f, 1f);
         menu.MusicVolume.ValueChanged += _ => menu.MusicVolumeFunc();
-        (menu.EffectsVolume, menu.EffectsValue) = SliderRow("EffectsVolume", Texts.EffectsCaption, Icons.Star(), -210, 0f, 1f, 1f);
+        (menu.EffectsVolume, menu.EffectsValue) = SliderRow("EffectsVolume", Texts.EffectsCaption, Icons.Star(), -220, 0f, 1f, 1f);
         menu.EffectsVolume.ValueChanged += _ => menu.EffectsVolumeFunc();
 
         LangButton(panel, "BTNBack", Back, Vector2.Zero, new Vector2(120, 60), new Vector2(190, 70), MenuArt.OffColor, Icons.Arrow(false), clicks(menu.BackTomainMenu), shortcut: Key.Escape);
         return panel;
     }
 
-    private static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
+    /// <summary>A settings slider: a rounded track, its fill and a round handle.</summary>
+    internal static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
     {
         var node = UiKit.Node(parent, name, anchor, position, size);
         node.AddComponent(new Image(UiKit.RoundedRect(size, size.Y / 2f, Color.White)) { Color = MenuArt.OffColor });

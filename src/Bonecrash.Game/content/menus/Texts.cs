@@ -55,6 +55,7 @@ public static class Texts
     public static readonly (string Ru, string En) SlowMotion = ("Замедление", "Slow motion");
     public static readonly (string Ru, string En) BloodCaption = ("Кровь", "Blood");
     public static readonly (string Ru, string En) SoundCaption = ("Звук", "Sound");
+    public static readonly (string Ru, string En) ShakeCaption = ("Тряска экрана", "Screen shake");
     public static readonly (string Ru, string En) MusicCaption = ("Музыка", "Music");
     public static readonly (string Ru, string En) EffectsCaption = ("Эффекты", "Effects");
     public static readonly (string Ru, string En) CameraCaption = ("Обзор камеры", "Camera view");

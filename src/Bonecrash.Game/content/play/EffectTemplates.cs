@@ -11,8 +11,8 @@ public static class EffectTemplates
     /// <summary>Names of the three firework templates, in the order the record celebration uses.</summary>
     public static readonly string[] FireworkNames = ["Salut0", "Salut1", "Salut2"];
 
-    /// <summary>Fireworks draw in front of the see-through result panel, under the scene fader.</summary>
-    public const int FireworkScreenOrder = LevelShell.HudCanvasOrder + 1;
+    /// <summary>Fireworks draw over the level and behind the heads-up display, so the result panel's numbers stay readable.</summary>
+    public const int FireworkScreenOrder = LevelShell.HudCanvasOrder;
 
     private static readonly Color[][] s_fireworkColours =
     [
