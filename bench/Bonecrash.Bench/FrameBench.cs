@@ -11,6 +11,10 @@ internal sealed record FrameSceneResult(
     int AllocatingFrames,
     long MaxBytes,
     double MedianBytes,
+    int AllocatingOutsideNative,
+    long MaxOutsideNative,
+    int AllocatingInsideNative,
+    long MaxInsideNative,
     double FrameUs,
     double BuildUs,
     double StartsScanUs,
@@ -19,7 +23,9 @@ internal sealed record FrameSceneResult(
 
 /// <summary>
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
-/// and an attempt in flight; frames with an event (see <see cref="Events"/>) are not steady frames. Reports bytes allocated per steady frame (any byte fails the run), the
+/// and an attempt in flight; frames that make or remove objects (see <see cref="Events"/>) are not
+/// steady frames. Reports bytes allocated per steady frame (any byte fails the run), split into what
+/// Aether's own World.Step allocated and everything else, the
 /// frame's time and the cost of the draw-list build and of the start pass, with the start pass
 /// both as it is (looking only after a change) and forced to walk every pending start.
 /// </summary>
@@ -60,20 +66,18 @@ internal static class FrameBench
             host.RunFrame(Dt);
         }
 
-        var bytes = new List<long>();
-        var times = new List<double>();
+        var frames = new List<FrameSample>();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var before = Events(host);
-            var (b, t) = Frame(host);
+            var f = Frame(host);
             if (Events(host) == before)
             {
-                bytes.Add(b);
-                times.Add(t);
+                frames.Add(f);
             }
         }
 
-        return Summarise(scene, host, bytes, times);
+        return Summarise(scene, host, frames);
     }
 
     private static FrameSceneResult Flight()
@@ -82,24 +86,22 @@ internal static class FrameBench
         using var host = NewHost(input);
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
         host.Scenes.Load("LVL1");
-        var bytes = new List<long>();
-        var times = new List<double>();
+        var frames = new List<FrameSample>();
 
         // in flight: from half a second after the launch until the attempt stops
         var launchedFor = 0;
         for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
         {
             var before = Events(host);
-            var (b, t) = Frame(host);
+            var f = Frame(host);
             launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
             if (launchedFor > 30 && Events(host) == before)
             {
-                bytes.Add(b);
-                times.Add(t);
+                frames.Add(f);
             }
         }
 
-        return Summarise("LVL1 in flight", host, bytes, times);
+        return Summarise("LVL1 in flight", host, frames);
     }
 
     /// <summary>
@@ -173,28 +175,37 @@ internal static class FrameBench
     }
 
     // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a
-    // bruise text), shown or hidden (a hint going away), or a setting changed.
-    private static (int Objects, long Shown, long Settings) Events(Host host) =>
-        (host.Objects.Count, host.ActivationChanges, host.Settings.ChangeMark);
+    // bruise text, fireworks). Showing or hiding objects and changing settings are steady work.
+    private static long Events(Host host) => host.ObjectsMadeOrRemoved;
 
-    private static (long Bytes, double Us) Frame(Host host)
+    /// <summary>One frame: bytes allocated in all, the part of them allocated inside Aether's World.Step, and its time.</summary>
+    private readonly record struct FrameSample(long Bytes, long NativeBytes, double Us);
+
+    private static FrameSample Frame(Host host)
     {
+        var native = host.Physics.NativeStepBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.RunFrame(Dt);
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        return (GC.GetAllocatedBytesForCurrentThread() - before, us);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return new FrameSample(bytes, host.Physics.NativeStepBytes - native, us);
     }
 
-    private static FrameSceneResult Summarise(string scene, Host host, List<long> bytes, List<double> times)
+    private static FrameSceneResult Summarise(string scene, Host host, List<FrameSample> frames)
     {
+        var outside = frames.Select(f => f.Bytes - f.NativeBytes).ToList();
         return new FrameSceneResult(
             scene,
-            bytes.Count,
-            bytes.Count(b => b > 0),
-            bytes.Count > 0 ? bytes.Max() : 0,
-            Median(bytes.Select(b => (double)b)),
-            Median(times),
+            frames.Count,
+            frames.Count(f => f.Bytes > 0),
+            frames.Count > 0 ? frames.Max(f => f.Bytes) : 0,
+            Median(frames.Select(f => (double)f.Bytes)),
+            outside.Count(b => b > 0),
+            outside.Count > 0 ? outside.Max() : 0,
+            frames.Count(f => f.NativeBytes > 0),
+            frames.Count > 0 ? frames.Max(f => f.NativeBytes) : 0,
+            Median(frames.Select(f => f.Us)),
             TimeCalls(() => host.Renderer.Build()),
             TimeCalls(() => host.RunStarts(rescan: true)),
             TimeCalls(() => host.RunStarts(rescan: false)),
