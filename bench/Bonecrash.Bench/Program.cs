@@ -27,6 +27,12 @@ if (args.Contains("--window"))
     return WindowBench.Run(pairs >= 1 ? pairs : 7);
 }
 
+if (args.Contains("--start"))
+{
+    var rounds = args.SkipWhile(a => a != "--start").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    return StartBench.Run(rounds >= 1 ? rounds : 7, publish: !args.Contains("--no-publish"));
+}
+
 if (args.Contains("--sweep"))
 {
     var pairs = args.SkipWhile(a => a != "--sweep").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();

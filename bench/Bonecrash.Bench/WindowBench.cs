@@ -1,15 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace Bonecrash.Bench;
 
 /// <summary>
 /// The game in its window (under Xvfb when no display is set), one process per run, read through
 /// --frame-stats: each scene with the shapes' own smooth edges and with 4x multisampling in
-/// interleaved pairs, the splash-to-menu change, and the first frame windowed and headless.
+/// interleaved pairs and the splash-to-menu change (the first frame: <see cref="StartBench"/>).
 /// </summary>
-internal static partial class WindowBench
+internal static class WindowBench
 {
     private const int Frames = 240;
     private const int SkipFrames = 30; // the first frames load and warm up; steady frames follow
@@ -49,16 +48,6 @@ internal static partial class WindowBench
 
         Console.WriteLine(FormattableString.Invariant($"  splash to menu: worst frame after the first two {FrameBench.Median(worstChange):F1} ms (goal: at most 50)"));
 
-        var windowFirst = new List<double>();
-        var headlessFirst = new List<double>();
-        for (var i = 0; i < pairs; i++)
-        {
-            windowFirst.Add(FirstFrame(app, true, "--scene", "LVL1", "--frames", "3"));
-            headlessFirst.Add(FirstFrame(app, false, "--headless", "--scene", "LVL1", "--frames", "3"));
-        }
-
-        Console.WriteLine(FormattableString.Invariant(
-            $"  first frame after the process start (this build, JIT): window {FrameBench.Median(windowFirst):F0} ms, headless {FrameBench.Median(headlessFirst):F0} ms"));
         Console.WriteLine(FormattableString.Invariant($"  worst scene p99 with smooth edges {worstSmoothP99:F2} ms (goal: at most 17.5)"));
         return 0;
     }
@@ -67,13 +56,6 @@ internal static partial class WindowBench
     {
         var sorted = rows.Skip(SkipFrames).Select(r => r.IntervalMs).Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length), 1, sorted.Length) - 1];
-    }
-
-    private static double FirstFrame(string app, bool window, params string[] args)
-    {
-        var (_, output) = Start(app, window, args);
-        var m = FirstFrameLine().Match(output);
-        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
 
     private static List<Row> RunGame(string app, bool window, params string[] args) => Start(app, window, args).Rows;
@@ -106,9 +88,6 @@ internal static partial class WindowBench
             : new List<Row>();
         return (rows, output.Result);
     }
-
-    [GeneratedRegex(@"first frame done (\d+) ms")]
-    private static partial Regex FirstFrameLine();
 
     private readonly record struct Row(double IntervalMs);
 }

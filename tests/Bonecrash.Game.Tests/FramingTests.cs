@@ -9,11 +9,15 @@ public class FramingTests
     public static TheoryData<int, int, int> LevelsAndScreens()
     {
         var rows = new TheoryData<int, int, int>();
-        var screens = new[] { (1280, 720), (1024, 768), (2560, 1080), (640, 360), (1920, 1080) };
+        // every level at one of three window shapes, and again at the smallest or the largest 16:9 window
+        var screens = new[] { (1280, 720), (1024, 768), (2560, 1080) };
+        var sixteenNine = new[] { (640, 360), (1920, 1080) };
         var levels = GameSetup.PreparedLevels();
         for (var i = 0; i < levels.Count; i++)
         {
             var (w, h) = screens[i % screens.Length];
+            rows.Add(levels[i], w, h);
+            (w, h) = sixteenNine[i % sixteenNine.Length];
             rows.Add(levels[i], w, h);
         }
 

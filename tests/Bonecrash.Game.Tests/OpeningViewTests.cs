@@ -12,7 +12,20 @@ public class OpeningViewTests
 {
     private const float Frame = 1f / 60f;
 
-    public static TheoryData<int, int, int> LevelsAndScreens() => HudPlacementTests.LevelsAndScreens();
+    /// <summary>Every level at every window size, on a fresh data folder and at the camera view the menu stores first.</summary>
+    public static TheoryData<int, int, int, float> LevelsScreensAndSizes()
+    {
+        var rows = new TheoryData<int, int, int, float>();
+        foreach (var row in HudPlacementTests.LevelsAndScreens())
+        {
+            foreach (var stored in new[] { 0f, ViewSize.MenuDefault })
+            {
+                rows.Add((int)row[0], (int)row[1], (int)row[2], stored);
+            }
+        }
+
+        return rows;
+    }
 
     private static (Vector2 Min, Vector2 Max) ScreenBox(Camera camera, (Vector2 Min, Vector2 Max) world)
     {
@@ -30,11 +43,16 @@ public class OpeningViewTests
             .ToList();
 
     [Theory]
-    [MemberData(nameof(LevelsAndScreens))]
-    public void The_opening_view_shows_the_run_up_and_the_first_hazards_with_the_display_over_earth_and_sky(int level, int width, int height)
+    [MemberData(nameof(LevelsScreensAndSizes))]
+    public void The_opening_view_shows_the_run_up_and_the_first_hazards_with_the_display_over_earth_and_sky(int level, int width, int height, float stored)
     {
         using var host = TestHosts.Create();
         GameSetup.Register(host);
+        if (stored > 0)
+        {
+            host.Settings.SetFloat(SettingsKeys.Camsize, stored);
+        }
+
         // opened on another window shape first: the view frames itself again for the new one
         host.Screen.Resize(height * 2, height);
         host.Scenes.Load(SettingsKeys.Level(level));
