@@ -17,6 +17,8 @@ internal sealed record FrameSceneResult(
     long MaxInsideNative,
     double FrameUs,
     double BuildUs,
+    double BuildFreshUs,
+    int BuildAllocatingFrames,
     double StartsScanUs,
     double StartsFlagUs,
     int PendingStarts);
@@ -27,7 +29,8 @@ internal sealed record FrameSceneResult(
 /// steady frames. Reports bytes allocated per steady frame (any byte fails the run), split into what
 /// Aether's own World.Step allocated and everything else, the
 /// frame's time and the cost of the draw-list build and of the start pass, with the start pass
-/// both as it is (looking only after a change) and forced to walk every pending start.
+/// both as it is (looking only after a change) and forced to walk every pending start. The build is
+/// timed inside each frame, frames taking turns with the views' kept commands and without them.
 /// </summary>
 internal static class FrameBench
 {
@@ -36,7 +39,15 @@ internal static class FrameBench
     private const int MeasuredFrames = 300;
     private const int CallRepeats = 400;
 
+    /// <summary>Every scene twice: the first pass only brings the code to its optimised tier, as a few seconds of play do.</summary>
     public static List<FrameSceneResult> Run()
+    {
+        Pass();
+        Thread.Sleep(500); // the JIT's background tier-up
+        return Pass();
+    }
+
+    private static List<FrameSceneResult> Pass()
     {
         var results = new List<FrameSceneResult>();
         results.Add(Idle("MainMenu"));
@@ -66,18 +77,18 @@ internal static class FrameBench
             host.RunFrame(Dt);
         }
 
-        var frames = new List<FrameSample>();
+        var m = new Measured();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var before = Events(host);
-            var f = Frame(host);
+            var frame = Frame(host, i);
             if (Events(host) == before)
             {
-                frames.Add(f);
+                m.Add(frame);
             }
         }
 
-        return Summarise(scene, host, frames);
+        return Summarise(scene, host, m);
     }
 
     private static FrameSceneResult Flight()
@@ -86,22 +97,22 @@ internal static class FrameBench
         using var host = NewHost(input);
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
         host.Scenes.Load("LVL1");
-        var frames = new List<FrameSample>();
+        var m = new Measured();
 
         // in flight: from half a second after the launch until the attempt stops
         var launchedFor = 0;
         for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
         {
             var before = Events(host);
-            var f = Frame(host);
+            var frame = Frame(host, i);
             launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
             if (launchedFor > 30 && Events(host) == before)
             {
-                frames.Add(f);
+                m.Add(frame);
             }
         }
 
-        return Summarise("LVL1 in flight", host, frames);
+        return Summarise("LVL1 in flight", host, m);
     }
 
     /// <summary>
@@ -178,35 +189,65 @@ internal static class FrameBench
     // bruise text, fireworks). Showing or hiding objects and changing settings are steady work.
     private static long Events(Host host) => host.ObjectsMadeOrRemoved;
 
-    /// <summary>One frame: bytes allocated in all, the part of them allocated inside Aether's World.Step, and its time.</summary>
-    private readonly record struct FrameSample(long Bytes, long NativeBytes, double Us);
-
-    private static FrameSample Frame(Host host)
+    // Even frames build with the views' kept commands (as the game runs), odd ones afresh.
+    private static FrameSample Frame(Host host, int i)
     {
+        var cached = i % 2 == 0;
+        host.Renderer.UseCaches = cached;
         var native = host.Physics.NativeStepBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.RunFrame(Dt);
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return new FrameSample(bytes, host.Physics.NativeStepBytes - native, us);
+        host.Renderer.UseCaches = true;
+        return new FrameSample(bytes, host.Physics.NativeStepBytes - native, us, host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency, host.Renderer.LastBuildBytes, cached);
     }
 
-    private static FrameSceneResult Summarise(string scene, Host host, List<FrameSample> frames)
+    /// <summary>One frame: bytes allocated in all and the part of them allocated inside Aether's World.Step, its time, and its build's.</summary>
+    private readonly record struct FrameSample(long Bytes, long NativeBytes, double Us, double BuildUs, long BuildBytes, bool Cached);
+
+    private sealed class Measured
     {
-        var outside = frames.Select(f => f.Bytes - f.NativeBytes).ToList();
+        public List<long> Bytes { get; } = new();
+        public List<long> NativeBytes { get; } = new();
+        public List<double> Times { get; } = new();
+        public List<double> Build { get; } = new();
+        public List<double> BuildFresh { get; } = new();
+        public int BuildAllocating { get; private set; }
+
+        public void Add(FrameSample f)
+        {
+            Bytes.Add(f.Bytes);
+            NativeBytes.Add(f.NativeBytes);
+            (f.Cached ? Build : BuildFresh).Add(f.BuildUs);
+            BuildAllocating += f.BuildBytes > 0 ? 1 : 0;
+            if (f.Cached)
+            {
+                Times.Add(f.Us);
+            }
+        }
+    }
+
+    private static FrameSceneResult Summarise(string scene, Host host, Measured m)
+    {
+        var bytes = m.Bytes;
+        var native = m.NativeBytes;
+        var outside = bytes.Select((b, i) => b - native[i]).ToList();
         return new FrameSceneResult(
             scene,
-            frames.Count,
-            frames.Count(f => f.Bytes > 0),
-            frames.Count > 0 ? frames.Max(f => f.Bytes) : 0,
-            Median(frames.Select(f => (double)f.Bytes)),
+            bytes.Count,
+            bytes.Count(b => b > 0),
+            bytes.Count > 0 ? bytes.Max() : 0,
+            Median(bytes.Select(b => (double)b)),
             outside.Count(b => b > 0),
             outside.Count > 0 ? outside.Max() : 0,
-            frames.Count(f => f.NativeBytes > 0),
-            frames.Count > 0 ? frames.Max(f => f.NativeBytes) : 0,
-            Median(frames.Select(f => f.Us)),
-            TimeCalls(() => host.Renderer.Build()),
+            native.Count(b => b > 0),
+            native.Count > 0 ? native.Max() : 0,
+            Median(m.Times),
+            Median(m.Build),
+            Median(m.BuildFresh),
+            m.BuildAllocating,
             TimeCalls(() => host.RunStarts(rescan: true)),
             TimeCalls(() => host.RunStarts(rescan: false)),
             host.PendingStartCount);
