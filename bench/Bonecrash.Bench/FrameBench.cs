@@ -13,6 +13,8 @@ internal sealed record FrameSceneResult(
     double MedianBytes,
     double FrameUs,
     double BuildUs,
+    double BuildFreshUs,
+    int BuildAllocatingFrames,
     double StartsScanUs,
     double StartsFlagUs,
     int PendingStarts);
@@ -21,7 +23,8 @@ internal sealed record FrameSceneResult(
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
 /// and an attempt in flight; frames with an event (see <see cref="Events"/>) are not steady frames. Reports bytes allocated per steady frame (any byte fails the run), the
 /// frame's time and the cost of the draw-list build and of the start pass, with the start pass
-/// both as it is (looking only after a change) and forced to walk every pending start.
+/// both as it is (looking only after a change) and forced to walk every pending start. The build is
+/// timed inside each frame, frames taking turns with the views' kept commands and without them.
 /// </summary>
 internal static class FrameBench
 {
@@ -30,7 +33,15 @@ internal static class FrameBench
     private const int MeasuredFrames = 300;
     private const int CallRepeats = 400;
 
+    /// <summary>Every scene twice: the first pass only brings the code to its optimised tier, as a few seconds of play do.</summary>
     public static List<FrameSceneResult> Run()
+    {
+        Pass();
+        Thread.Sleep(500); // the JIT's background tier-up
+        return Pass();
+    }
+
+    private static List<FrameSceneResult> Pass()
     {
         var results = new List<FrameSceneResult>();
         results.Add(Idle("MainMenu"));
@@ -60,20 +71,18 @@ internal static class FrameBench
             host.RunFrame(Dt);
         }
 
-        var bytes = new List<long>();
-        var times = new List<double>();
+        var m = new Measured();
         for (var i = 0; i < MeasuredFrames; i++)
         {
             var before = Events(host);
-            var (b, t) = Frame(host);
+            var frame = Frame(host, i);
             if (Events(host) == before)
             {
-                bytes.Add(b);
-                times.Add(t);
+                m.Add(frame);
             }
         }
 
-        return Summarise(scene, host, bytes, times);
+        return Summarise(scene, host, m);
     }
 
     private static FrameSceneResult Flight()
@@ -82,24 +91,22 @@ internal static class FrameBench
         using var host = NewHost(input);
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
         host.Scenes.Load("LVL1");
-        var bytes = new List<long>();
-        var times = new List<double>();
+        var m = new Measured();
 
         // in flight: from half a second after the launch until the attempt stops
         var launchedFor = 0;
         for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
         {
             var before = Events(host);
-            var (b, t) = Frame(host);
+            var frame = Frame(host, i);
             launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
             if (launchedFor > 30 && Events(host) == before)
             {
-                bytes.Add(b);
-                times.Add(t);
+                m.Add(frame);
             }
         }
 
-        return Summarise("LVL1 in flight", host, bytes, times);
+        return Summarise("LVL1 in flight", host, m);
     }
 
     /// <summary>
@@ -177,25 +184,55 @@ internal static class FrameBench
     private static (int Objects, long Shown, long Settings) Events(Host host) =>
         (host.Objects.Count, host.ActivationChanges, host.Settings.ChangeMark);
 
-    private static (long Bytes, double Us) Frame(Host host)
+    // Even frames build with the views' kept commands (as the game runs), odd ones afresh.
+    private static FrameSample Frame(Host host, int i)
     {
+        var cached = i % 2 == 0;
+        host.Renderer.UseCaches = cached;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.RunFrame(Dt);
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-        return (GC.GetAllocatedBytesForCurrentThread() - before, us);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Renderer.UseCaches = true;
+        return new FrameSample(bytes, us, host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency, host.Renderer.LastBuildBytes, cached);
     }
 
-    private static FrameSceneResult Summarise(string scene, Host host, List<long> bytes, List<double> times)
+    private readonly record struct FrameSample(long Bytes, double Us, double BuildUs, long BuildBytes, bool Cached);
+
+    private sealed class Measured
     {
+        public List<long> Bytes { get; } = new();
+        public List<double> Times { get; } = new();
+        public List<double> Build { get; } = new();
+        public List<double> BuildFresh { get; } = new();
+        public int BuildAllocating { get; private set; }
+
+        public void Add(FrameSample f)
+        {
+            Bytes.Add(f.Bytes);
+            (f.Cached ? Build : BuildFresh).Add(f.BuildUs);
+            BuildAllocating += f.BuildBytes > 0 ? 1 : 0;
+            if (f.Cached)
+            {
+                Times.Add(f.Us);
+            }
+        }
+    }
+
+    private static FrameSceneResult Summarise(string scene, Host host, Measured m)
+    {
+        var bytes = m.Bytes;
         return new FrameSceneResult(
             scene,
             bytes.Count,
             bytes.Count(b => b > 0),
             bytes.Count > 0 ? bytes.Max() : 0,
             Median(bytes.Select(b => (double)b)),
-            Median(times),
-            TimeCalls(() => host.Renderer.Build()),
+            Median(m.Times),
+            Median(m.Build),
+            Median(m.BuildFresh),
+            m.BuildAllocating,
             TimeCalls(() => host.RunStarts(rescan: true)),
             TimeCalls(() => host.RunStarts(rescan: false)),
             host.PendingStartCount);

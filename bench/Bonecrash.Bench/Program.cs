@@ -27,6 +27,19 @@ if (args.Contains("--window"))
     return WindowBench.Run(pairs >= 1 ? pairs : 7);
 }
 
+if (args.Contains("--transitions"))
+{
+    var pairs = args.SkipWhile(a => a != "--transitions").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    var baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
+    return TransitionBench.Run(pairs >= 1 ? pairs : 3, baseline);
+}
+
+if (args.Contains("--start"))
+{
+    var rounds = args.SkipWhile(a => a != "--start").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    return StartBench.Run(rounds >= 1 ? rounds : 7, publish: !args.Contains("--no-publish"));
+}
+
 if (args.Contains("--sweep"))
 {
     var pairs = args.SkipWhile(a => a != "--sweep").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
@@ -56,11 +69,29 @@ if (args.Contains("--frames"))
     {
         allocationFree &= f.AllocatingFrames == 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,7:F1} us  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
+            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
     }
 
     Console.WriteLine(allocationFree ? "  every steady frame allocation-free" : "  STEADY FRAMES ALLOCATE: goal is 0 bytes");
     return allocationFree ? 0 : 1;
+}
+
+if (args.Contains("--render-work"))
+{
+    RenderWork.Run(args.SkipWhile(a => a != "--render-work").Skip(1).ToArray());
+    return 0;
+}
+
+if (args.Contains("--allocs"))
+{
+    AllocProbe.Run(args.SkipWhile(a => a != "--allocs").Skip(1).FirstOrDefault() ?? "LVL1");
+    return 0;
+}
+
+if (args.Contains("--draw-hashes"))
+{
+    DrawHashes.Write(args.SkipWhile(a => a != "--draw-hashes").Skip(1).FirstOrDefault() ?? "draw-hashes.txt");
+    return 0;
 }
 
 if (args.Contains("--editor-cap"))

@@ -30,6 +30,7 @@ public sealed class FrameStats : IDisposable
     private double _update;
     private double _paint;
     private bool _disposed;
+    private long _firstFrameEnd;
 
     private FrameStats(StreamWriter csv)
     {
@@ -86,6 +87,7 @@ public sealed class FrameStats : IDisposable
         if (_intervals.Count == 1)
         {
             FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            _firstFrameEnd = now;
         }
 
     }
@@ -105,7 +107,11 @@ public sealed class FrameStats : IDisposable
     public string Summary()
     {
         var (p50, p99) = IntervalPercentiles();
-        var first = FirstFrameMs is { } ms ? string.Create(CultureInfo.InvariantCulture, $", first frame done {ms:0} ms after the process started") : "";
+        // The process start is known to the kernel's 10 ms tick only; the first frame's end on the
+        // monotonic clock lets whoever started the process measure from its own clock instead.
+        var first = FirstFrameMs is { } ms
+            ? string.Create(CultureInfo.InvariantCulture, $", first frame done {ms:0} ms after the process started (at {MonotonicNs(_firstFrameEnd)} ns on the monotonic clock)")
+            : "";
         return string.Create(CultureInfo.InvariantCulture, $"frame interval over {Count} frames: p50 {p50:0.00} ms, p99 {p99:0.00} ms{first}");
     }
 
@@ -154,6 +160,9 @@ public sealed class FrameStats : IDisposable
         _inBlock = 0;
         _csv.Flush();
     }
+
+    /// <summary>A <see cref="Stopwatch"/> timestamp in nanoseconds of the system's monotonic clock, which every process reads alike.</summary>
+    public static long MonotonicNs(long timestamp) => (long)((Int128)timestamp * 1_000_000_000 / Stopwatch.Frequency);
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Engine;
 
@@ -13,7 +14,7 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public Color WithOpacity(float opacity) =>
         this with { A = (byte)Math.Clamp(MathF.Round(A * Math.Clamp(opacity, 0f, 1f)), 0, 255) };
 
-    public Color Multiply(Color tint) => new(
+    public Color Multiply(Color tint) => tint == White ? this : new(
         (byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
 
     public static Color FromHex(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
@@ -134,10 +135,23 @@ public sealed class DrawList
     public IReadOnlyList<Vector2> Vertices => _vertices;
 
     /// <summary>The commands as a span, for a backend that walks them every frame (valid until the list changes).</summary>
-    public ReadOnlySpan<DrawCommand> CommandSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+    public ReadOnlySpan<DrawCommand> CommandSpan => CollectionsMarshal.AsSpan(_commands);
 
     /// <summary>The vertices as a span (valid until the list changes).</summary>
-    public ReadOnlySpan<Vector2> VertexSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+    public ReadOnlySpan<Vector2> VertexSpan => CollectionsMarshal.AsSpan(_vertices);
+
+    /// <summary>
+    /// False: every picture is emitted afresh (no replay of a view's last commands, no remembered
+    /// round outlines), the reference the caches are checked against.
+    /// </summary>
+    internal bool UseCaches { get; set; } = true;
+
+    internal int CommandCount => _commands.Count;
+
+    /// <summary>Commands of this frame that came from views' kept commands rather than a fresh emission.</summary>
+    internal int ReplayedCommands { get; private set; }
+
+    internal int VertexCount => _vertices.Count;
 
     private static Color Black => Color.Black;
 
@@ -147,6 +161,7 @@ public sealed class DrawList
         Height = height;
         _commands.Clear();
         _vertices.Clear();
+        ReplayedCommands = 0;
     }
 
     public void AddPolygon(DrawLayer layer, ReadOnlySpan<Vector2> points, Color color)
@@ -156,13 +171,106 @@ public sealed class DrawList
             return;
         }
 
-        var start = _vertices.Count;
-        foreach (var p in points)
+        points.CopyTo(Grow(_vertices, points.Length, out var start));
+        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Layer = layer, Color = color, VertexStart = start, VertexCount = points.Length });
+    }
+
+    /// <summary>A convex polygon given in local units, mapped to pixels by <paramref name="toPixels"/> straight into the list.</summary>
+    internal void AddPolygon(DrawLayer layer, ReadOnlySpan<Vector2> local, in Matrix3x2 toPixels, Color color)
+    {
+        if (local.Length < 3 || color.A == 0)
         {
-            _vertices.Add(p);
+            return;
         }
 
-        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Layer = layer, Color = color, VertexStart = start, VertexCount = points.Length });
+        var px = Grow(_vertices, local.Length, out var start);
+        for (var i = 0; i < local.Length; i++)
+        {
+            px[i] = Vector2.Transform(local[i], toPixels);
+        }
+
+        _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Layer = layer, Color = color, VertexStart = start, VertexCount = local.Length });
+    }
+
+    /// <summary>Commands from <paramref name="start"/> to the end.</summary>
+    internal ReadOnlySpan<DrawCommand> CommandsSince(int start) => CollectionsMarshal.AsSpan(_commands)[start..];
+
+    /// <summary>Vertices from <paramref name="start"/> to the end.</summary>
+    internal ReadOnlySpan<Vector2> VerticesSince(int start) => CollectionsMarshal.AsSpan(_vertices)[start..];
+
+    /// <summary>
+    /// Appends commands kept from an earlier list with their vertices, moved by <paramref name="move"/>
+    /// pixels; vertex starts are relative to <paramref name="vertices"/> and are moved to where those land.
+    /// </summary>
+    internal void Replay(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vector2> vertices, Vector2 move)
+    {
+        var placed = Grow(_vertices, vertices.Length, out var offset);
+        var moved = move != Vector2.Zero;
+        if (moved)
+        {
+            for (var i = 0; i < placed.Length; i++)
+            {
+                placed[i] = vertices[i] + move;
+            }
+        }
+        else
+        {
+            vertices.CopyTo(placed);
+        }
+
+        var added = Grow(_commands, commands.Length, out _);
+        commands.CopyTo(added);
+        ReplayedCommands += commands.Length;
+        if (offset == 0 && !moved)
+        {
+            return;
+        }
+
+        foreach (ref var c in added)
+        {
+            if (c.VertexCount > 0)
+            {
+                c.VertexStart += offset;
+            }
+            else if (moved && c.Kind == DrawKind.Circle)
+            {
+                c.Center += move;
+            }
+        }
+    }
+
+    /// <summary>Moves the commands from <paramref name="commandStart"/> and the vertices from <paramref name="vertexStart"/> by <paramref name="move"/> pixels.</summary>
+    internal void MoveSince(int commandStart, int vertexStart, Vector2 move) =>
+        Move(CollectionsMarshal.AsSpan(_commands)[commandStart..], CollectionsMarshal.AsSpan(_vertices)[vertexStart..], move);
+
+    // only polygons, lines, quads and circles are ever moved: a text's corner is not a transformed point
+    private static void Move(Span<DrawCommand> commands, Span<Vector2> vertices, Vector2 move)
+    {
+        if (move == Vector2.Zero)
+        {
+            return;
+        }
+
+        foreach (ref var v in vertices)
+        {
+            v += move;
+        }
+
+        foreach (ref var c in commands)
+        {
+            if (c.Kind == DrawKind.Circle)
+            {
+                c.Center += move;
+            }
+        }
+    }
+
+    // room for n more items at the end, capacity doubling as List.Add would
+    private static Span<T> Grow<T>(List<T> list, int n, out int start)
+    {
+        start = list.Count;
+        CollectionsMarshal.SetCount(list, start + n);
+        return CollectionsMarshal.AsSpan(list).Slice(start, n);
     }
 
     public void AddCircle(DrawLayer layer, Vector2 center, float radius, Color color)

@@ -69,9 +69,32 @@ public sealed class Renderer
     internal void Register(LineView v) => _lines.Add(v);
     internal void Unregister(LineView v) => _lines.Remove(v);
 
+    /// <summary>False: every frame is emitted afresh, without the views' kept commands (the reference the caches are checked against).</summary>
+    internal bool UseCaches { get; set; } = true;
+
+    /// <summary>Stopwatch ticks the last <see cref="Build()"/> took.</summary>
+    internal long LastBuildTicks { get; private set; }
+
+    /// <summary>Hears each frame's list right after its build, before the frame goes on (a check run in that same state).</summary>
+    internal Action<DrawList>? Built { get; set; }
+
+    /// <summary>Bytes the last <see cref="Build()"/> allocated on this thread.</summary>
+    internal long LastBuildBytes { get; private set; }
+
     internal void Build()
     {
-        var list = Current;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BuildInto(Current, UseCaches);
+        LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        LastBuildBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Built?.Invoke(Current);
+    }
+
+    /// <summary>Builds the frame into <paramref name="list"/>; without caches nothing kept is used or changed.</summary>
+    internal void BuildInto(DrawList list, bool useCaches)
+    {
+        list.UseCaches = useCaches;
         list.Reset(_host.Screen.Width, _host.Screen.Height);
         var camera = MainCamera;
         list.Background = camera?.Background ?? Color.Black;
@@ -147,7 +170,7 @@ public sealed class Renderer
         var sprite = v.Sprite!;
         if (!OffScreen(sprite, m, list.Width, list.Height))
         {
-            sprite.Emit(list, DrawLayer.World, m, v.Color);
+            v.EmitCache.Emit(list, sprite, DrawLayer.World, m, v.Color);
         }
     }
 

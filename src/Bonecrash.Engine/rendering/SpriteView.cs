@@ -5,6 +5,8 @@ namespace Bonecrash.Engine;
 /// <summary>Draws a <see cref="Sprite"/> with its object's world matrix in the world pass, ordered by <see cref="SortingOrder"/>.</summary>
 public sealed class SpriteView : Component
 {
+    private Sprite? _sprite;
+
     public SpriteView()
     {
     }
@@ -16,7 +18,18 @@ public sealed class SpriteView : Component
     }
 
     /// <summary>The picture; null draws nothing.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            if (value != null)
+            {
+                EmitCache.Reserve(value.UsualSize);
+            }
+        }
+    }
 
     /// <summary>Multiplies every colour of the sprite; white leaves it as drawn.</summary>
     public Color Color { get; set; } = Color.White;
@@ -38,6 +51,9 @@ public sealed class SpriteView : Component
     public bool FlipY { get; set; }
 
     internal long Sequence => CreationId;
+
+    /// <summary>This view's commands of the last frames, replayed while nothing they depend on moved.</summary>
+    internal EmitCache EmitCache { get; } = new();
 
     public override void OnCreate() => Host.Renderer.Register(this);
 

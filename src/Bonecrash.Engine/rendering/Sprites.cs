@@ -21,6 +21,18 @@ public abstract class Sprite
 
     public override string ToString() => Name;
 
+    /// <summary>Changes whenever what <see cref="Emit"/> draws changes, so a view's kept commands are dropped.</summary>
+    internal virtual int Version => 0;
+
+    /// <summary>
+    /// True when every command <see cref="Emit"/> makes is a polygon, circle or quad of points put through
+    /// the matrix, so commands emitted without its translation can be moved by it afterwards.
+    /// </summary>
+    internal virtual bool Movable => false;
+
+    /// <summary>Commands and vertices one emission usually makes, so a view keeps room for them from the start.</summary>
+    internal virtual (int Commands, int Vertices) UsualSize => (1, 4);
+
     /// <summary>Adds the picture to <paramref name="list"/>; <paramref name="toPixels"/> maps sprite-local units to window pixels.</summary>
     internal abstract void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null);
 }
@@ -29,6 +41,10 @@ public abstract class Sprite
 public sealed class VectorSprite : Sprite
 {
     private readonly List<SpriteShape> _shapes = new();
+
+    // round outlines already worked out, per shape and per number of sides: each is computed as the
+    // uncached path would, once; entries are replaced whole, so hosts on other threads may share a sprite
+    private Vector2[]?[]?[] _round = [];
     private Vector2 _min;
     private Vector2 _max;
     private bool _boundsSet;
@@ -36,6 +52,30 @@ public sealed class VectorSprite : Sprite
     public VectorSprite(string name = "VectorSprite") => Name = name;
 
     public IReadOnlyList<SpriteShape> Shapes => _shapes;
+
+    internal override int Version => _shapes.Count;
+
+    internal override bool Movable => true;
+
+    // circles under an even scale are one command without vertices; capsules take at most MaxRoundPoints
+    internal override (int Commands, int Vertices) UsualSize
+    {
+        get
+        {
+            var vertices = 0;
+            foreach (var s in _shapes)
+            {
+                vertices += s.Kind switch
+                {
+                    ShapeKind.Polygon => s.Points!.Length,
+                    ShapeKind.Capsule => Geometry.MaxRoundPoints,
+                    _ => 0,
+                };
+            }
+
+            return (_shapes.Count, vertices);
+        }
+    }
 
     public override Vector2 Size => _max - _min;
 
@@ -138,8 +178,9 @@ public sealed class VectorSprite : Sprite
     {
         var uniform = Geometry.UniformScale(toPixels, out var scale);
         Span<Vector2> buffer = stackalloc Vector2[Geometry.MaxRoundPoints + 2];
-        foreach (var s in _shapes)
+        for (var i = 0; i < _shapes.Count; i++)
         {
+            var s = _shapes[i];
             var color = s.Color.Multiply(tint);
             if (color.A == 0)
             {
@@ -152,15 +193,48 @@ public sealed class VectorSprite : Sprite
                 continue;
             }
 
-            var local = s.Kind switch
+            var local = s.Kind == ShapeKind.Polygon
+                ? s.Points!
+                : RoundPoints(i, s, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels)), list.UseCaches ? null : buffer);
+            if (clip == null)
             {
-                ShapeKind.Polygon => s.Points!,
-                ShapeKind.Circle => Geometry.CirclePoints(buffer, s.Center, s.Radius, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels))),
-                _ => Geometry.CapsulePoints(buffer, s.A, s.B, s.Radius, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels))),
-            };
-            Geometry.EmitPolygon(list, layer, local, toPixels, color, clip);
+                list.AddPolygon(layer, local, toPixels, color);
+            }
+            else
+            {
+                Geometry.EmitPolygon(list, layer, local, toPixels, color, clip);
+            }
         }
     }
+
+    /// <summary>The outline of a circle or capsule with <paramref name="segments"/> sides: into <paramref name="buffer"/> when given, else remembered.</summary>
+    private ReadOnlySpan<Vector2> RoundPoints(int index, in SpriteShape s, int segments, Span<Vector2> buffer)
+    {
+        if (!buffer.IsEmpty)
+        {
+            return Outline(s, segments, buffer);
+        }
+
+        var round = _round;
+        if (round.Length <= index)
+        {
+            Array.Resize(ref round, _shapes.Count);
+            _round = round;
+        }
+
+        var bySides = round[index] ??= new Vector2[]?[Geometry.MaxRoundPoints];
+        if (bySides[segments] is { } known)
+        {
+            return known;
+        }
+
+        Span<Vector2> fresh = stackalloc Vector2[Geometry.MaxRoundPoints + 2];
+        return bySides[segments] = Outline(s, segments, fresh).ToArray();
+    }
+
+    private static ReadOnlySpan<Vector2> Outline(in SpriteShape s, int segments, Span<Vector2> buffer) => s.Kind == ShapeKind.Circle
+        ? Geometry.CirclePoints(buffer, s.Center, s.Radius, segments)
+        : Geometry.CapsulePoints(buffer, s.A, s.B, s.Radius, segments);
 
     private VectorSprite Add(SpriteShape shape)
     {
@@ -248,6 +322,9 @@ public sealed class BitmapSprite : Sprite
 
     public override Vector2 Size => new Vector2(Source.Z, Source.W) / PixelsPerUnit;
     public override Vector2 Pivot => _pivot;
+
+    internal override bool Movable => true;
+
 
     internal override void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null)
     {

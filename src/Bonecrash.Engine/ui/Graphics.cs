@@ -43,18 +43,30 @@ public enum FillMethod
 /// <summary>A sprite or a plain colour filling the control's rectangle, optionally partly filled.</summary>
 public sealed class Image : Graphic
 {
+    private readonly EmitCache _cache = new();
+    private Sprite? _sprite;
     private float _fill = 1f;
 
     public Image()
+        : this((Sprite?)null)
     {
     }
 
     public Image(Sprite? sprite) => Sprite = sprite;
 
-    public Image(Color color) => Color = color;
+    public Image(Color color)
+        : this((Sprite?)null) => Color = color;
 
     /// <summary>The picture stretched over the rectangle; null draws a plain rectangle of <see cref="Graphic.Color"/>.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            _cache.Reserve(value?.UsualSize ?? (1, 4));
+        }
+    }
 
     /// <summary>Keeps the sprite's proportions, centred inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
@@ -105,8 +117,32 @@ public sealed class Image : Graphic
                 clip = ToSpriteLocal(clip, k, shift);
             }
 
-            sprite.Emit(list, DrawLayer.Screen, toRect * place.ToPixels, color, clip);
+            if (clip == null)
+            {
+                _cache.Emit(list, sprite, DrawLayer.Screen, toRect * place.ToPixels, color);
+            }
+            else
+            {
+                sprite.Emit(list, DrawLayer.Screen, toRect * place.ToPixels, color, clip);
+            }
+
             return;
+        }
+
+        var toPixels = place.ToPixels;
+        var keep = false;
+        var move = Vector2.Zero;
+        if (clip == null && list.UseCaches)
+        {
+            move = EmitCache.Split(place.ToPixels, movable: true, out var fixedPart);
+            var step = _cache.Begin(list, null, new EmitKey(fixedPart, color, DrawLayer.Screen, 0, new Vector4(rect.Min, rect.Max.X, rect.Max.Y)), move);
+            if (step == EmitStep.Replayed)
+            {
+                return;
+            }
+
+            keep = step == EmitStep.EmitAndKeep;
+            toPixels = keep ? fixedPart : toPixels;
         }
 
         Span<Vector2> quad = stackalloc Vector2[4];
@@ -114,7 +150,11 @@ public sealed class Image : Graphic
         quad[1] = new Vector2(rect.Max.X, rect.Min.Y);
         quad[2] = rect.Max;
         quad[3] = new Vector2(rect.Min.X, rect.Max.Y);
-        Geometry.EmitPolygon(list, DrawLayer.Screen, quad, place.ToPixels, color, clip);
+        Geometry.EmitPolygon(list, DrawLayer.Screen, quad, toPixels, color, clip);
+        if (keep)
+        {
+            _cache.Keep(list, move);
+        }
     }
 
     // A lambda here would capture k and shift, and C# makes the capture at the start of the block: every draw would allocate.

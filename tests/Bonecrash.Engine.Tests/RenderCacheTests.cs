@@ -1,0 +1,159 @@
+using System.Numerics;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Engine.Tests;
+
+/// <summary>
+/// Views keep the commands they emitted and append them again while nothing they depend on changed.
+/// Every frame here is built twice, as the game does (with kept commands) and afresh without any, and
+/// the two lists must be equal: after each kind of change, while it goes on and once things settle.
+/// </summary>
+public class RenderCacheTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public Scene()
+        {
+            Host = TestHosts.Create();
+            Camera = Host.MakeLive(new SceneObject("camera"));
+            Camera.AddComponent(new Camera { OrthographicSize = 5f });
+
+            Art = new VectorSprite("body")
+                .AddRect(Vector2.Zero, new Vector2(1, 0.5f), new Color(200, 40, 40))
+                .AddCircle(new Vector2(0.6f, 0.3f), 0.25f, new Color(250, 220, 60))
+                .AddCapsule(new Vector2(-0.5f, 0), new Vector2(-0.5f, 0.8f), 0.2f, new Color(20, 20, 20, 200));
+            Body = Place("body", Art, new Vector3(-2, 1, 0));
+            Picture = Place("picture", new BitmapSprite(new Bitmap(8, 4), 4f), new Vector3(2, -1, 0));
+            Words = Place("words", new TextSprite("+25", 0.5f, Color.White), new Vector3(0, 2, 0));
+
+            var canvas = new SceneObject("canvas");
+            canvas.AddComponent(new Canvas());
+            var panel = canvas.AddChild(new SceneObject("panel"));
+            PanelLayout = panel.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(-300, 200), new Vector2(240, 120));
+            Panel = panel.AddComponent(new Image(new Color(30, 30, 60, 200)));
+            var icon = canvas.AddChild(new SceneObject("icon"));
+            icon.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(300, 200), new Vector2(80, 80));
+            Icon = icon.AddComponent(new Image(Art) { PreserveAspect = true });
+            var score = canvas.AddChild(new SceneObject("score"));
+            score.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(400, 60));
+            Score = score.AddComponent(new Label("Score: 120", 40f));
+            Host.MakeLive(canvas);
+        }
+
+        public Host Host { get; }
+        public SceneObject Camera { get; }
+        public VectorSprite Art { get; }
+        public SpriteView Body { get; }
+        public SpriteView Picture { get; }
+        public SpriteView Words { get; }
+        public RectLayout PanelLayout { get; }
+        public Image Panel { get; }
+        public Image Icon { get; }
+        public Label Score { get; }
+
+        /// <summary>Runs a frame, builds it again afresh, compares; returns how many commands were replayed.</summary>
+        public int Frame(string where)
+        {
+            Host.RunFrame(1 / 60f);
+            var fresh = new DrawList();
+            Host.Renderer.BuildInto(fresh, useCaches: false);
+            DrawLists.AssertSame(fresh, Host.DrawList, where);
+            return Host.DrawList.ReplayedCommands;
+        }
+
+        public void Dispose() => Host.Dispose();
+
+        private SpriteView Place(string name, Sprite sprite, Vector3 at)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = at;
+            var view = o.AddComponent(new SpriteView(sprite));
+            Host.MakeLive(o);
+            return view;
+        }
+    }
+
+    // each change is made on three frames running (step 0, 1, 2), then left alone
+    private static readonly Dictionary<string, Action<Scene, int>> s_changes = new()
+    {
+        ["move"] = (s, i) => s.Body.Transform.LocalPosition += new Vector3(0.3f, 0.1f, 0),
+        ["turn"] = (s, i) => s.Body.Transform.LocalEulerAngles += new Vector3(0, 0, 17),
+        ["stretch"] = (s, i) => s.Body.Transform.LocalScale = new Vector3(1.5f + i, 1, 1), // circles become polygons
+        ["flip"] = (s, i) => s.Body.FlipX = i % 2 == 0,
+        ["tint"] = (s, i) => s.Body.Color = new Color(200, (byte)(100 + i), 50, 180),
+        ["art"] = (s, i) => s.Body.Sprite = i == 1 ? new VectorSprite().AddCircle(Vector2.Zero, 0.4f, Color.White) : s.Art,
+        ["shape added"] = (s, i) => s.Art.AddRect(new Vector2(0, -0.4f - i * 0.2f), new Vector2(0.3f, 0.1f), Color.Black),
+        ["hide and show"] = HideAndShow,
+        ["camera pan"] = (s, i) => s.Camera.Transform.LocalPosition += new Vector3(0.37f, -0.11f, 0),
+        ["camera zoom"] = (s, i) => s.Camera.GetComponent<Camera>()!.OrthographicSize = 5f + i * 0.7f,
+        ["sorting order"] = (s, i) => s.Picture.SortingOrder = i % 2 == 0 ? -5 : 5,
+        ["world text"] = (s, i) => s.Words.Sprite = new TextSprite("+" + (25 + i), 0.5f, Color.White),
+        ["label digits"] = (s, i) => s.Score.SetNumber(120 + i),
+        ["panel colour"] = (s, i) => s.Panel.Color = new Color(30, 30, (byte)(90 + i), 200),
+        ["panel opacity"] = (s, i) => s.Panel.Opacity = 0.5f - i * 0.2f,
+        ["panel size"] = (s, i) => s.PanelLayout.SizeDelta = new Vector2(240 + i * 13, 120),
+        ["panel moved"] = (s, i) => s.PanelLayout.AnchoredPosition += new Vector2(7.5f, -3.25f),
+        ["panel turned"] = (s, i) => s.Panel.Transform.LocalEulerAngles += new Vector3(0, 0, 9),
+        ["icon art"] = (s, i) => s.Icon.Sprite = i == 1 ? new BitmapSprite(new Bitmap(2, 2)) : null,
+        ["icon fill"] = (s, i) => (s.Icon.FillMethod, s.Icon.FillAmount) = (FillMethod.Radial360, 0.3f * (i + 1)),
+        ["window resized"] = (s, i) => s.Host.Screen.Resize(1280 - i * 160, 720 + i * 50),
+    };
+
+    // the body goes, comes back as the picture goes, which comes back as the icon goes
+    private static void HideAndShow(Scene s, int step)
+    {
+        SceneObject[] order = [s.Body.Object, s.Picture.Object, s.Icon.Object];
+        if (step > 0)
+        {
+            order[step - 1].SetActive(true);
+        }
+
+        order[step].SetActive(false);
+    }
+
+    public static TheoryData<string> Changes => new(s_changes.Keys);
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Kept_commands_draw_what_a_fresh_build_draws_through_a_change(string change)
+    {
+        using var scene = new Scene();
+        var replayed = 0;
+        for (var i = 0; i < 3; i++)
+        {
+            replayed = scene.Frame($"steady frame {i}");
+        }
+
+        Assert.True(replayed > 0, "a still scene replays its views' kept commands");
+        for (var i = 0; i < 3; i++)
+        {
+            s_changes[change](scene, i);
+            scene.Frame($"{change}, frame {i}");
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            replayed = scene.Frame($"after {change}, frame {i}");
+        }
+
+        Assert.True(replayed > 0, "once settled, the kept commands are used again");
+    }
+
+    [Fact]
+    public void A_panning_camera_moves_the_kept_level_art_instead_of_emitting_it_again()
+    {
+        Assert.True(EmitCache.MoveIsExact, "adding the translation after the transform matches the full transform here");
+        using var scene = new Scene();
+        var replayed = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            scene.Camera.Transform.LocalPosition += new Vector3(0.013f * i, 0.29f, 0);
+            replayed.Add(scene.Frame($"pan {i}"));
+        }
+
+        // from the third frame on, everything but the text (which cannot be moved exactly) comes from kept commands
+        var worldAndScreen = scene.Host.DrawList.Commands.Count;
+        var text = scene.Host.DrawList.Commands.Count(c => c.Kind == DrawKind.Text);
+        Assert.Equal(worldAndScreen - text, replayed[^1]);
+    }
+}
