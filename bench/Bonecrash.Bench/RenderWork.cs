@@ -8,13 +8,16 @@ namespace Bonecrash.Bench;
 /// <summary>
 /// A fixed amount of drawing work, for an instruction counter or a profiler, where wall time on a
 /// loaded machine says little. "N SCENE..." builds each standing scene's frame N times (after 240
-/// frames); "flight N" plays N attempts on LVL1 of 330 frames each, and "twice" builds every one of
+/// frames); "flight N" plays N attempts on LVL1 of 330 frames each (build times from the fourth on), and "twice" builds every one of
 /// those frames once more, so the difference to a run without it is one build per frame. "off"
 /// builds without the views' kept commands.
 /// </summary>
 internal static class RenderWork
 {
     private const int AttemptFrames = 330;
+
+    // attempts whose build times are not counted (given more): the JIT's tiers settle in them
+    private const int WarmAttempts = 3;
 
     public static void Run(string[] args)
     {
@@ -69,7 +72,11 @@ internal static class RenderWork
             for (var i = 0; i < AttemptFrames; i++)
             {
                 host.RunFrame(1f / 60f);
-                times.Add(host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency);
+                if (k >= WarmAttempts || attempts <= WarmAttempts)
+                {
+                    times.Add(host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency);
+                }
+
                 if (twice)
                 {
                     host.Renderer.Build();
