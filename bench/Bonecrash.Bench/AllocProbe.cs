@@ -16,9 +16,7 @@ internal static class AllocProbe
     public static void Run(string scene)
     {
         using var listener = new AllocationSamples();
-        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-allocs", Guid.NewGuid().ToString("N"));
-        using var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Seed = 3 });
-        GameSetup.Register(host);
+        using var host = FrameBench.NewHost();
         host.Scenes.Load(scene);
         for (var i = 0; i < 240; i++)
         {

@@ -31,7 +31,7 @@ internal static class RenderWork
 
         foreach (var scene in args.Where(a => a == "MainMenu" || a.StartsWith("LVL", StringComparison.Ordinal)))
         {
-            using var host = NewHost(null);
+            using var host = FrameBench.NewHost();
             host.Scenes.Load(scene);
             for (var i = 0; i < 240; i++)
             {
@@ -49,13 +49,6 @@ internal static class RenderWork
         }
     }
 
-    private static Host NewHost(IInputSource? input)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-work", Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });
-        GameSetup.Register(host);
-        return host;
-    }
 
     private static void Flight(int attempts, bool caches, bool twice)
     {
@@ -63,7 +56,7 @@ internal static class RenderWork
         for (var k = 0; k < attempts; k++)
         {
             var input = new ScriptedInput();
-            using var host = NewHost(input);
+            using var host = FrameBench.NewHost(input);
             host.Renderer.UseCaches = caches;
             Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
             host.Scenes.Load("LVL1");
