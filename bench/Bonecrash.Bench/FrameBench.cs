@@ -11,6 +11,10 @@ internal sealed record FrameSceneResult(
     int AllocatingFrames,
     long MaxBytes,
     double MedianBytes,
+    int AllocatingOutsideNative,
+    long MaxOutsideNative,
+    int AllocatingInsideNative,
+    long MaxInsideNative,
     double FrameUs,
     double BuildUs,
     double BuildFreshUs,
@@ -21,7 +25,9 @@ internal sealed record FrameSceneResult(
 
 /// <summary>
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
-/// and an attempt in flight; frames with an event (see <see cref="Events"/>) are not steady frames. Reports bytes allocated per steady frame (any byte fails the run), the
+/// and an attempt in flight; frames that make or remove objects (see <see cref="Events"/>) are not
+/// steady frames. Reports bytes allocated per steady frame (any byte fails the run), split into what
+/// Aether's own World.Step allocated and everything else, the
 /// frame's time and the cost of the draw-list build and of the start pass, with the start pass
 /// both as it is (looking only after a change) and forced to walk every pending start. The build is
 /// timed inside each frame, frames taking turns with the views' kept commands and without them.
@@ -181,29 +187,31 @@ internal static class FrameBench
     }
 
     // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a
-    // bruise text), shown or hidden (a hint going away), or a setting changed.
-    private static (int Objects, long Shown, long Settings) Events(Host host) =>
-        (host.Objects.Count, host.ActivationChanges, host.Settings.ChangeMark);
+    // bruise text, fireworks). Showing or hiding objects and changing settings are steady work.
+    private static long Events(Host host) => host.ObjectsMadeOrRemoved;
 
     // Even frames build with the views' kept commands (as the game runs), odd ones afresh.
     private static FrameSample Frame(Host host, int i)
     {
         var cached = i % 2 == 0;
         host.Renderer.UseCaches = cached;
+        var native = host.Physics.NativeStepBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         host.RunFrame(Dt);
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         host.Renderer.UseCaches = true;
-        return new FrameSample(bytes, us, host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency, host.Renderer.LastBuildBytes, cached);
+        return new FrameSample(bytes, host.Physics.NativeStepBytes - native, us, host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency, host.Renderer.LastBuildBytes, cached);
     }
 
-    private readonly record struct FrameSample(long Bytes, double Us, double BuildUs, long BuildBytes, bool Cached);
+    /// <summary>One frame: bytes allocated in all and the part of them allocated inside Aether's World.Step, its time, and its build's.</summary>
+    private readonly record struct FrameSample(long Bytes, long NativeBytes, double Us, double BuildUs, long BuildBytes, bool Cached);
 
     private sealed class Measured
     {
         public List<long> Bytes { get; } = new();
+        public List<long> NativeBytes { get; } = new();
         public List<double> Times { get; } = new();
         public List<double> Build { get; } = new();
         public List<double> BuildFresh { get; } = new();
@@ -212,6 +220,7 @@ internal static class FrameBench
         public void Add(FrameSample f)
         {
             Bytes.Add(f.Bytes);
+            NativeBytes.Add(f.NativeBytes);
             (f.Cached ? Build : BuildFresh).Add(f.BuildUs);
             BuildAllocating += f.BuildBytes > 0 ? 1 : 0;
             if (f.Cached)
@@ -224,12 +233,18 @@ internal static class FrameBench
     private static FrameSceneResult Summarise(string scene, Host host, Measured m)
     {
         var bytes = m.Bytes;
+        var native = m.NativeBytes;
+        var outside = bytes.Select((b, i) => b - native[i]).ToList();
         return new FrameSceneResult(
             scene,
             bytes.Count,
             bytes.Count(b => b > 0),
             bytes.Count > 0 ? bytes.Max() : 0,
             Median(bytes.Select(b => (double)b)),
+            outside.Count(b => b > 0),
+            outside.Count > 0 ? outside.Max() : 0,
+            native.Count(b => b > 0),
+            native.Count > 0 ? native.Max() : 0,
             Median(m.Times),
             Median(m.Build),
             Median(m.BuildFresh),

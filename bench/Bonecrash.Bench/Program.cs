@@ -27,6 +27,13 @@ if (args.Contains("--window"))
     return WindowBench.Run(pairs >= 1 ? pairs : 7);
 }
 
+if (args.Contains("--transitions"))
+{
+    var pairs = args.SkipWhile(a => a != "--transitions").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
+    var baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
+    return TransitionBench.Run(pairs >= 1 ? pairs : 3, baseline);
+}
+
 if (args.Contains("--start"))
 {
     var rounds = args.SkipWhile(a => a != "--start").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
@@ -57,15 +64,21 @@ if (args.Contains("--alloc-types"))
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
-    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s, without objects made, removed, shown or hidden or a setting changed)");
+    var nativeOnly = true;
+    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s, without objects made or removed)");
     foreach (var f in FrameBench.Run())
     {
         allocationFree &= f.AllocatingFrames == 0;
+        nativeOnly &= f.AllocatingOutsideNative == 0;
         Console.WriteLine(FormattableString.Invariant(
-            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
+            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B; outside Aether's World.Step {f.AllocatingOutsideNative,4} frames, max {f.MaxOutsideNative,6} B; inside it {f.AllocatingInsideNative,4} frames, max {f.MaxInsideNative,6} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
     }
 
-    Console.WriteLine(allocationFree ? "  every steady frame allocation-free" : "  STEADY FRAMES ALLOCATE: goal is 0 bytes");
+    Console.WriteLine(allocationFree
+        ? "  every steady frame allocation-free"
+        : nativeOnly
+            ? "  STEADY FRAMES ALLOCATE: goal is 0 bytes; all of it inside Aether's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"
+            : "  STEADY FRAMES ALLOCATE: goal is 0 bytes, and some of it is the game's own (--alloc-types names the types)");
     return allocationFree ? 0 : 1;
 }
 

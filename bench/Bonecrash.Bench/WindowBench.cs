@@ -13,9 +13,25 @@ internal static class WindowBench
     private const int Frames = 240;
     private const int SkipFrames = 30; // the first frames load and warm up; steady frames follow
 
+    /// <summary>The game's entry assembly in a build's output folder.</summary>
+    public static string AppPath(string folder) => Path.Combine(folder, "Bonecrash.Desktop.dll");
+
+    /// <summary>The machine's load average over the last minute, as /proc gives it ("?" elsewhere).</summary>
+    public static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "?";
+        }
+    }
+
     public static int Run(int pairs)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Bonecrash.Desktop.dll");
+        var app = AppPath(AppContext.BaseDirectory);
         var scenes = new[] { "MainMenu", "LVL1", "LVL2", "LVL3", "LVL4", "LVL5", "LVL6" };
         Console.WriteLine($"Window 1280x720, 60 fps cap, {Frames} frames a run, {pairs} interleaved pairs (p99 of the frame interval)");
         var worstSmoothP99 = 0.0;
@@ -38,15 +54,18 @@ internal static class WindowBench
                 $"  {scene,-9} smooth edges p99 {FrameBench.Median(smooth),6:F2} ms   4x MSAA p99 {FrameBench.Median(msaa),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}"));
         }
 
-        // the default start: splash, then the menu; the worst frame after the first
+        // the default start: splash, then the menu; the worst frame after the first (the process start)
+        var worstFirst = new List<double>();
         var worstChange = new List<double>();
         for (var i = 0; i < pairs; i++)
         {
             var rows = RunGame(app, true, "--frames", "330");
-            worstChange.Add(rows.Skip(2).Max(r => r.IntervalMs));
+            worstFirst.Add(rows.Skip(1).Take(9).Max(r => r.IntervalMs));
+            worstChange.Add(rows.Skip(10).Max(r => r.IntervalMs));
         }
 
-        Console.WriteLine(FormattableString.Invariant($"  splash to menu: worst frame after the first two {FrameBench.Median(worstChange):F1} ms (goal: at most 50)"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  splash: worst of frames 1 to 9 {FrameBench.Median(worstFirst):F1} ms; splash to menu: worst frame after them {FrameBench.Median(worstChange):F1} ms (goal: at most 50; every change: --transitions)"));
 
         Console.WriteLine(FormattableString.Invariant($"  worst scene p99 with smooth edges {worstSmoothP99:F2} ms (goal: at most 17.5)"));
         return 0;
@@ -58,7 +77,8 @@ internal static class WindowBench
         return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length), 1, sorted.Length) - 1];
     }
 
-    private static List<Row> RunGame(string app, bool window, params string[] args) => Start(app, window, args).Rows;
+    /// <summary>One run of the game, its frames as --frame-stats wrote them.</summary>
+    public static List<Row> RunGame(string app, bool window, params string[] args) => Start(app, window, args).Rows;
 
     private static (List<Row> Rows, string Output) Start(string app, bool window, string[] args)
     {
@@ -79,6 +99,15 @@ internal static class WindowBench
             start.ArgumentList.Add(a);
         }
 
+        if (window)
+        {
+            // a null sound output: the game opens a real audio device and loads its clips into it, as
+            // on a player's machine, on machines without a sound card too (and plays nothing aloud)
+            var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+            start.Environment["HOME"] = home;
+        }
+
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
@@ -89,5 +118,5 @@ internal static class WindowBench
         return (rows, output.Result);
     }
 
-    private readonly record struct Row(double IntervalMs);
+    public readonly record struct Row(double IntervalMs);
 }

@@ -170,9 +170,14 @@ public static partial class DesktopApp
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         var stored = WindowPlacement.Load(host.DataDirectory, host.Log);
         var (width, height, fullscreen, _) = WindowPlacement.Decide(stored, options, []);
+
+        // the font's sizes are rasterised on a worker while the window opens and the first scenes show
+        var fonts = RaylibFonts.LoadBundled();
+        fonts.RasteriseAhead();
         Rl.InitWindow(width, height, WindowTitle);
         if (!Rl.IsWindowReady())
         {
+            fonts.Dispose();
             Console.Error.WriteLine("No window could be opened (is there a display?). Use --headless to run without one.");
             return 1;
         }
@@ -197,7 +202,7 @@ public static partial class DesktopApp
                 Rl.ToggleBorderlessWindowed();
             }
 
-            using var fonts = RaylibFonts.LoadBundled();
+            using var windowFonts = fonts; // its textures go before the window closes
             using var paint = new Paint(fonts, multisampled: options.Msaa);
             long frames = 0;
             var drewAny = false;

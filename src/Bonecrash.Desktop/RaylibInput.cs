@@ -107,7 +107,7 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>
     /// The first gamepad plays as the keys it stands for: A is Enter (it presses the focused button,
     /// GO on the level's display), B is Escape (back), Y is R (restart), Start is P (pause), and the
-    /// d-pad and the left stick are the arrow keys that move the focus.
+    /// d-pad and the left stick are the arrow keys that move the focus (and step a focused slider).
     /// </summary>
     private void SampleGamepad()
     {
@@ -117,18 +117,37 @@ internal sealed class RaylibInput : IInputSource
             return;
         }
 
-        foreach (var (button, key) in s_pad)
+        var stick = new Vector2(Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        foreach (var key in s_padKeys)
         {
-            _down[_slot[key]] |= Rl.IsGamepadButtonDown(pad, button);
+            _down[_slot[key]] |= PadHolds(key, s_padButtonDown, stick);
+        }
+    }
+
+    private static readonly Func<GamepadButton, bool> s_padButtonDown = static b => Rl.IsGamepadButtonDown(0, b);
+
+    /// <summary>
+    /// Whether a pad reading holds <paramref name="key"/>: a button mapped to it is down, or for an
+    /// arrow the left stick (x right, y down, -1..1) leans that way past <see cref="StickThreshold"/>.
+    /// </summary>
+    internal static bool PadHolds(Key key, Func<GamepadButton, bool> buttonDown, Vector2 stick)
+    {
+        foreach (var (button, mapped) in s_pad)
+        {
+            if (mapped == key && buttonDown(button))
+            {
+                return true;
+            }
         }
 
-        // the stick counts as a d-pad press once it is pushed past half way
-        var x = Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
-        var y = Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-        _down[_slot[Key.Left]] |= x < -StickThreshold;
-        _down[_slot[Key.Right]] |= x > StickThreshold;
-        _down[_slot[Key.Up]] |= y < -StickThreshold;
-        _down[_slot[Key.Down]] |= y > StickThreshold;
+        return key switch
+        {
+            Key.Left => stick.X < -StickThreshold,
+            Key.Right => stick.X > StickThreshold,
+            Key.Up => stick.Y < -StickThreshold,
+            Key.Down => stick.Y > StickThreshold,
+            _ => false,
+        };
     }
 
     /// <summary>How far (0..1) the stick must lean to count as a direction.</summary>
@@ -148,6 +167,9 @@ internal sealed class RaylibInput : IInputSource
         (GamepadButton.LeftFaceLeft, Key.Left),
         (GamepadButton.LeftFaceRight, Key.Right),
     ];
+
+    /// <summary>The engine keys a pad can hold (after <see cref="s_pad"/>: static fields start in order).</summary>
+    private static readonly Key[] s_padKeys = s_pad.Select(p => p.Item2).Distinct().ToArray();
 
     /// <summary>
     /// The fingers of a touch screen where raylib reports them apart from the mouse: from the second

@@ -16,6 +16,10 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
 
     private readonly Dictionary<int, Sound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
+
+    // clips being loaded on worker threads, by clip id; taken over by the game's thread at their first play
+    private readonly Dictionary<int, Task<Sound?>> _loading = new();
+    private readonly Lock _loadingGate = new();
     private bool _disposed;
 
     private RaylibSoundDevice(bool available) => IsAvailable = available;
@@ -90,6 +94,27 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         }
     }
 
+    // raylib guards its list of audio buffers with its own lock, so a sound may be loaded on a worker
+    // while the game's thread plays others; the conversion to the device's format is the slow part
+    // (a minute of music takes longer than a frame) and happens there.
+    public void Preload(SoundClip clip)
+    {
+        if (!IsAvailable || clip.Samples.Length == 0)
+        {
+            return;
+        }
+
+        lock (_loadingGate)
+        {
+            if (_disposed || _loading.ContainsKey(clip.Id))
+            {
+                return;
+            }
+
+            _loading[clip.Id] = Task.Run(() => Load(clip));
+        }
+    }
+
     public void Update()
     {
         if (!IsAvailable || _disposed)
@@ -132,10 +157,26 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             return;
         }
 
-        _disposed = true;
+        Task<Sound?>[] loading;
+        lock (_loadingGate)
+        {
+            _disposed = true;
+            loading = _loading.Values.ToArray();
+            _loading.Clear();
+        }
+
         if (!IsAvailable)
         {
             return;
+        }
+
+        // the device closes below: loads still running finish first and are let go with the rest
+        foreach (var load in loading)
+        {
+            if (TakeLoaded(load) is { } sound)
+            {
+                Rl.UnloadSound(sound);
+            }
         }
 
         foreach (var id in _voices.Keys.ToList())
@@ -166,6 +207,36 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             UnloadIdleClips();
         }
 
+        Task<Sound?>? preloaded;
+        lock (_loadingGate)
+        {
+            _loading.Remove(clip.Id, out preloaded);
+        }
+
+        // a clip loaded ahead is ready, or nearly: waiting for the rest beats loading it again here
+        if ((preloaded != null ? TakeLoaded(preloaded) : Load(clip)) is not { } sound)
+        {
+            return null;
+        }
+
+        _clips[clip.Id] = sound;
+        return sound;
+    }
+
+    private static Sound? TakeLoaded(Task<Sound?> load)
+    {
+        try
+        {
+            return load.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    private static Sound? Load(SoundClip clip)
+    {
         var pcm = Synth.ToPcm16(clip.Samples);
         Sound sound;
 
@@ -183,13 +254,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             sound = Rl.LoadSoundFromWave(wave);
         }
 
-        if (!Rl.IsSoundValid(sound))
-        {
-            return null;
-        }
-
-        _clips[clip.Id] = sound;
-        return sound;
+        return Rl.IsSoundValid(sound) ? sound : null;
     }
 
     // An alias plays from its clip's buffer, so only clips no voice is using may go.

@@ -80,6 +80,8 @@ public sealed class Autoplay : Component
     private long _prizeMark;
     private AutoplayResult? _stopped;
     private float _storing;
+    private readonly List<SceneObject> _parts = new();
+    private readonly Vector3[] _corners = new Vector3[4];
 
     private enum Phase
     {
@@ -205,17 +207,21 @@ public sealed class Autoplay : Component
 
     private bool AllResting()
     {
-        foreach (var tag in new[] { FigureTemplate.PlayerTag, FigureTemplate.PartsTag })
+        // asked every frame of a flight: the list is kept, so the question allocates nothing
+        var parts = _parts;
+        parts.Clear();
+        Host.FindAllWithTag(FigureTemplate.PlayerTag, parts);
+        Host.FindAllWithTag(FigureTemplate.PartsTag, parts);
+        foreach (var part in parts)
         {
-            foreach (var part in Host.FindAllWithTag(tag))
+            if (part.GetComponent<Body>() is { } body && body.Velocity.Length() >= _options.RestSpeed)
             {
-                if (part.GetComponent<Body>() is { } body && body.Velocity.Length() >= _options.RestSpeed)
-                {
-                    return false;
-                }
+                parts.Clear();
+                return false;
             }
         }
 
+        parts.Clear();
         return true;
     }
 
@@ -227,7 +233,7 @@ public sealed class Autoplay : Component
             return Vector2.Zero;
         }
 
-        var corners = new Vector3[4];
+        var corners = _corners;
         layout.GetWorldCorners(corners);
         var c = (corners[0] + corners[2]) / 2f;
         return new Vector2(c.X, c.Y);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -18,7 +19,11 @@ public static class GameSetup
     public static void Register(Host host)
     {
         GameFlags.ResetAll();
-        MenuSounds.Prepare(); // made while the splash shows
+        // made while the splash shows: the clips synthesised and loaded on the device, the code compiled
+        WarmUp(host);
+        MenuSounds.Prepare(host.Audio);
+        GameSounds.Prepare(host.Audio);
+        HazardSounds.Prepare(host.Audio);
         RegisterTemplates(host);
         // a scene entered first (the splash, or a level straight from the command line) speaks the device's language too
         host.Scenes.Register(SceneNames.Splash, Texts.InDeviceLanguage(SplashBuilder.Build));
@@ -55,6 +60,18 @@ public static class GameSetup
 
         found.Sort();
         return found;
+    }
+
+    /// <summary>
+    /// Starts compiling the code on a worker: the physics and the engine first, which the first
+    /// frames run (the splash's first steps find them compiled), then the game's scenes.
+    /// </summary>
+    private static void WarmUp(Host host)
+    {
+        var started = Stopwatch.StartNew();
+        CodeWarmup.Start(typeof(GameSetup).Assembly).ContinueWith(
+            warm => host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void RegisterTemplates(Host host)

@@ -107,3 +107,28 @@ public class EdgeQueueTests
         Assert.False(last.Held);
     }
 }
+
+/// <summary>The first gamepad read as the keys it stands for.</summary>
+public class GamepadTests
+{
+    // the d-pad and the left stick are the arrows (which move the focus and step a focused slider); the stick counts past half way
+    [Theory]
+    [InlineData(GamepadButton.LeftFaceLeft, 0f, 0f, "Left")]
+    [InlineData(GamepadButton.LeftFaceRight, 0f, 0f, "Right")]
+    [InlineData(GamepadButton.LeftFaceUp, 0f, 0f, "Up")]
+    [InlineData(GamepadButton.LeftFaceDown, 0f, 0f, "Down")]
+    [InlineData(GamepadButton.RightFaceDown, 0f, 0f, "Enter")]
+    [InlineData(GamepadButton.RightFaceRight, 0f, 0f, "Escape")]
+    [InlineData(GamepadButton.Unknown, -0.8f, 0f, "Left")]
+    [InlineData(GamepadButton.Unknown, 0.8f, 0.2f, "Right")]
+    [InlineData(GamepadButton.Unknown, 0.1f, -0.9f, "Up")]
+    [InlineData(GamepadButton.Unknown, 0f, 0.7f, "Down")]
+    [InlineData(GamepadButton.Unknown, 0.4f, -0.4f, "")] // leaning less than half way holds nothing
+    [InlineData(GamepadButton.Unknown, -0.8f, 0.8f, "Left Down")] // a diagonal holds both
+    public void The_pad_holds_the_keys_its_buttons_and_stick_stand_for(GamepadButton pressed, float x, float y, string held)
+    {
+        Key[] keys = [Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Escape, Key.R, Key.P, Key.Space];
+        var holds = keys.Where(k => RaylibInput.PadHolds(k, b => b == pressed, new System.Numerics.Vector2(x, y)));
+        Assert.Equal(held, string.Join(" ", holds));
+    }
+}

@@ -252,4 +252,47 @@ public class AudioTests
             Assert.Equal(0, broken.Updates);
         }
     }
+
+    [Fact]
+    public async Task Clips_prepared_ahead_are_made_off_the_calling_thread_and_preloaded_in_order()
+    {
+        var device = new RecordingSoundDevice();
+        using var host = NewHost(device);
+        var caller = Environment.CurrentManagedThreadId;
+        var asking = true;
+        var made = 0;
+        var madeWhileAsked = 0;
+        SoundClip Make(string name)
+        {
+            Interlocked.Increment(ref made);
+            if (Volatile.Read(ref asking) && Environment.CurrentManagedThreadId == caller)
+            {
+                Interlocked.Increment(ref madeWhileAsked);
+            }
+
+            return Clip(0.25f, name);
+        }
+
+        var prepared = host.Audio.PrepareAhead(() => Make("thud"), () => Make("crack"));
+        Volatile.Write(ref asking, false);
+        await prepared.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(["preload thud", "preload crack"], device.Take());
+        Assert.Equal(2, made);
+        Assert.Equal(0, madeWhileAsked); // the call hands the work over and returns
+    }
+
+    [Theory]
+    [InlineData(false, true)]  // no device: nothing is asked of it
+    [InlineData(true, false)]  // a device that fails to preload: told once in the log, the game goes on
+    public async Task A_preload_the_device_cannot_take_changes_nothing_else(bool available, bool quiet)
+    {
+        var device = new RecordingSoundDevice { IsAvailable = available, ThrowOnPreload = available };
+        using var host = NewHost(device, out var log);
+        await host.Audio.PrepareAhead(() => Clip(0.25f, "thud")).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Empty(device.Calls);
+        Assert.Equal(!quiet, log.Contains("sound thud could not be loaded ahead"));
+        Assert.Equal(available, host.Audio.DeviceActive); // a failed preload does not silence the game
+    }
 }

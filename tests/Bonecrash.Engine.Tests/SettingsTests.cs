@@ -188,6 +188,48 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Each_background_write_holds_the_state_it_was_handed_while_later_frames_change_settings()
+    {
+        // the writer's snapshots are kept and refilled: a held write must not take in later frames' changes
+        var s = StoredSettings.Open(FilePath, new MemoryLog());
+        using var writing = new SemaphoreSlim(0);
+        using var go = new SemaphoreSlim(0);
+        var seenBeforeWrite = new List<int>();
+        s.BeforeBackgroundWrite = () =>
+        {
+            seenBeforeWrite.Add(File.Exists(FilePath) ? StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money") : -1);
+            writing.Release();
+            go.Wait();
+        };
+
+        for (var round = 1; round <= 4; round++)
+        {
+            s.SetInt("Money", round * 10);
+            s.SetInt($"Key{round}", round); // a new key each round
+            s.BeginFlush();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the writer never started");
+
+            s.SetInt("Money", round * 10 + 1); // the next frame, while that write is held
+            var later = s.ChangeMark;
+            s.BeginFlush();
+            go.Release();
+            Assert.True(writing.Wait(TimeSpan.FromSeconds(30)), "the newer state was never written");
+            go.Release();
+            Assert.True(SpinWait.SpinUntil(() => s.IsStored(later), TimeSpan.FromSeconds(30)));
+
+            var onDisk = StoredSettings.Open(FilePath, new MemoryLog());
+            Assert.Equal(round * 10 + 1, onDisk.GetInt("Money"));
+            for (var k = 1; k <= round; k++)
+            {
+                Assert.Equal(k, onDisk.GetInt($"Key{k}"));
+            }
+        }
+
+        // before each round's second write the disk held exactly the state the first one was handed
+        Assert.Equal(new[] { -1, 10, 11, 20, 21, 30, 31, 40 }, seenBeforeWrite);
+    }
+
+    [Fact]
     public void Flush_waits_for_the_write_under_way_and_then_writes_what_came_after()
     {
         var s = StoredSettings.Open(FilePath, new MemoryLog());

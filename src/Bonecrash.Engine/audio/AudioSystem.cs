@@ -113,6 +113,41 @@ public sealed class AudioSystem : IDisposable
         Device.Dispose();
     }
 
+    /// <summary>
+    /// Hands <paramref name="clip"/> to the device to get ready before it first plays (see
+    /// <see cref="ISoundDevice.Preload"/>). Callable from any thread; a device that fails here is
+    /// reported and the clip loads at its first play as before.
+    /// </summary>
+    public void Preload(SoundClip clip)
+    {
+        if (!DeviceActive)
+        {
+            return;
+        }
+
+        try
+        {
+            Device.Preload(clip);
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Warn($"sound {clip.Name} could not be loaded ahead: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Makes each clip on a worker thread (the first ask of each maker runs there) and preloads it on
+    /// the device, in order, so neither the synthesis nor the device's load falls in a frame. A frame
+    /// that asks for a clip still being made waits only for the rest of it.
+    /// </summary>
+    public Task PrepareAhead(params Func<SoundClip>[] clips) => Task.Run(() =>
+    {
+        foreach (var make in clips)
+        {
+            Preload(make());
+        }
+    });
+
     internal int Register(SoundSource source)
     {
         _sources.Add(source);

@@ -51,6 +51,13 @@ public interface ISoundDevice : IDisposable
 
     /// <summary>Called once per frame after the engine's playback model has advanced.</summary>
     void Update();
+
+    /// <summary>
+    /// Gets <paramref name="clip"/> ready to play ahead of its first play, off the game's thread where
+    /// the device can, so that play does not convert or upload it inside a frame. Callable from any
+    /// thread; a device that needs no preparation ignores it.
+    /// </summary>
+    void Preload(SoundClip clip) { }
 }
 
 /// <summary>A device that plays nothing.</summary>

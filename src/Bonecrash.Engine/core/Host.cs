@@ -229,6 +229,8 @@ public sealed partial class Host : IDisposable
             _objects.Add(o);
         }
 
+        ObjectsMadeOrRemoved += objects.Count;
+
         var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
         foreach (var c in components)
         {
@@ -272,8 +274,24 @@ public sealed partial class Host : IDisposable
     }
 
     /// <summary>Every shown object with the tag, in creation order.</summary>
-    public List<SceneObject> FindAllWithTag(string tag) =>
-        _objects.Where(o => o.Tag == tag && !o.IsDestroying && o.ActiveInHierarchy).ToList();
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Adds every shown object with the tag to <paramref name="into"/>, in creation order, without allocating (for per-frame queries).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects)
+        {
+            if (o.Tag == tag && !o.IsDestroying && o.ActiveInHierarchy)
+            {
+                into.Add(o);
+            }
+        }
+    }
 
     /// <summary>First component of the type on a shown object, or null.</summary>
     public T? FindComponent<T>() where T : class
@@ -376,49 +394,82 @@ public sealed partial class Host : IDisposable
         }
     }
 
-    /// <summary>Objects shown or hidden so far (the frame bench tells event frames from steady ones by it).</summary>
-    internal long ActivationChanges { get; private set; }
+    /// <summary>Objects made live or removed so far (the frame bench tells event frames from steady ones by it).</summary>
+    internal long ObjectsMadeOrRemoved { get; private set; }
 
     internal void OnActivationChanged(SceneObject root, bool nowActive)
     {
-        ActivationChanges++;
         if (nowActive)
         {
             _startsDirty = true;
         }
 
-        foreach (var o in root.SelfAndDescendants())
+        ActivationWalk(root, root, nowActive);
+    }
+
+    // The subtree in creation order, each object before its children. An object's components and
+    // then its children are copied into kept lists (one pair per nesting level, callbacks may show or
+    // hide more) just before they are walked, so callbacks can add or move objects and components.
+    private void ActivationWalk(SceneObject root, SceneObject o, bool nowActive)
+    {
+        var depth = _activationDepth++;
+        try
         {
-            if (o != root && !o.ActiveSelf)
+            if (_activationBuffers.Count <= depth)
             {
-                continue; // stays hidden under its own flag
+                _activationBuffers.Add((new List<Component>(), new List<SceneObject>()));
             }
 
-            if (o.ActiveInHierarchy != nowActive)
+            var (components, children) = _activationBuffers[depth];
+            var hiddenByOwnFlag = o != root && !o.ActiveSelf; // stays hidden under its own flag
+            if (!hiddenByOwnFlag && o.ActiveInHierarchy == nowActive)
             {
-                continue;
+                components.Clear();
+                components.AddRange(o.Components);
+                foreach (var c in components)
+                {
+                    if (nowActive && c.State == ComponentState.Assembled && !o.IsDestroying)
+                    {
+                        CreateComponent(c);
+                    }
+                    else if (c.IsLive)
+                    {
+                        if (nowActive)
+                        {
+                            Guard(c, nameof(Component.OnShow), static x => x.OnShow());
+                        }
+                        else
+                        {
+                            Guard(c, nameof(Component.OnHide), static x => x.OnHide());
+                        }
+                    }
+                }
+
+                components.Clear();
             }
 
-            foreach (var c in o.Components.ToList())
+            var t = o.Transform;
+            children.Clear();
+            for (var i = 0; i < t.ChildCount; i++)
             {
-                if (nowActive && c.State == ComponentState.Assembled && !o.IsDestroying)
-                {
-                    CreateComponent(c);
-                }
-                else if (c.IsLive)
-                {
-                    if (nowActive)
-                    {
-                        Guard(c, nameof(Component.OnShow), static x => x.OnShow());
-                    }
-                    else
-                    {
-                        Guard(c, nameof(Component.OnHide), static x => x.OnHide());
-                    }
-                }
+                children.Add(t.GetChild(i).Object);
             }
+
+            for (var i = 0; i < children.Count; i++)
+            {
+                ActivationWalk(root, children[i], nowActive);
+            }
+
+            children.Clear();
+        }
+        finally
+        {
+            _activationDepth--;
         }
     }
+
+    private readonly List<(List<Component> Components, List<SceneObject> Children)> _activationBuffers = new();
+    private int _activationDepth;
 
     /// <summary>Hands a contact to the live components of an object that want contacts.</summary>
     internal void DeliverContact(SceneObject obj, in Contact contact)
@@ -633,7 +684,7 @@ public sealed partial class Host : IDisposable
         }
 
         var set = doomed.ToHashSet();
-        _objects.RemoveAll(set.Contains);
+        ObjectsMadeOrRemoved += _objects.RemoveAll(set.Contains);
         _stepList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _frameList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _afterList.RemoveAll(c => c.State == ComponentState.Destroyed);

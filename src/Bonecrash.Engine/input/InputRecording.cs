@@ -8,9 +8,21 @@ namespace Bonecrash.Engine;
 /// </summary>
 public sealed class InputRecording
 {
-    private readonly List<float> _frameTimes = new();
-    private readonly List<InputEvent> _events = new();
+    private readonly List<float> _frameTimes;
+    private readonly List<InputEvent> _events;
+    private readonly List<Key> _keys = new();
     private InputFrame? _last;
+
+    /// <summary>
+    /// An empty recording with room for <paramref name="frameCapacity"/> frames (and an event for
+    /// about every tenth of them) before its lists first grow, so recording frames allocates nothing.
+    /// </summary>
+    public InputRecording(int frameCapacity = 0)
+    {
+        frameCapacity = Math.Max(0, frameCapacity);
+        _frameTimes = new List<float>(frameCapacity);
+        _events = new List<InputEvent>(frameCapacity / 10);
+    }
 
     /// <summary>Real seconds of every recorded frame, in order.</summary>
     public IReadOnlyList<float> FrameTimes => _frameTimes;
@@ -31,11 +43,24 @@ public sealed class InputRecording
             _events.Add(InputEvent.Move(n, canvas));
         }
 
-        Edges(n, frame.PointerWentDown, frame.PointerWentUp, frame.PointerHeld, _last?.PointerHeld ?? false, d => InputEvent.OfButton(n, PointerButton.Left, d));
-        Edges(n, frame.SecondaryWentDown, frame.SecondaryWentUp, frame.SecondaryHeld, _last?.SecondaryHeld ?? false, d => InputEvent.OfButton(n, PointerButton.Right, d));
-        foreach (var key in frame.KeysWentDown.Union(frame.KeysWentUp).Union(frame.KeysHeld).Union(_last?.KeysHeld ?? []).Order())
+        Edges(frame.PointerWentDown, frame.PointerWentUp, frame.PointerHeld, _last?.PointerHeld ?? false, InputEvent.OfButton(n, PointerButton.Left, false));
+        Edges(frame.SecondaryWentDown, frame.SecondaryWentUp, frame.SecondaryHeld, _last?.SecondaryHeld ?? false, InputEvent.OfButton(n, PointerButton.Right, false));
+
+        // every key that moved or is held now or was held before, in key order
+        var keys = _keys;
+        keys.Clear();
+        AddKeys(keys, frame.KeysWentDown);
+        AddKeys(keys, frame.KeysWentUp);
+        AddKeys(keys, frame.KeysHeld);
+        if (_last != null)
         {
-            Edges(n, frame.KeysWentDown.Contains(key), frame.KeysWentUp.Contains(key), frame.KeysHeld.Contains(key), _last?.KeysHeld.Contains(key) ?? false, d => InputEvent.OfKey(n, key, d));
+            AddKeys(keys, _last.KeysHeld);
+        }
+
+        keys.Sort();
+        foreach (var key in keys)
+        {
+            Edges(frame.KeysWentDown.Contains(key), frame.KeysWentUp.Contains(key), frame.KeysHeld.Contains(key), _last?.KeysHeld.Contains(key) ?? false, InputEvent.OfKey(n, key, false));
         }
 
         if (frame.Wheel != 0)
@@ -46,8 +71,19 @@ public sealed class InputRecording
         _last = frame;
     }
 
-    // the presses and releases that take a button from its held state before to the one after
-    private void Edges(int n, bool wentDown, bool wentUp, bool held, bool wasHeld, Func<bool, InputEvent> make)
+    private static void AddKeys(List<Key> into, HashSet<Key> keys)
+    {
+        foreach (var key in keys)
+        {
+            if (!into.Contains(key))
+            {
+                into.Add(key);
+            }
+        }
+    }
+
+    // the presses and releases that take a button from its held state before to the one after; each is the edge with its Down set
+    private void Edges(bool wentDown, bool wentUp, bool held, bool wasHeld, InputEvent edge)
     {
         if (wentDown && wentUp)
         {
@@ -58,14 +94,14 @@ public sealed class InputRecording
             while (!(sawDown && sawUp) || state != held)
             {
                 state = !state;
-                _events.Add(make(state));
+                _events.Add(edge with { Down = state });
                 sawDown |= state;
                 sawUp |= !state;
             }
         }
         else if (held != wasHeld || wentDown || wentUp)
         {
-            _events.Add(make(held));
+            _events.Add(edge with { Down = held });
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Bonecrash.Engine;
 public sealed class InputState
 {
     private readonly GameTime _time;
-    private readonly List<Touch> _touches = new();
+    private readonly List<Touch> _touches = new(4); // room for a pinch before the first press, so no press allocates
     private InputFrame _frame = new();
     private InputFrame _polled = new();
     private bool _stepDown;

@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Live bodies in step order (parents before children).</summary>
     public IReadOnlyList<Body> Bodies => _bodies;
 
+    /// <summary>Bytes allocated inside the native world's own steps so far (its continuous-collision pass allocates), for the frame bench.</summary>
+    internal long NativeStepBytes { get; private set; }
+
     /// <summary>The native world, for the bench and tests.</summary>
     internal World Native => _world;
 
@@ -92,7 +95,9 @@ public sealed partial class PhysicsWorld
         ApplyGravityScales();
 
         _queueCount = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         RunDeferred();
 
         PullBodies();

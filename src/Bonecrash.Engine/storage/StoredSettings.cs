@@ -16,6 +16,9 @@ public sealed class StoredSettings
     private readonly ILog? _log;
     private readonly Writer _writer;
     private SettingsData? _queued;
+
+    // Snapshots not in use (two at most: one being written, one queued), so a frame that changes a setting allocates nothing.
+    private readonly Stack<SettingsData> _freeSnapshots = new();
     private long _queuedMark;
     private bool _writerRunning;
     private bool _dirty;
@@ -56,6 +59,15 @@ public sealed class StoredSettings
 
         // A state recovered from the backup is written back at once, so the main file is whole again.
         settings._dirty = loaded.NeedsRewrite;
+
+        // Both snapshots made now, with room to spare, so the first changes in play allocate nothing either.
+        for (var i = 0; i < 2; i++)
+        {
+            settings._freeSnapshots.Push(new SettingsData(
+                new Dictionary<string, int>(settings._ints.Count * 2 + 32, StringComparer.Ordinal),
+                new Dictionary<string, float>(settings._floats.Count * 2 + 32, StringComparer.Ordinal)));
+        }
+
         return settings;
     }
 
@@ -186,7 +198,7 @@ public sealed class StoredSettings
                 return;
             }
 
-            _queued = Snapshot();
+            _queued = Snapshot(refillQueued: true);
             _queuedMark = _changes;
             _dirty = false;
             if (_writerRunning)
@@ -228,7 +240,7 @@ public sealed class StoredSettings
                 return;
             }
 
-            snapshot = Snapshot();
+            snapshot = Snapshot(refillQueued: false);
             mark = _changes;
             _dirty = false;
         }
@@ -257,8 +269,29 @@ public sealed class StoredSettings
         return true;
     }
 
-    private SettingsData Snapshot() =>
-        new(new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, float>(_floats, StringComparer.Ordinal));
+    // Under the gate. For the writer, the queued snapshot it has not taken yet is refilled in place
+    // (the newest wins anyway); otherwise a free one is filled.
+    private SettingsData Snapshot(bool refillQueued)
+    {
+        var snapshot = (refillQueued ? _queued : null) ?? (_freeSnapshots.TryPop(out var free)
+            ? free
+            : new SettingsData(new Dictionary<string, int>(StringComparer.Ordinal), new Dictionary<string, float>(StringComparer.Ordinal)));
+        var ints = (Dictionary<string, int>)snapshot.Ints;
+        var floats = (Dictionary<string, float>)snapshot.Floats;
+        ints.Clear();
+        floats.Clear();
+        foreach (var (k, v) in _ints)
+        {
+            ints[k] = v;
+        }
+
+        foreach (var (k, v) in _floats)
+        {
+            floats[k] = v;
+        }
+
+        return snapshot;
+    }
 
     private void Save(SettingsData snapshot, long mark)
     {
@@ -279,6 +312,8 @@ public sealed class StoredSettings
                 {
                     _dirty = true; // try again at the end of the next frame
                 }
+
+                _freeSnapshots.Push(snapshot);
             }
         }
     }

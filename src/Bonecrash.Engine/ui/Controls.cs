@@ -72,7 +72,7 @@ public enum SliderDirection
 
 /// <summary>
 /// A value between <see cref="Min"/> and <see cref="Max"/> set by pressing or dragging along the
-/// slider's rectangle. It lays out its <see cref="Fill"/> (stretched from the start to the value) and
+/// slider's rectangle, or with the arrow keys while it has the keyboard's focus (<see cref="KeyStep"/>). It lays out its <see cref="Fill"/> (stretched from the start to the value) and
 /// its <see cref="Handle"/> (centred on the value) inside their parents' rectangles.
 /// </summary>
 public sealed class Slider : Component
@@ -141,6 +141,27 @@ public sealed class Slider : Component
 
     /// <summary>True while the pointer drags it.</summary>
     public bool IsDragging { get; internal set; }
+
+    /// <summary>How far one arrow press moves the value; 0 (the default) is a tenth of the range (at least 1 with <see cref="WholeNumbers"/>).</summary>
+    public float KeyStep { get; set; }
+
+    /// <summary>Moves the value by <paramref name="steps"/> times <see cref="KeyStep"/>, clamped to the range like any value.</summary>
+    public void StepBy(int steps)
+    {
+        if (!Interactable || steps == 0)
+        {
+            return;
+        }
+
+        var step = KeyStep > 0 && float.IsFinite(KeyStep) ? KeyStep : Math.Abs(_max - _min) / 10f;
+        if (WholeNumbers)
+        {
+            step = Math.Max(1f, MathF.Round(step));
+        }
+
+        // towards Max, whichever way round the range is given
+        Value = _value + (steps * step * (_max >= _min ? 1f : -1f));
+    }
 
     public void SetValueWithoutNotify(float value)
     {

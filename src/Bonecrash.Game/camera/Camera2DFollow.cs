@@ -51,9 +51,6 @@ public sealed class Camera2DFollow : Component
     /// <summary>The view size the camera eases to while it follows: the stored "Camsize" or the scene's.</summary>
     public float FlightSize { get; private set; }
 
-    /// <summary>Half height of the opening view last framed (0 before the first framing).</summary>
-    public float OpeningSize { get; private set; }
-
     /// <summary>The ease from the view at launch to the flight framing is under way.</summary>
     public bool Easing => m_Easing;
 
@@ -300,7 +297,6 @@ public sealed class Camera2DFollow : Component
             OpeningView.Reach(view.ReservedAbove, screen.Y, fromBottom: false, m_Corners));
         var (centre, size) = view.Frame(scene, m_Hazards);
         camera.OrthographicSize = size;
-        OpeningSize = size;
         var kept = bound?.Keep(centre, size) ?? centre;
         Transform.Position = new Vector3(kept, p.Z);
         m_Placed = (Transform.Position, size);

@@ -9,7 +9,10 @@ public sealed class AttemptRecord
     public required int Seed { get; init; }
     public required int Car { get; init; }
     public required int Skin { get; init; }
-    public InputRecording Input { get; } = new();
+    /// <summary>Frames of a level's first three minutes (at 60 a second) fit before the recording first grows.</summary>
+    public const int PresizedFrames = 60 * 60 * 3;
+
+    public InputRecording Input { get; } = new(PresizedFrames);
 
     /// <summary>Physics steps from the level's start to the stop; -1 while the attempt runs.</summary>
     public long StopStep { get; set; } = -1;

@@ -8,6 +8,7 @@ internal sealed class RecordingSoundDevice : ISoundDevice
 {
     public bool IsAvailable { get; set; } = true;
     public bool ThrowOnPlay { get; set; }
+    public bool ThrowOnPreload { get; set; }
     public List<string> Calls { get; } = new();
     public int Updates { get; private set; }
 
@@ -26,6 +27,19 @@ internal sealed class RecordingSoundDevice : ISoundDevice
     public void SetVolume(int voice, float volume) => Calls.Add(Text($"volume {voice} {volume}"));
     public void SetLoop(int voice, bool loop) => Calls.Add(Text($"loop {voice} {loop}"));
     public void Update() => Updates++;
+
+    public void Preload(SoundClip clip)
+    {
+        if (ThrowOnPreload)
+        {
+            throw new InvalidOperationException("no memory for it");
+        }
+
+        lock (Calls)
+        {
+            Calls.Add("preload " + clip.Name);
+        }
+    }
     public void Dispose() { }
 
     /// <summary>Calls since the last take, then forgets them.</summary>

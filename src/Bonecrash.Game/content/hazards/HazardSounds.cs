@@ -2,7 +2,7 @@ using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
 
-/// <summary>The hazards' synthesised clips, made once per process on first use.</summary>
+/// <summary>The hazards' synthesised clips, made once per process (ahead on a worker thread, see <see cref="Prepare"/>).</summary>
 public static class HazardSounds
 {
     private static readonly Lazy<SoundClip> s_engine = new(MakeEngineHum);
@@ -29,6 +29,10 @@ public static class HazardSounds
 
     /// <summary>Bouncer: a springy boing that wobbles up in pitch, about 0.45 s.</summary>
     public static SoundClip Boing => s_boing.Value;
+
+    /// <summary>Makes every clip on a worker thread and loads it on the device (at process start).</summary>
+    public static Task Prepare(AudioSystem audio) =>
+        audio.PrepareAhead(() => Bang, () => Saw, () => ArrowShot, () => GunFire, () => Boing, () => EngineHum);
 
     private static SoundClip MakeBoing()
     {

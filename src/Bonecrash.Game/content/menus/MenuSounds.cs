@@ -28,11 +28,14 @@ public static class MenuSounds
     /// <summary>The menu music as it is being made on a worker thread (started by the first ask).</summary>
     public static Task<SoundClip> MusicReady => s_music.Value;
 
-    /// <summary>Starts making the menu's clips on worker threads, so the menu finds them made (at process start).</summary>
-    public static void Prepare()
+    /// <summary>
+    /// Starts making the menu's clips on worker threads and loading them on the device, so the menu
+    /// finds them ready (at process start): the music once it is made, beside the short clips.
+    /// </summary>
+    public static void Prepare(AudioSystem audio)
     {
-        _ = MusicReady;
-        _ = Task.Run(() => (s_click.Value, s_reels.Value, s_purchase.Value, s_denied.Value));
+        MusicReady.ContinueWith(music => audio.Preload(music.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        audio.PrepareAhead(() => Click, () => Reels, () => Purchase, () => Denied);
     }
 
     /// <summary>A short bright button click, about 0.06 s.</summary>

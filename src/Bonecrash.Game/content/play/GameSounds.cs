@@ -22,6 +22,10 @@ public static class GameSounds
     /// <summary>One of three firework pops (0..2): a bang, then crackles, about 1.2 s.</summary>
     public static SoundClip Pop(int kind) => s_pops[Math.Clamp(kind, 0, 2)].Value;
 
+    /// <summary>Makes every clip on a worker thread and loads it on the device, the splash's first (at process start).</summary>
+    public static Task Prepare(AudioSystem audio) =>
+        audio.PrepareAhead(() => Splash, () => Bruise, () => Fracture, () => Pop(0), () => Pop(1), () => Pop(2));
+
     private static SoundClip MakeBruise()
     {
         var body = Synth.ExpDecay(Synth.Sweep(Waveform.Sine, 150f, 55f, 0.25f), 0.06f);

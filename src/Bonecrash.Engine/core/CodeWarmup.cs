@@ -1,0 +1,279 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Bonecrash.Engine;
+
+/// <summary>
+/// Compiles the game's code on a background thread before the frames need it, so a scene's first
+/// build does not stall its frame on the JIT. It only compiles, it runs nothing: every method of
+/// the given assemblies, and the generic instantiations those methods call (a list of a game struct,
+/// a query over vectors), which no ahead-of-time image holds. Where code is not compiled at run
+/// time (NativeAOT) there is nothing to warm and nothing is started.
+/// </summary>
+public static class CodeWarmup
+{
+    /// <summary>Set to 0 to start without the warm-up (the benchmark compares both).</summary>
+    public const string EnvironmentVariable = "BONECRASH_WARMUP";
+
+    // how far the scan follows generic instantiations into the libraries' own code
+    private const int GenericDepth = 6;
+
+    private static readonly object s_gate = new();
+    private static Task<int>? s_running;
+
+    /// <summary>True where methods are compiled at run time (not NativeAOT), so warming them ahead of use helps.</summary>
+    public static bool IsSupported =>
+        RuntimeFeature.IsDynamicCodeCompiled && Environment.GetEnvironmentVariable(EnvironmentVariable) != "0";
+
+    /// <summary>
+    /// Starts compiling the physics library's and the engine's code, then <paramref name="assemblies"/>
+    /// in order, on a background thread, once per process (later calls return the same task). The
+    /// task's result is the number of methods compiled; 0 when the warm-up is not supported or switched off.
+    /// </summary>
+    public static Task<int> Start(params Assembly[] assemblies)
+    {
+        assemblies = [typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly, typeof(Host).Assembly, .. assemblies];
+        lock (s_gate)
+        {
+            if (s_running != null)
+            {
+                return s_running;
+            }
+
+            if (!IsSupported)
+            {
+                return s_running = Task.FromResult(0);
+            }
+
+            // a thread of its own, at low priority, so the frames it runs beside keep the cores first
+            var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() => Run(assemblies, done))
+            {
+                IsBackground = true,
+                Name = "code warm-up",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+            return s_running = done.Task;
+        }
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It only compiles what the assemblies still hold and invokes nothing it finds: a type or method the trimmer removed is never called, so it needs no warming.")]
+    private static void Run(Assembly[] assemblies, TaskCompletionSource<int> done)
+    {
+        try
+        {
+            done.SetResult(Compile(assemblies));
+        }
+        catch (Exception ex)
+        {
+            done.SetException(ex);
+        }
+    }
+
+    [RequiresUnreferencedCode("Reads every type of the assemblies and the bodies of their methods.")]
+    private static int Compile(Assembly[] assemblies) => Compile(assemblies.Distinct().SelectMany(TypesOf));
+
+    /// <summary>Compiles every method of <paramref name="types"/> and the generic instantiations they call, on the calling thread; returns how many.</summary>
+    [RequiresUnreferencedCode("Reads the types' methods and their bodies.")]
+    internal static int Compile(IEnumerable<Type> types)
+    {
+        var walker = new Walker();
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+            {
+                continue; // open generic code is compiled per instantiation, found through its callers
+            }
+
+            foreach (var method in type.GetMethods(Walker.Declared))
+            {
+                walker.Visit(method, 0);
+            }
+
+            foreach (var ctor in type.GetConstructors(Walker.Declared))
+            {
+                walker.Visit(ctor, 0);
+            }
+
+            if (type.TypeInitializer is { } init)
+            {
+                walker.Visit(init, 0);
+            }
+        }
+
+        return walker.Compiled;
+    }
+
+    [RequiresUnreferencedCode("Reads every type of the assembly.")]
+    private static Type[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.OfType<Type>().ToArray();
+        }
+    }
+
+    /// <summary>Compiles methods and follows the generic instantiations their bodies call.</summary>
+    private sealed class Walker
+    {
+        public const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+
+        private static readonly Dictionary<short, OperandType> s_operands = OperandTypes();
+
+        private readonly HashSet<MethodBase> _seen = new();
+
+        public int Compiled { get; private set; }
+
+        [RequiresUnreferencedCode("Resolves the methods a body calls by their metadata tokens.")]
+        public void Visit(MethodBase method, int depth)
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || !_seen.Add(method))
+            {
+                return;
+            }
+
+            var impl = method.MethodImplementationFlags;
+            if ((impl & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0 || (method.Attributes & MethodAttributes.PinvokeImpl) != 0)
+            {
+                return;
+            }
+
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                Compiled++;
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException)
+            {
+                return; // a method the runtime will not prepare ahead is compiled on first call, as before
+            }
+
+            if (depth < GenericDepth)
+            {
+                foreach (var callee in GenericCallees(method))
+                {
+                    // a generic type's static constructor runs at its first use too
+                    if (callee.DeclaringType is { TypeInitializer: { } init })
+                    {
+                        Visit(init, depth + 1);
+                    }
+
+                    Visit(callee, depth + 1);
+                }
+            }
+        }
+
+        /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates.</summary>
+        [RequiresUnreferencedCode("Resolves the methods a body calls by their metadata tokens.")]
+        private static List<MethodBase> GenericCallees(MethodBase method)
+        {
+            var found = new List<MethodBase>();
+            byte[]? il;
+            try
+            {
+                il = method.GetMethodBody()?.GetILAsByteArray();
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or BadImageFormatException)
+            {
+                return found;
+            }
+
+            if (il == null)
+            {
+                return found;
+            }
+
+            var typeArgs = method.DeclaringType is { IsGenericType: true } t ? t.GetGenericArguments() : null;
+            var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
+            var at = 0;
+            Type? constrained = null; // the value type a "constrained." prefix names for the call after it
+            while (at < il.Length)
+            {
+                short code = il[at++];
+                if (code == 0xFE && at < il.Length)
+                {
+                    code = (short)(0xFE00 | il[at++]);
+                }
+
+                if (!s_operands.TryGetValue(code, out var operand))
+                {
+                    break; // not IL this table knows: stop rather than misread the rest
+                }
+
+                try
+                {
+                    if (code == OpCodes.Constrained.Value && at + 4 <= il.Length)
+                    {
+                        constrained = method.Module.ResolveType(BitConverter.ToInt32(il, at), typeArgs, methodArgs);
+                    }
+                    else if (operand == OperandType.InlineMethod && at + 4 <= il.Length
+                        && method.Module.ResolveMethod(BitConverter.ToInt32(il, at), typeArgs, methodArgs) is { } callee)
+                    {
+                        // a struct's interface method (a list enumerator's Dispose in a foreach) is called through the interface
+                        if (constrained is { IsValueType: true } on && callee.DeclaringType is { IsInterface: true } face && Implementation(on, face, callee) is { } impl)
+                        {
+                            callee = impl;
+                        }
+
+                        if ((callee.IsGenericMethod || callee.DeclaringType is { IsGenericType: true }) && !callee.ContainsGenericParameters)
+                        {
+                            found.Add(callee);
+                        }
+
+                        constrained = null;
+                    }
+                }
+                catch (Exception ex) when (ex is ArgumentException or TypeLoadException or MissingMemberException or BadImageFormatException or NotSupportedException or InvalidOperationException)
+                {
+                    constrained = null; // a call this scan cannot resolve is compiled when first made
+                }
+
+                at += operand switch
+                {
+                    OperandType.InlineNone => 0,
+                    OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                    OperandType.InlineVar => 2,
+                    OperandType.InlineI8 or OperandType.InlineR => 8,
+                    OperandType.InlineSwitch => 4 + (4 * (at + 4 <= il.Length ? BitConverter.ToInt32(il, at) : 0)),
+                    _ => 4,
+                };
+            }
+
+            return found;
+        }
+
+        [RequiresUnreferencedCode("Maps interface methods to their implementations.")]
+        private static MethodBase? Implementation(Type type, Type face, MethodBase method)
+        {
+            if (type.ContainsGenericParameters || face.ContainsGenericParameters)
+            {
+                return null;
+            }
+
+            var map = type.GetInterfaceMap(face);
+            var i = Array.IndexOf(map.InterfaceMethods, method);
+            return i >= 0 ? map.TargetMethods[i] : null;
+        }
+
+        private static Dictionary<short, OperandType> OperandTypes()
+        {
+            var table = new Dictionary<short, OperandType>();
+            foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (field.GetValue(null) is OpCode op)
+                {
+                    table[op.Value] = op.OperandType;
+                }
+            }
+
+            return table;
+        }
+    }
+}

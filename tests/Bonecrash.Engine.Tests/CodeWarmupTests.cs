@@ -1,0 +1,75 @@
+using System.Runtime.CompilerServices;
+using Bonecrash.Engine;
+
+namespace Bonecrash.Engine.Tests;
+
+public class CodeWarmupTests
+{
+    [Fact]
+    public async Task Warmed_code_runs_without_compiling_on_the_thread_that_calls_it()
+    {
+        // compiled on a worker, as the game warms its code while the splash shows
+        var compiled = await Task.Run(() => CodeWarmup.Compile([typeof(WarmTarget), typeof(Step)]));
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var total = WarmTarget.SumOfDistances(5);
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(10f, total);
+        Assert.True(compiled >= 2, $"only {compiled} methods compiled");
+        // the method, and the list of a struct it makes and fills (a generic instantiation no image holds)
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void Methods_that_cannot_be_prepared_are_passed_over()
+    {
+        // abstract, open generic, interface and runtime-implemented (delegate) members are skipped, not thrown on
+        var compiled = CodeWarmup.Compile([typeof(Unpreparable), typeof(Unpreparable.Callback), typeof(IUnpreparable), typeof(Unpreparable.Open<>)]);
+        Assert.True(compiled >= 1, $"only {compiled} methods compiled");
+    }
+
+    private readonly record struct Step(float Length, int Kind);
+
+    private static class WarmTarget
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static float SumOfDistances(int count)
+        {
+            var steps = new List<Step>();
+            for (var i = 0; i < count; i++)
+            {
+                steps.Add(new Step(2f, i));
+            }
+
+            var sum = 0f;
+            foreach (var s in steps)
+            {
+                sum += s.Length;
+            }
+
+            return sum;
+        }
+    }
+
+    private interface IUnpreparable
+    {
+        void Do();
+    }
+
+    private abstract class Unpreparable : IUnpreparable
+    {
+        public delegate int Callback(int x);
+
+        public abstract void Do();
+
+        public static T Echo<T>(T value) => value;
+
+        public int Concrete() => 1;
+
+        public sealed class Open<T>
+        {
+            public T? Value { get; set; }
+        }
+    }
+}
