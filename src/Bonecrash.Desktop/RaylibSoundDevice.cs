@@ -17,8 +17,10 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
     private readonly Dictionary<int, Sound> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
 
-    // clips being loaded on worker threads, by clip id; taken over by the game's thread at their first play
+    // clips being loaded on worker threads, by clip id, until the game's thread takes them over at
+    // their first play; the ids it holds loaded, so a later preload of one is done already
     private readonly Dictionary<int, Task<Sound?>> _loading = new();
+    private readonly HashSet<int> _taken = new();
     private readonly Lock _loadingGate = new();
     private bool _disposed;
 
@@ -97,21 +99,27 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
     // raylib guards its list of audio buffers with its own lock, so a sound may be loaded on a worker
     // while the game's thread plays others; the conversion to the device's format is the slow part
     // (a minute of music takes longer than a frame) and happens there.
-    public void Preload(SoundClip clip)
+    public Task Preload(SoundClip clip)
     {
         if (!IsAvailable || clip.Samples.Length == 0)
         {
-            return;
+            return Task.CompletedTask;
         }
 
         lock (_loadingGate)
         {
-            if (_disposed || _loading.ContainsKey(clip.Id))
+            if (_disposed || _taken.Contains(clip.Id))
             {
-                return;
+                return Task.CompletedTask;
             }
 
-            _loading[clip.Id] = Task.Run(() => Load(clip));
+            if (!_loading.TryGetValue(clip.Id, out var load))
+            {
+                load = Task.Run(() => Load(clip));
+                _loading[clip.Id] = load;
+            }
+
+            return load;
         }
     }
 
@@ -211,6 +219,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         lock (_loadingGate)
         {
             _loading.Remove(clip.Id, out preloaded);
+            _taken.Add(clip.Id);
         }
 
         // a clip loaded ahead is ready, or nearly: waiting for the rest beats loading it again here
@@ -265,6 +274,10 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         {
             Rl.UnloadSound(_clips[id]);
             _clips.Remove(id);
+            lock (_loadingGate)
+            {
+                _taken.Remove(id);
+            }
         }
     }
 

@@ -38,13 +38,15 @@ public class SoundPreparationTests
         public int OnTheCaller;
         public bool IsAvailable => true;
 
-        public void Preload(SoundClip clip)
+        public Task Preload(SoundClip clip)
         {
             Names.Add(clip.Name);
             if (Environment.CurrentManagedThreadId == Caller)
             {
                 Interlocked.Increment(ref OnTheCaller);
             }
+
+            return Task.CompletedTask;
         }
 
         public void Play(int voice, SoundClip clip, float pitch, float volume, bool loop) { }

@@ -115,19 +115,16 @@ public sealed class AudioSystem : IDisposable
 
     /// <summary>
     /// Hands <paramref name="clip"/> to the device to get ready before it first plays (see
-    /// <see cref="ISoundDevice.Preload"/>). Callable from any thread; a device that fails here is
-    /// reported and the clip loads at its first play as before.
+    /// <see cref="ISoundDevice.Preload"/>); the task completes when it is ready. Callable from any
+    /// thread; a device that fails here is reported and the clip loads at its first play as before.
     /// </summary>
-    public void Preload(SoundClip clip)
-    {
-        if (!DeviceActive)
-        {
-            return;
-        }
+    public Task Preload(SoundClip clip) => DeviceActive ? PreloadOnDevice(clip) : Task.CompletedTask;
 
+    private async Task PreloadOnDevice(SoundClip clip)
+    {
         try
         {
-            Device.Preload(clip);
+            await Device.Preload(clip).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -144,7 +141,7 @@ public sealed class AudioSystem : IDisposable
     {
         foreach (var make in clips)
         {
-            Preload(make());
+            _ = Preload(make());
         }
     });
 

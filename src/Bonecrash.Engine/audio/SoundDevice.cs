@@ -55,9 +55,9 @@ public interface ISoundDevice : IDisposable
     /// <summary>
     /// Gets <paramref name="clip"/> ready to play ahead of its first play, off the game's thread where
     /// the device can, so that play does not convert or upload it inside a frame. Callable from any
-    /// thread; a device that needs no preparation ignores it.
+    /// thread; the task completes once the clip is ready (at once on a device that needs no preparation).
     /// </summary>
-    void Preload(SoundClip clip) { }
+    Task Preload(SoundClip clip) => Task.CompletedTask;
 }
 
 /// <summary>A device that plays nothing.</summary>

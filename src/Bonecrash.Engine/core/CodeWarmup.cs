@@ -88,19 +88,23 @@ public static class CodeWarmup
                 continue; // open generic code is compiled per instantiation, found through its callers
             }
 
-            foreach (var method in type.GetMethods(Walker.Declared))
+            // a type's generic bases (a broad phase over the fixture proxies) run as closed instantiations
+            for (var t = type; t != null && (t == type || t.IsGenericType); t = t.BaseType)
             {
-                walker.Visit(method, 0);
-            }
+                foreach (var method in t.GetMethods(Walker.Declared))
+                {
+                    walker.Visit(method, 0);
+                }
 
-            foreach (var ctor in type.GetConstructors(Walker.Declared))
-            {
-                walker.Visit(ctor, 0);
-            }
+                foreach (var ctor in t.GetConstructors(Walker.Declared))
+                {
+                    walker.Visit(ctor, 0);
+                }
 
-            if (type.TypeInitializer is { } init)
-            {
-                walker.Visit(init, 0);
+                if (t.TypeInitializer is { } init)
+                {
+                    walker.Visit(init, 0);
+                }
             }
         }
 
@@ -225,6 +229,16 @@ public static class CodeWarmup
                         if ((callee.IsGenericMethod || callee.DeclaringType is { IsGenericType: true }) && !callee.ContainsGenericParameters)
                         {
                             found.Add(callee);
+
+                            // an object made here is called through its base or interfaces later (a query's
+                            // iterator): the virtual methods of its type and generic bases come along
+                            if (code == OpCodes.Newobj.Value)
+                            {
+                                for (var type = callee.DeclaringType; type is { IsGenericType: true }; type = type.BaseType)
+                                {
+                                    found.AddRange(type.GetMethods(Declared).Where(m => m.IsVirtual));
+                                }
+                            }
                         }
 
                         constrained = null;

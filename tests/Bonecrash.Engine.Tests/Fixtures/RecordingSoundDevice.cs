@@ -28,7 +28,7 @@ internal sealed class RecordingSoundDevice : ISoundDevice
     public void SetLoop(int voice, bool loop) => Calls.Add(Text($"loop {voice} {loop}"));
     public void Update() => Updates++;
 
-    public void Preload(SoundClip clip)
+    public Task Preload(SoundClip clip)
     {
         if (ThrowOnPreload)
         {
@@ -39,6 +39,8 @@ internal sealed class RecordingSoundDevice : ISoundDevice
         {
             Calls.Add("preload " + clip.Name);
         }
+
+        return Task.CompletedTask;
     }
     public void Dispose() { }
 

@@ -81,7 +81,7 @@ public static class MenuScene
 
         var audio = scene.Add(new SceneObject("Audio"));
         var music = audio.AddComponent(new SoundSource { Loop = true, Volume = 0.7f, Channel = SoundChannel.Music });
-        var bgm = audio.AddComponent(new BGM { aud = music, pendingClip = MenuSounds.MusicReady });
+        var bgm = audio.AddComponent(new BGM { aud = music, pendingClip = MenuSounds.MusicFor(host.Audio) });
         var clickSource = audio.AddComponent(new SoundSource { Clip = MenuSounds.Click });
         var click = audio.AddComponent(new BTNClick { aud = clickSource });
         Action Clicks(Action action) => () =>

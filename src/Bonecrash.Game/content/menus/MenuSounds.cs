@@ -6,7 +6,8 @@ namespace Bonecrash.Game;
 /// The main menu's synthesised clips, made once per process. The music is a 32-bar loop in four
 /// sections (groove, tune, bridge, breakdown) so that it takes more than a minute to come round.
 /// It takes about a second to make, so it is made on a worker thread (<see cref="Prepare"/>) and the
-/// menu starts it once it is there (<see cref="MusicReady"/>), never waiting for it in a frame.
+/// menu starts it once it is there and loaded on the sound device (<see cref="MusicFor"/>), never
+/// waiting for either in a frame.
 /// </summary>
 public static class MenuSounds
 {
@@ -28,13 +29,21 @@ public static class MenuSounds
     /// <summary>The menu music as it is being made on a worker thread (started by the first ask).</summary>
     public static Task<SoundClip> MusicReady => s_music.Value;
 
+    /// <summary>The menu music once it is made and loaded on <paramref name="audio"/>'s device (a minute of sound takes the device longer than a frame).</summary>
+    public static async Task<SoundClip> MusicFor(AudioSystem audio)
+    {
+        var music = await MusicReady.ConfigureAwait(false);
+        await audio.Preload(music).ConfigureAwait(false);
+        return music;
+    }
+
     /// <summary>
     /// Starts making the menu's clips on worker threads and loading them on the device, so the menu
     /// finds them ready (at process start): the music once it is made, beside the short clips.
     /// </summary>
     public static void Prepare(AudioSystem audio)
     {
-        MusicReady.ContinueWith(music => audio.Preload(music.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        _ = Task.Run(() => MusicFor(audio));
         audio.PrepareAhead(() => Click, () => Reels, () => Purchase, () => Denied);
     }
 
