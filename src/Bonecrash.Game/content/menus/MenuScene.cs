@@ -146,7 +146,7 @@ public static class MenuScene
         Caption(card, "Title", Texts.Levels, 48, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 64));
 
         const int columns = 5;
-        const float side = 158, pitch = 170;
+        const float side = 164, pitch = 172;
         var levels = LevelNumbers(host);
         var entries = new List<BTNLVL>();
         var rowCount = (levels.Count + columns - 1) / columns;
@@ -159,7 +159,7 @@ public static class MenuScene
             var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(side, side), UiKit.ButtonColor);
             // the number on the upper row, the lock beside it, the best score under them and the price at the foot
             UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
-            var best = Caption(button, "Best", Texts.BestCaption, 22, Centre, new Vector2(0, -14), new Vector2(side - 16, 28), color: UiKit.GoldColor);
+            var best = Caption(button, "Best", Texts.BestCaption, 20, Centre, new Vector2(0, -14), new Vector2(UiKit.TextWidth(new Vector2(side), 20), 28), color: UiKit.GoldColor);
             var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
             best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
 
