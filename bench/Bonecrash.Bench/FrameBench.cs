@@ -60,7 +60,8 @@ internal static class FrameBench
         return results;
     }
 
-    private static Host NewHost(IInputSource? input = null)
+    /// <summary>A headless game host on a fresh temporary data folder, seeded alike for every bench.</summary>
+    internal static Host NewHost(IInputSource? input = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-frames", Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Engine;
 
@@ -20,6 +21,13 @@ public abstract class Sprite
     public Vector2 BoundsMax => (Vector2.One - Pivot) * Size;
 
     public override string ToString() => Name;
+
+    /// <summary><see cref="BoundsMin"/> and <see cref="BoundsMax"/>, worked out once where the picture allows.</summary>
+    internal virtual void CullBounds(out Vector2 min, out Vector2 max)
+    {
+        min = BoundsMin;
+        max = BoundsMax;
+    }
 
     /// <summary>Changes whenever what <see cref="Emit"/> draws changes, so a view's kept commands are dropped.</summary>
     internal virtual int Version => 0;
@@ -49,7 +57,15 @@ public sealed class VectorSprite : Sprite
     private Vector2 _max;
     private bool _boundsSet;
 
-    public VectorSprite(string name = "VectorSprite") => Name = name;
+    // BoundsMin and BoundsMax as those properties work them out, kept up to date with every change
+    private Vector2 _cullMin;
+    private Vector2 _cullMax;
+
+    public VectorSprite(string name = "VectorSprite")
+    {
+        Name = name;
+        KeepCullBounds();
+    }
 
     public IReadOnlyList<SpriteShape> Shapes => _shapes;
 
@@ -94,7 +110,20 @@ public sealed class VectorSprite : Sprite
         _min = Vector2.Min(min, max);
         _max = Vector2.Max(min, max);
         _boundsSet = true;
+        KeepCullBounds();
         return this;
+    }
+
+    internal override void CullBounds(out Vector2 min, out Vector2 max)
+    {
+        min = _cullMin;
+        max = _cullMax;
+    }
+
+    private void KeepCullBounds()
+    {
+        _cullMin = BoundsMin;
+        _cullMax = BoundsMax;
     }
 
     /// <summary>A filled convex polygon, points in order (either winding).</summary>
@@ -178,9 +207,10 @@ public sealed class VectorSprite : Sprite
     {
         var uniform = Geometry.UniformScale(toPixels, out var scale);
         Span<Vector2> buffer = stackalloc Vector2[Geometry.MaxRoundPoints + 2];
-        for (var i = 0; i < _shapes.Count; i++)
+        var shapes = CollectionsMarshal.AsSpan(_shapes);
+        for (var i = 0; i < shapes.Length; i++)
         {
-            var s = _shapes[i];
+            ref readonly var s = ref shapes[i];
             var color = s.Color.Multiply(tint);
             if (color.A == 0)
             {
@@ -254,6 +284,7 @@ public sealed class VectorSprite : Sprite
             }
         }
 
+        KeepCullBounds();
         return this;
     }
 }
