@@ -204,13 +204,12 @@ public sealed class Renderer
     private static bool OffScreen(Sprite sprite, in Matrix3x2 m, int width, int height)
     {
         sprite.CullBounds(out var min, out var max);
-        Span<Vector2> c = stackalloc Vector2[4];
-        c[0] = Vector2.Transform(min, m);
-        c[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        c[2] = Vector2.Transform(max, m);
-        c[3] = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var lo = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var hi = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        var c0 = Vector2.Transform(min, m);
+        var c1 = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var c2 = Vector2.Transform(max, m);
+        var c3 = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var lo = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+        var hi = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
         return hi.X < 0 || hi.Y < 0 || lo.X > width || lo.Y > height;
     }
 

@@ -206,7 +206,8 @@ public sealed class VectorSprite : Sprite
     internal override void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null)
     {
         var uniform = Geometry.UniformScale(toPixels, out var scale);
-        Span<Vector2> buffer = stackalloc Vector2[Geometry.MaxRoundPoints + 2];
+        // only the fresh path works round outlines out here; the cached one remembers them
+        Span<Vector2> buffer = list.UseCaches ? default : stackalloc Vector2[Geometry.MaxRoundPoints + 2];
         var shapes = CollectionsMarshal.AsSpan(_shapes);
         for (var i = 0; i < shapes.Length; i++)
         {
@@ -225,7 +226,7 @@ public sealed class VectorSprite : Sprite
 
             var local = s.Kind == ShapeKind.Polygon
                 ? s.Points!
-                : RoundPoints(i, s, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels)), list.UseCaches ? null : buffer);
+                : RoundPoints(i, s, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels)), buffer);
             if (clip == null)
             {
                 list.AddPolygon(layer, local, toPixels, color);
