@@ -79,6 +79,14 @@ public class TextFitTests
         if (scene == SceneNames.MainMenu)
         {
             yield return ("settings", h => h.FindComponent<MainMenuUI>()!.OpenSettings());
+            yield return ("settings, every switch the other way", h =>
+            {
+                var menu = h.FindComponent<MainMenuUI>()!;
+                menu.BGMOnOff();
+                menu.BloobOnOff();
+                menu.SlowmoOnOff();
+                menu.ShakeOnOff();
+            });
             yield return ("levels", h => h.FindComponent<MainMenuUI>()!.OpenLVL());
             yield break;
         }
@@ -114,11 +122,26 @@ public class TextFitTests
                 c.ConfirmNo();
                 c.GoMenu();
             });
+            yield return ("save refused", h =>
+            {
+                var c = h.FindComponent<RedactorController>()!;
+                c.LeaveCancel();
+                Directory.CreateDirectory(Path.Combine(h.DataDirectory, LevelFile.EditorFileName)); // a folder where the level file goes
+                c.SaveLevel();
+            });
             yield break;
         }
 
         yield return ("pause", h => h.FindComponent<PauseMenu>()!.Pause());
         yield return ("pause settings", h => h.FindComponent<PauseMenu>()!.OpenSettings());
+        yield return ("pause settings, every switch the other way", h =>
+        {
+            var pause = h.FindComponent<PauseMenu>()!;
+            pause.ToggleSlowmo();
+            pause.ToggleBlood();
+            pause.ToggleSound();
+            pause.ToggleShake();
+        });
         yield return ("shop, too few coins", h =>
         {
             var pause = h.FindComponent<PauseMenu>()!;
