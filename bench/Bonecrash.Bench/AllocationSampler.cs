@@ -7,7 +7,7 @@ namespace Bonecrash.Bench;
 /// Names what a thread allocates: the runtime raises an allocation tick about every 100 KB allocated,
 /// carrying the type of the object that crossed the mark, so over enough frames the ticks counted per
 /// type show where the bytes go. Only ticks raised on the measured thread, while <see cref="Active"/>,
-/// are kept (the listener's own thread allocates too).
+/// are kept (the listener's own thread and the settings writer allocate too).
 /// </summary>
 internal sealed class AllocationSampler : EventListener
 {

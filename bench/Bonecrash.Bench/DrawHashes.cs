@@ -22,7 +22,7 @@ internal static class DrawHashes
         scenes.AddRange(GameSetup.PreparedLevels().Select(SettingsKeys.Level));
         foreach (var scene in scenes)
         {
-            using var host = NewHost(null);
+            using var host = FrameBench.NewHost();
             host.Scenes.Load(scene);
             for (var i = 0; i < StandingFrames; i++)
             {
@@ -32,7 +32,7 @@ internal static class DrawHashes
         }
 
         var input = new ScriptedInput();
-        using var attempt = NewHost(input);
+        using var attempt = FrameBench.NewHost(input);
         Autoplay.Attach(attempt, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
         attempt.Scenes.Load("LVL1");
         for (var i = 0; i < AttemptFrames; i++)
@@ -42,13 +42,6 @@ internal static class DrawHashes
         }
     }
 
-    private static Host NewHost(IInputSource? input)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-hashes", Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });
-        GameSetup.Register(host);
-        return host;
-    }
 
     private static string Hash(DrawList list)
     {

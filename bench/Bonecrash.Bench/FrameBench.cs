@@ -60,7 +60,8 @@ internal static class FrameBench
         return results;
     }
 
-    private static Host NewHost(IInputSource? input = null)
+    /// <summary>A headless game host on a fresh temporary data folder, seeded alike for every bench.</summary>
+    internal static Host NewHost(IInputSource? input = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-frames", Guid.NewGuid().ToString("N"));
         var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });
@@ -113,76 +114,6 @@ internal static class FrameBench
         }
 
         return Summarise("LVL1 in flight", host, m);
-    }
-
-    /// <summary>
-    /// Names the types steady-looking frames allocate: many frames of each idle scene and repeated
-    /// flights, with the runtime's allocation ticks (one about every 100 KB) counted per type.
-    /// </summary>
-    public static void AllocationTypes(int frames)
-    {
-        using var sampler = new AllocationSampler();
-        sampler.MeasureThisThread();
-        foreach (var scene in new[] { "MainMenu", SettingsKeys.Level(GameSetup.PreparedLevels()[0]) })
-        {
-            using var host = NewHost();
-            host.Scenes.Load(scene);
-            for (var i = 0; i < WarmFrames; i++)
-            {
-                host.RunFrame(Dt);
-            }
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            sampler.Active = true;
-            for (var i = 0; i < frames; i++)
-            {
-                host.RunFrame(Dt);
-            }
-
-            Thread.Sleep(500); // ticks arrive on the listener's thread
-            sampler.Active = false;
-            Print(scene, frames, GC.GetAllocatedBytesForCurrentThread() - before, sampler.Take());
-        }
-
-        long flightBytes = 0;
-        var flightFrames = 0;
-        for (var attempt = 0; flightFrames < frames && attempt < 200; attempt++)
-        {
-            var input = new ScriptedInput();
-            using var host = NewHost(input);
-            var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
-            host.Scenes.Load("LVL1");
-            var launchedFor = 0;
-            for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
-            {
-                var inFlight = launchedFor >= 30;
-                sampler.Active = inFlight;
-                var b0 = GC.GetAllocatedBytesForCurrentThread();
-                host.RunFrame(Dt);
-                if (inFlight)
-                {
-                    flightBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
-                    flightFrames++;
-                }
-
-                sampler.Active = false;
-                launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
-            }
-        }
-
-        sampler.Active = true;
-        Thread.Sleep(500);
-        sampler.Active = false;
-        Print("LVL1 in flight (all frames)", flightFrames, flightBytes, sampler.Take());
-
-        static void Print(string scene, int frames, long bytes, List<(string Type, int Ticks)> ticks)
-        {
-            Console.WriteLine(FormattableString.Invariant($"  {scene}: {frames} frames, {bytes / (double)Math.Max(1, frames):F0} B a frame, {ticks.Sum(t => t.Ticks)} ticks"));
-            foreach (var (type, n) in ticks.Take(15))
-            {
-                Console.WriteLine(FormattableString.Invariant($"    {n,5}  {type}"));
-            }
-        }
     }
 
     // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a

@@ -54,13 +54,6 @@ if (args.Contains("--one"))
     return SweepBench.RunOne(rest);
 }
 
-if (args.Contains("--alloc-types"))
-{
-    var frames = args.SkipWhile(a => a != "--alloc-types").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
-    FrameBench.AllocationTypes(frames >= 1 ? frames : 20_000);
-    return 0;
-}
-
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
@@ -78,7 +71,7 @@ if (args.Contains("--frames"))
         ? "  every steady frame allocation-free"
         : nativeOnly
             ? "  STEADY FRAMES ALLOCATE: goal is 0 bytes; all of it inside Aether's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"
-            : "  STEADY FRAMES ALLOCATE: goal is 0 bytes, and some of it is the game's own (--alloc-types names the types)");
+            : "  STEADY FRAMES ALLOCATE: goal is 0 bytes, and some of it is the game's own (--allocs names the types)");
     return allocationFree ? 0 : 1;
 }
 

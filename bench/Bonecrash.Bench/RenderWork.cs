@@ -8,13 +8,16 @@ namespace Bonecrash.Bench;
 /// <summary>
 /// A fixed amount of drawing work, for an instruction counter or a profiler, where wall time on a
 /// loaded machine says little. "N SCENE..." builds each standing scene's frame N times (after 240
-/// frames); "flight N" plays N attempts on LVL1 of 330 frames each, and "twice" builds every one of
+/// frames); "flight N" plays N attempts on LVL1 of 330 frames each (build times from the fourth on), and "twice" builds every one of
 /// those frames once more, so the difference to a run without it is one build per frame. "off"
 /// builds without the views' kept commands.
 /// </summary>
 internal static class RenderWork
 {
     private const int AttemptFrames = 330;
+
+    // attempts whose build times are not counted (given more): the JIT's tiers settle in them
+    private const int WarmAttempts = 3;
 
     public static void Run(string[] args)
     {
@@ -28,7 +31,7 @@ internal static class RenderWork
 
         foreach (var scene in args.Where(a => a == "MainMenu" || a.StartsWith("LVL", StringComparison.Ordinal)))
         {
-            using var host = NewHost(null);
+            using var host = FrameBench.NewHost();
             host.Scenes.Load(scene);
             for (var i = 0; i < 240; i++)
             {
@@ -46,13 +49,6 @@ internal static class RenderWork
         }
     }
 
-    private static Host NewHost(IInputSource? input)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "bonecrash-bench-work", Guid.NewGuid().ToString("N"));
-        var host = new Host(new HostOptions { DataDirectory = dir, Log = new CountingLog(), Input = input, Seed = 3 });
-        GameSetup.Register(host);
-        return host;
-    }
 
     private static void Flight(int attempts, bool caches, bool twice)
     {
@@ -60,7 +56,7 @@ internal static class RenderWork
         for (var k = 0; k < attempts; k++)
         {
             var input = new ScriptedInput();
-            using var host = NewHost(input);
+            using var host = FrameBench.NewHost(input);
             host.Renderer.UseCaches = caches;
             Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
             host.Scenes.Load("LVL1");
@@ -69,7 +65,11 @@ internal static class RenderWork
             for (var i = 0; i < AttemptFrames; i++)
             {
                 host.RunFrame(1f / 60f);
-                times.Add(host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency);
+                if (k >= WarmAttempts || attempts <= WarmAttempts)
+                {
+                    times.Add(host.Renderer.LastBuildTicks * 1e6 / Stopwatch.Frequency);
+                }
+
                 if (twice)
                 {
                     host.Renderer.Build();

@@ -149,4 +149,20 @@ public class LabelTests
         using var _ = host;
         return probe.ShownLines.ToList();
     }
+
+    [Theory]
+    [InlineData("Score: 1234", 40f, 1000f, 1f)] // one line that fits: the short way
+    [InlineData("", 32f, 100f, 1f)]
+    [InlineData("lone\rreturn", 32f, float.PositiveInfinity, 1.2f)]
+    [InlineData("Score: 1234", 40f, 60f, 1f)] // too wide: wrapped the long way
+    [InlineData("one\ntwo", 32f, 1000f, 1.5f)]
+    [InlineData("one\r\ntwo three", 32f, 90f, 1f)]
+    public void A_single_line_is_laid_out_as_the_general_layout_lays_it(string text, float size, float maxWidth, float spacing)
+    {
+        var quick = TextLayout.Lay(text, size, maxWidth, spacing);
+        var general = TextLayout.LayLines(text, size, maxWidth, spacing);
+        Assert.Equal(general.Lines, quick.Lines);
+        Assert.Equal(general.LineWidths, quick.LineWidths);
+        Assert.Equal((general.Size, general.Width, general.Height), (quick.Size, quick.Width, quick.Height));
+    }
 }

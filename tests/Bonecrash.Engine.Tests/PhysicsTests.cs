@@ -409,6 +409,72 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(parent.Transform.Position.X > 4f, "the parent moved");
     }
 
+    [Theory]
+    [InlineData("plain parent moved")]
+    [InlineData("static body below a moving one")]
+    [InlineData("body scaled")]
+    [InlineData("collider object below a body moved")]
+    [InlineData("body shown again after a move")]
+    public void A_change_made_after_quiet_steps_still_reaches_the_simulation(string change)
+    {
+        using var host = TestHosts.Create();
+        var holder = new SceneObject("holder");
+        var box = Box("box", new Vector2(0, 5));
+        var body = box.GetComponent<Body>()!;
+        body.GravityScale = 0f;
+        holder.AddChild(box);
+        var arm = new SceneObject("arm");
+        arm.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        arm.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.5f) });
+        box.AddChild(arm);
+        var rider = new SceneObject("rider");
+        rider.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var riderBody = rider.AddComponent(new Body { Type = BodyType.Static });
+        rider.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.5f) });
+        if (change == "static body below a moving one")
+        {
+            box.AddChild(rider); // only here: it makes every step push
+        }
+
+        host.MakeLive(Root(holder));
+        Run(host, 10); // quiet steps: nothing moved by the game
+
+        switch (change)
+        {
+            case "plain parent moved":
+                holder.Transform.Position = new Vector3(3, 0, 0);
+                Run(host, 1);
+                Assert.Equal(3f, body.Position.X, 3);
+                break;
+            case "static body below a moving one":
+                body.Velocity = new Vector2(5, 0);
+                Run(host, 10);
+                // pushed at the start of each step, so it trails its transform by at most one step
+                Assert.InRange(rider.Transform.Position.X - riderBody.Position.X, -1e-4f, 5 * Step + 1e-4f);
+                Assert.True(riderBody.Position.X > 0.5f, "the static body rides along");
+                break;
+            case "body scaled":
+                box.Transform.LocalScale = new Vector3(3, 3, 1);
+                Run(host, 1);
+                Assert.Same(box.GetComponent<Collider>(), host.Physics.PointPick(new Vector2(body.Position.X + 1.2f, body.Position.Y - 1.2f)));
+                break;
+            case "collider object below a body moved":
+                arm.Transform.LocalPosition = new Vector3(0, -3, 0);
+                Run(host, 1);
+                Assert.Same(arm.GetComponent<Collider>(), host.Physics.PointPick(new Vector2(body.Position.X, body.Position.Y - 3f)));
+                break;
+            case "body shown again after a move":
+                box.SetActive(false);
+                Run(host, 1);
+                box.Transform.Position = new Vector3(-4, 5, 0);
+                Run(host, 5);
+                box.SetActive(true);
+                Run(host, 1);
+                Assert.Equal(-4f, body.Position.X, 3);
+                break;
+        }
+    }
+
     [Fact]
     public void Body_added_after_its_collider_takes_it_over()
     {

@@ -9,6 +9,7 @@ namespace Bonecrash.Engine;
 public sealed class Transform
 {
     private readonly List<Transform> _children = new();
+    private int _childCount; // _children.Count, read here so a change to a leaf does not reach the list
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Vector3 _localScale = Vector3.One;
@@ -17,6 +18,7 @@ public sealed class Transform
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
     private static int s_hierarchyVersion;
+    private static int s_physicsEdits;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -30,6 +32,16 @@ public sealed class Transform
 
     /// <summary>Bumped (in every host) whenever any transform gets a new parent; the physics adapter rechecks its body order on it.</summary>
     internal static int HierarchyVersion => Volatile.Read(ref s_hierarchyVersion);
+
+    /// <summary>
+    /// Bumped (in every host) whenever the game changes a transform that <see cref="CarriesPhysics"/>,
+    /// itself or through an ancestor; the physics pull does not bump it. While it stands still no body
+    /// or collider needs pushing, so the adapter skips its walk over them.
+    /// </summary>
+    internal static int PhysicsEdits => Volatile.Read(ref s_physicsEdits);
+
+    /// <summary>Set by the physics adapter on a transform whose object has a body or an attached collider; never cleared.</summary>
+    internal bool CarriesPhysics;
 
     public Transform GetChild(int index) => _children[index];
 
@@ -229,9 +241,19 @@ public sealed class Transform
         var worldEuler = RawWorldEuler();
         var worldScale = LossyScale;
 
-        Parent?._children.Remove(this);
+        if (Parent is { } old)
+        {
+            old._children.Remove(this);
+            old._childCount = old._children.Count;
+        }
+
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent._childCount = parent._children.Count;
+        }
+
         Interlocked.Increment(ref s_hierarchyVersion);
 
         if (keepWorldPose)
@@ -298,7 +320,7 @@ public sealed class Transform
         {
             _localPosition = new Vector3(x, y, _localPosition.Z);
             _localEuler = new Vector3(_localEuler.X, _localEuler.Y, angleDegrees);
-            Changed();
+            Changed(edit: false);
             return;
         }
 
@@ -308,7 +330,7 @@ public sealed class Transform
         var p = Vector2.Transform(new Vector2(x, y), parent.WorldInverse);
         _localPosition.X = p.X;
         _localPosition.Y = p.Y;
-        Changed();
+        Changed(edit: false);
     }
 
     private float WorldZ()
@@ -322,15 +344,24 @@ public sealed class Transform
         return z;
     }
 
-    private void Changed()
+    // edit: a change made by the game (a setter, a re-parent), not by the physics pull
+    private void Changed(bool edit = true)
     {
         ChangeStamp++;
         _worldDirty = true;
         _inverseDirty = true;
-        var children = _children;
-        for (var i = 0; i < children.Count; i++)
+        if (edit && CarriesPhysics)
         {
-            children[i].Changed();
+            Interlocked.Increment(ref s_physicsEdits);
+        }
+
+        if (_childCount > 0)
+        {
+            var children = _children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].Changed(edit);
+            }
         }
     }
 }

@@ -36,6 +36,11 @@ public class Body : Component
     /// <summary>Colliders whose fixtures live on this body, in attach order.</summary>
     internal readonly List<Collider> Colliders = new();
 
+    /// <summary>The one collider when <see cref="Colliders"/> holds exactly one (the usual case), so the pull reaches it without the list.</summary>
+    internal Collider? OnlyCollider;
+
+    internal void CollidersChanged() => OnlyCollider = Colliders.Count == 1 ? Colliders[0] : null;
+
     /// <summary>Transform stamp the native pose was last made to agree with.</summary>
     internal int SyncedStamp;
 

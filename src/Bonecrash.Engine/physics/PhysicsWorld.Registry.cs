@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld
         body.SyncedStamp = t.ChangeStamp;
         body.PulledStamp = t.ChangeStamp;
         InsertParentsFirst(body);
+        t.CarriesPhysics = true;
         GravityScalesChanged();
+        BodiesChanged();
 
         AdoptColliders(body, body.Object);
         ApplyMass(body);
@@ -78,10 +80,12 @@ public sealed partial class PhysicsWorld
         // Colliders below that outlive the body (moved away before it went) find a new owner.
         var orphans = body.Colliders.ToList();
         body.Colliders.Clear();
+        body.CollidersChanged();
         _world.Remove(native);
         body.Native = null;
         _bodies.Remove(body);
         GravityScalesChanged();
+        BodiesChanged();
         foreach (var c in orphans)
         {
             if (c.IsLive && !c.Object.IsDestroying)
@@ -109,6 +113,7 @@ public sealed partial class PhysicsWorld
         {
             // It may have been moved while hidden.
             body.SyncedStamp = body.Transform.ChangeStamp - 1;
+            _pushPending = true;
         }
     }
 
@@ -126,6 +131,7 @@ public sealed partial class PhysicsWorld
         }
 
         body.Native.BodyType = ToNative(body.Type);
+        BodiesChanged();
         ApplyMass(body);
     }
 
@@ -298,11 +304,13 @@ public sealed partial class PhysicsWorld
         }
 
         c.AttachedTo = owner;
+        c.Transform.CarriesPhysics = true;
         c.SyncedStamp = c.Transform.ChangeStamp;
         CreateFixture(c, native, MeasureIn(c, owner?.Transform ?? c.Transform));
         if (owner != null)
         {
             owner.Colliders.Add(c);
+            owner.CollidersChanged();
             ApplyMass(owner);
         }
     }
@@ -324,6 +332,7 @@ public sealed partial class PhysicsWorld
         if (c.AttachedTo is { } owner)
         {
             owner.Colliders.Remove(c);
+            owner.CollidersChanged();
             c.AttachedTo = null;
             ApplyMass(owner);
         }

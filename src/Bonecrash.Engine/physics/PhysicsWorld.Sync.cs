@@ -17,6 +17,17 @@ public sealed partial class PhysicsWorld
 
     private void PushTransforms()
     {
+        // Nothing to push while the game has changed no transform carrying physics since the last
+        // walk: pulls leave every body and collider in step, except a static body below a moving one.
+        CheckBodyOrder();
+        var edits = Transform.PhysicsEdits;
+        if (edits == _seenEdits && !_pushPending && !_staticBelowMoving)
+        {
+            return;
+        }
+
+        _seenEdits = edits;
+        _pushPending = false;
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -98,7 +109,8 @@ public sealed partial class PhysicsWorld
 
     private void PullBodies()
     {
-        if (!BodiesParentsFirst())
+        CheckBodyOrder();
+        if (!_parentsFirst)
         {
             PullBodiesUnordered();
             return;
@@ -175,6 +187,13 @@ public sealed partial class PhysicsWorld
         // shape in its frame; re-measuring them would round differently and rebuild the fixture every
         // step, which also restarts its contacts.
         var stamp = body.SyncedStamp;
+        if (body.OnlyCollider is { } only)
+        {
+            var ot = only.Transform;
+            only.SyncedStamp = ot == t ? stamp : ot.ChangeStamp;
+            return;
+        }
+
         var cs = body.Colliders;
         for (var k = 0; k < cs.Count; k++)
         {
@@ -192,16 +211,18 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// True when every body comes after every body above it in the object tree, so no pull moves a
-    /// body that was already pulled. Adding and removing keep this (a body goes in before the first
-    /// body below it); a re-parent anywhere can break it, so it is checked again after one.
+    /// Finds whether every body comes after every body above it in the object tree, so no pull moves a
+    /// body that was already pulled, and whether a static body sits below a moving one (a pull moves it
+    /// without syncing it, so it is pushed every step). Adding keeps the order (a body goes in before
+    /// the first body below it); a re-parent anywhere can break it, so both are found again after one,
+    /// and after a body comes, goes or changes its type.
     /// </summary>
-    private bool BodiesParentsFirst()
+    private void CheckBodyOrder()
     {
         var version = Transform.HierarchyVersion;
         if (_orderVersion == version)
         {
-            return _parentsFirst;
+            return;
         }
 
         _orderVersion = version;
@@ -212,24 +233,28 @@ public sealed partial class PhysicsWorld
         }
 
         _parentsFirst = true;
-        for (var i = 0; i < bodies.Count && _parentsFirst; i++)
+        _staticBelowMoving = false;
+        for (var i = 0; i < bodies.Count; i++)
         {
-            for (var t = bodies[i].Transform.Parent; t != null && _parentsFirst; t = t.Parent)
+            var body = bodies[i];
+            var isStatic = body.Native?.BodyType == AetherBodyType.Static;
+            for (var t = body.Transform.Parent; t != null; t = t.Parent)
             {
                 var components = t.Object.Components;
                 for (var k = 0; k < components.Count; k++)
                 {
-                    if (components[k] is Body above && above.World == this && above.Native != null && above.StepIndex > i)
+                    if (components[k] is Body above && above.World == this && above.Native != null)
                     {
-                        _parentsFirst = false;
-                        break;
+                        _parentsFirst &= above.StepIndex < i;
+                        _staticBelowMoving |= isStatic && above.Native.BodyType != AetherBodyType.Static;
                     }
                 }
             }
         }
-
-        return _parentsFirst;
     }
+
+    /// <summary>Bodies came, went or changed type: find the order and the static bodies below moving ones again.</summary>
+    private void BodiesChanged() => _orderVersion = -1;
 
     private void RunDeferred()
     {

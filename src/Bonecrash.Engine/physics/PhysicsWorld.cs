@@ -26,9 +26,13 @@ public sealed partial class PhysicsWorld
     private readonly List<Action> _deferred = new();
     private AetherBody? _ground;
 
-    // Body order check (see BodiesParentsFirst) and the count of bodies with their own gravity scale (-1: recount).
+    // Body order check (see CheckBodyOrder), the push walk's skip (see PushTransforms) and the count
+    // of bodies with their own gravity scale (-1: recount).
     private int _orderVersion = -1;
     private bool _parentsFirst;
+    private bool _staticBelowMoving;
+    private int _seenEdits = -1;
+    private bool _pushPending = true;
     private int _scaledGravityCount = -1;
 
     internal PhysicsWorld(Host host)

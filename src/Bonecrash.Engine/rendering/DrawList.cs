@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Bonecrash.Engine;
 
@@ -208,10 +209,7 @@ public sealed class DrawList
         var moved = move != Vector2.Zero;
         if (moved)
         {
-            for (var i = 0; i < placed.Length; i++)
-            {
-                placed[i] = vertices[i] + move;
-            }
+            Add(vertices, move, placed);
         }
         else
         {
@@ -251,17 +249,36 @@ public sealed class DrawList
             return;
         }
 
-        foreach (ref var v in vertices)
-        {
-            v += move;
-        }
-
+        Add(vertices, move, vertices);
         foreach (ref var c in commands)
         {
             if (c.Kind == DrawKind.Circle)
             {
                 c.Center += move;
             }
+        }
+    }
+
+    // to = from + move, two points at a time: each coordinate is the same single addition either way
+    private static void Add(ReadOnlySpan<Vector2> from, Vector2 move, Span<Vector2> to)
+    {
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var src = MemoryMarshal.Cast<Vector2, float>(from);
+            var dst = MemoryMarshal.Cast<Vector2, float>(to);
+            var step = Vector128.Create(move.X, move.Y, move.X, move.Y);
+            for (; i + 4 <= src.Length; i += 4)
+            {
+                (Vector128.Create(src.Slice(i, 4)) + step).CopyTo(dst.Slice(i, 4));
+            }
+
+            i /= 2;
+        }
+
+        for (; i < from.Length; i++)
+        {
+            to[i] = from[i] + move;
         }
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Bonecrash.Engine;
 
@@ -27,8 +29,21 @@ internal struct EmitKey
         Version = version;
     }
 
-    public static bool Same(in EmitKey a, in EmitKey b) =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<EmitKey>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EmitKey>(in b)));
+    // 52 bytes: three 16-byte blocks and the version (the byte-wise comparison if a field is ever added)
+    public static bool Same(in EmitKey a, in EmitKey b)
+    {
+        if (Unsafe.SizeOf<EmitKey>() != 52)
+        {
+            return MemoryMarshal.AsBytes(new ReadOnlySpan<EmitKey>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EmitKey>(in b)));
+        }
+
+        ref var x = ref Unsafe.As<EmitKey, byte>(ref Unsafe.AsRef(in a));
+        ref var y = ref Unsafe.As<EmitKey, byte>(ref Unsafe.AsRef(in b));
+        return Unsafe.ReadUnaligned<Vector128<byte>>(ref x) == Unsafe.ReadUnaligned<Vector128<byte>>(ref y)
+            && Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref x, 16)) == Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref y, 16))
+            && Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref x, 32)) == Unsafe.ReadUnaligned<Vector128<byte>>(ref Unsafe.Add(ref y, 32))
+            && a.Version == b.Version;
+    }
 }
 
 /// <summary>What a caller does after <see cref="EmitCache.Begin"/>.</summary>

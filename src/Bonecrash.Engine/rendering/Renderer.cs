@@ -125,6 +125,7 @@ public sealed class Renderer
     {
         var toPixels = camera.WorldToPixels();
         _toPixels = toPixels;
+        SortByRank(_sprites);
         _sorted.Clear();
         foreach (var v in _sprites)
         {
@@ -134,7 +135,6 @@ public sealed class Renderer
             }
         }
 
-        _sorted.Sort(s_bySortingOrder);
         _front.Sort(static (a, b) => a.ScreenOrder != b.ScreenOrder ? a.ScreenOrder!.Value.CompareTo(b.ScreenOrder!.Value) : s_bySortingOrder(a, b));
         foreach (var v in _sorted)
         {
@@ -164,6 +164,24 @@ public sealed class Renderer
         ? a.SortingOrder.CompareTo(b.SortingOrder)
         : a.Sequence.CompareTo(b.Sequence);
 
+    // The views stay in draw order from frame to frame, so this pass only moves new ones and any
+    // whose sorting order changed; ranks are unique (creation sequence), so the order is the sort's.
+    private static void SortByRank(List<SpriteView> views)
+    {
+        for (var i = 1; i < views.Count; i++)
+        {
+            var v = views[i];
+            var j = i - 1;
+            while (j >= 0 && s_bySortingOrder(v, views[j]) < 0)
+            {
+                views[j + 1] = views[j];
+                j--;
+            }
+
+            views[j + 1] = v;
+        }
+    }
+
     private static void Emit(DrawList list, SpriteView v, in Matrix3x2 toPixels)
     {
         var m = v.LocalToWorld() * toPixels;
@@ -185,15 +203,13 @@ public sealed class Renderer
 
     private static bool OffScreen(Sprite sprite, in Matrix3x2 m, int width, int height)
     {
-        var min = sprite.BoundsMin;
-        var max = sprite.BoundsMax;
-        Span<Vector2> c = stackalloc Vector2[4];
-        c[0] = Vector2.Transform(min, m);
-        c[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        c[2] = Vector2.Transform(max, m);
-        c[3] = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var lo = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-        var hi = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        sprite.CullBounds(out var min, out var max);
+        var c0 = Vector2.Transform(min, m);
+        var c1 = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var c2 = Vector2.Transform(max, m);
+        var c3 = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var lo = Vector2.Min(Vector2.Min(c0, c1), Vector2.Min(c2, c3));
+        var hi = Vector2.Max(Vector2.Max(c0, c1), Vector2.Max(c2, c3));
         return hi.X < 0 || hi.Y < 0 || lo.X > width || lo.Y > height;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Engine;
 
@@ -20,6 +21,13 @@ public abstract class Sprite
     public Vector2 BoundsMax => (Vector2.One - Pivot) * Size;
 
     public override string ToString() => Name;
+
+    /// <summary><see cref="BoundsMin"/> and <see cref="BoundsMax"/>, worked out once where the picture allows.</summary>
+    internal virtual void CullBounds(out Vector2 min, out Vector2 max)
+    {
+        min = BoundsMin;
+        max = BoundsMax;
+    }
 
     /// <summary>Changes whenever what <see cref="Emit"/> draws changes, so a view's kept commands are dropped.</summary>
     internal virtual int Version => 0;
@@ -49,7 +57,15 @@ public sealed class VectorSprite : Sprite
     private Vector2 _max;
     private bool _boundsSet;
 
-    public VectorSprite(string name = "VectorSprite") => Name = name;
+    // BoundsMin and BoundsMax as those properties work them out, kept up to date with every change
+    private Vector2 _cullMin;
+    private Vector2 _cullMax;
+
+    public VectorSprite(string name = "VectorSprite")
+    {
+        Name = name;
+        KeepCullBounds();
+    }
 
     public IReadOnlyList<SpriteShape> Shapes => _shapes;
 
@@ -94,7 +110,20 @@ public sealed class VectorSprite : Sprite
         _min = Vector2.Min(min, max);
         _max = Vector2.Max(min, max);
         _boundsSet = true;
+        KeepCullBounds();
         return this;
+    }
+
+    internal override void CullBounds(out Vector2 min, out Vector2 max)
+    {
+        min = _cullMin;
+        max = _cullMax;
+    }
+
+    private void KeepCullBounds()
+    {
+        _cullMin = BoundsMin;
+        _cullMax = BoundsMax;
     }
 
     /// <summary>A filled convex polygon, points in order (either winding).</summary>
@@ -177,10 +206,12 @@ public sealed class VectorSprite : Sprite
     internal override void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null)
     {
         var uniform = Geometry.UniformScale(toPixels, out var scale);
-        Span<Vector2> buffer = stackalloc Vector2[Geometry.MaxRoundPoints + 2];
-        for (var i = 0; i < _shapes.Count; i++)
+        // only the fresh path works round outlines out here; the cached one remembers them
+        Span<Vector2> buffer = list.UseCaches ? default : stackalloc Vector2[Geometry.MaxRoundPoints + 2];
+        var shapes = CollectionsMarshal.AsSpan(_shapes);
+        for (var i = 0; i < shapes.Length; i++)
         {
-            var s = _shapes[i];
+            ref readonly var s = ref shapes[i];
             var color = s.Color.Multiply(tint);
             if (color.A == 0)
             {
@@ -195,7 +226,7 @@ public sealed class VectorSprite : Sprite
 
             var local = s.Kind == ShapeKind.Polygon
                 ? s.Points!
-                : RoundPoints(i, s, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels)), list.UseCaches ? null : buffer);
+                : RoundPoints(i, s, Geometry.RoundSegments(s.Radius * Geometry.MaxScale(toPixels)), buffer);
             if (clip == null)
             {
                 list.AddPolygon(layer, local, toPixels, color);
@@ -254,6 +285,7 @@ public sealed class VectorSprite : Sprite
             }
         }
 
+        KeepCullBounds();
         return this;
     }
 }

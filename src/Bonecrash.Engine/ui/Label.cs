@@ -204,6 +204,22 @@ internal static class TextLayout
 {
     public static TextLayoutResult Lay(string text, float size, float maxWidth, float spacing)
     {
+        // one line that fits (a score whose digits changed): measured once, no splitting or lists
+        if (!text.Contains('\n', StringComparison.Ordinal))
+        {
+            var width = FontMetrics.Default.MeasureLine(text, size);
+            if (float.IsPositiveInfinity(maxWidth) || width <= maxWidth)
+            {
+                return new TextLayoutResult(size, [text], [width], width, size + 0 * size * spacing);
+            }
+        }
+
+        return LayLines(text, size, maxWidth, spacing);
+    }
+
+    /// <summary>The general case: paragraphs, each wrapped to the width.</summary>
+    internal static TextLayoutResult LayLines(string text, float size, float maxWidth, float spacing)
+    {
         var font = FontMetrics.Default;
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))

@@ -15,6 +15,7 @@ public sealed partial class UiSystem
     private readonly List<Canvas> _roots = new();
     private readonly List<Element> _elements = new();
     private int _walkOrder;
+    private bool _walkByObject;
     private readonly Dictionary<SceneObject, UiPlacement> _placed = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private readonly Dictionary<Key, Button> _keyCandidates = new();
@@ -139,7 +140,7 @@ public sealed partial class UiSystem
     /// <summary>Draws every control; <paramref name="beforeCanvas"/> hears each canvas order before that canvas's first control draws.</summary>
     internal void Draw(DrawList list, Action<DrawList, int>? beforeCanvas = null)
     {
-        Walk();
+        Walk(byObject: false);
         foreach (var e in _elements)
         {
             beforeCanvas?.Invoke(list, e.CanvasOrder);
@@ -184,11 +185,19 @@ public sealed partial class UiSystem
         _host.ReportFailure($"{overlay.GetType().Name}.{callback}", ++count, ex);
     }
 
-    /// <summary>Lays out every shown canvas, in draw order.</summary>
-    private void Walk()
+    /// <summary>
+    /// Lays out every shown canvas, in draw order. Only the input pass reads the placements by object
+    /// (after its own walk), so the draw pass leaves that table alone.
+    /// </summary>
+    private void Walk(bool byObject = true)
     {
+        _walkByObject = byObject;
         _elements.Clear();
-        _placed.Clear();
+        if (byObject)
+        {
+            _placed.Clear();
+        }
+
         _roots.Clear();
         foreach (var c in _canvases)
         {
@@ -215,7 +224,11 @@ public sealed partial class UiSystem
         }
 
         _elements.Add(new Element(o, place, _walkOrder));
-        _placed[o] = place;
+        if (_walkByObject)
+        {
+            _placed[o] = place;
+        }
+
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -135,7 +135,7 @@ public static class RedactorScene
         lit.SetActive(false);
         c.SnapMark = lit;
 
-        var save = UiKit.Button(bar, "Save", TopRight, new Vector2(-120, -50), new Vector2(190, 76), UiKit.ButtonColor, t("Сохранить", "Save"), EditorArt.Save(), c.SaveLevel, fontSize: 26);
+        var save = UiKit.Button(bar, "Save", TopRight, new Vector2(-120, -50), new Vector2(190, 76), UiKit.ButtonColor, t("Сохранить", "Save"), EditorArt.Save(), c.SaveLevel, fontSize: 24);
         var mark = UiKit.Node(save, "Unsaved", TopRight, new Vector2(-8, -8), new Vector2(22, 22));
         mark.AddComponent(new Image(Icons.Disc(UiKit.GoldColor)) { RaycastTarget = false });
         mark.SetActive(false);
@@ -211,7 +211,7 @@ public static class RedactorScene
             var y = 62 - (row * 146f);
             var card = UiKit.Button(drawer, "Obj" + e.Id, Centre, new Vector2(x, y - 14), new Vector2(122, 136), CellColor);
             UiKit.Picture(card, "Picture", pictures[e.Id], Centre, new Vector2(0, 14), new Vector2(84, 74));
-            UiKit.Text(card, "Name", t(e.NameRu, e.NameEn), 20, Bottom, new Vector2(0, 16), new Vector2(116, 26));
+            UiKit.Text(card, "Name", t(e.NameRu, e.NameEn), 20, Bottom, new Vector2(0, 16), new Vector2(UiKit.TextWidth(new Vector2(122, 136), 20), 26));
             var veil = UiKit.Fill(card, "Loock");
             veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(122, 136), 26, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f), RaycastTarget = false });
             UiKit.Picture(veil, "Padlock", Icons.Lock(), TopRight, new Vector2(-20, -20), new Vector2(28, 28));
@@ -242,8 +242,9 @@ public static class RedactorScene
         c.ImgObj = img;
 
         var (delAll, delAllBox) = Modal(canvas, "PanelDelAll", new Vector2(560, 300), t("Удалить все объекты уровня?", "Delete every object of the level?"));
-        UiKit.Button(delAllBox, "Yes", Bottom, new Vector2(-120, 60), size, UiKit.StopColor, t("Удалить всё", "Delete all"), EditorArt.Trash(), c.YesDeleteAllObj, Key.Enter);
-        UiKit.Button(delAllBox, "No", Bottom, new Vector2(120, 60), size, UiKit.ButtonColor, t("Отмена", "Cancel"), onClick: c.NoDeleteAllObj);
+        var wide = new Vector2(230, 76); // room for "Удалить всё" beside its bin
+        UiKit.Button(delAllBox, "Yes", Bottom, new Vector2(-125, 60), wide, UiKit.StopColor, t("Удалить всё", "Delete all"), EditorArt.Trash(), c.YesDeleteAllObj, Key.Enter);
+        UiKit.Button(delAllBox, "No", Bottom, new Vector2(125, 60), wide, UiKit.ButtonColor, t("Отмена", "Cancel"), onClick: c.NoDeleteAllObj);
         c.PanelDelAll = delAll;
 
         var (tutor, tutorBox) = Modal(canvas, "PanelTutorial", new Vector2(900, 440), t("Как строить уровень", "How to build a level"));

@@ -64,8 +64,8 @@ public static partial class LevelShell
         var rightPose = right.AddComponent(new PoseButton());
         right.GetComponent<Button>()!.Click += rightPose.SetPlus;
 
-        var skinsBtn = UiKit.Button(main, "BTNP", Bottom, new Vector2(-115, 60), new Vector2(210, 76), UiKit.ButtonColor, T(Texts.Skins), Icons.Shirt(), game.OpenShopSkin);
-        var carsBtn = UiKit.Button(main, "BTNW", Bottom, new Vector2(115, 60), new Vector2(210, 76), UiKit.ButtonColor, T(Texts.Vehicles), Icons.Wheel(), game.OpenShopCar);
+        var skinsBtn = UiKit.Button(main, "BTNP", Bottom, new Vector2(-125, 60), new Vector2(230, 76), UiKit.ButtonColor, T(Texts.Skins), Icons.Shirt(), game.OpenShopSkin);
+        var carsBtn = UiKit.Button(main, "BTNW", Bottom, new Vector2(125, 60), new Vector2(230, 76), UiKit.ButtonColor, T(Texts.Vehicles), Icons.Wheel(), game.OpenShopCar);
 
         var skinShop = BuildSkinShop(hud, host, T, game.CloseShopSkin);
         var carShop = BuildCarShop(hud, host, T, game.CloseShopCar);
@@ -150,7 +150,7 @@ public static partial class LevelShell
             var card = Card(panel, "Skin" + k, x);
             UiKit.Picture(card, "Preview", FigurePortrait.Of(k), Centre, new Vector2(0, 22), new Vector2(120, 160));
             var name = FigureArt.Skins[k];
-            UiKit.Text(card, "Name", Texts.Pick(host, name.NameRu, name.NameEn), 24, Bottom, new Vector2(0, 22), new Vector2(170, 34));
+            UiKit.Text(card, "Name", Texts.Pick(host, name.NameRu, name.NameEn), 24, Bottom, new Vector2(0, 22), new Vector2(UiKit.TextWidth(CardSize, 24), 34));
             var (lockNode, price) = LockOverlay(card, SkinPrices[k]);
             var buy = card.AddComponent(new ButtonShopSkin { MyCost = SkinPrices[k], MyId = k, Loock = lockNode, costText = price });
             card.GetComponent<Button>()!.Click += buy.BuyThisObj;
@@ -176,7 +176,7 @@ public static partial class LevelShell
             }
 
             var name = k < Texts.VehicleNames.Length ? Texts.Pick(host, Texts.VehicleNames[k]) : Texts.Pick(host, "Машина " + k, "Vehicle " + k);
-            UiKit.Text(card, "Name", name, 24, Bottom, new Vector2(0, 22), new Vector2(170, 34));
+            UiKit.Text(card, "Name", name, 24, Bottom, new Vector2(0, 22), new Vector2(UiKit.TextWidth(CardSize, 24), 34));
             // the vehicle button finds its price label itself, in the lock's child named "Text"
             var (lockNode, _) = LockOverlay(card, VehiclePrices[k]);
             var buy = card.AddComponent(new ButtonShopCar { MyCost = VehiclePrices[k], MyId = k, Loock = lockNode });
@@ -193,8 +193,10 @@ public static partial class LevelShell
         return panel;
     }
 
+    private static readonly Vector2 CardSize = new(180, 230);
+
     private static SceneObject Card(SceneObject panel, string name, float x) =>
-        UiKit.Button(panel, name, Centre, new Vector2(x, -24), new Vector2(180, 230), FigureArt.Hex(0x33415C));
+        UiKit.Button(panel, name, Centre, new Vector2(x, -24), CardSize, FigureArt.Hex(0x33415C));
 
     /// <summary>The lock overlay of a purchase card: a dark veil, a padlock and the price in a child named "Text".</summary>
     private static (SceneObject Lock, Label Price) LockOverlay(SceneObject card, int price)

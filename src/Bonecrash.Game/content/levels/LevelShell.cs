@@ -161,9 +161,10 @@ public static partial class LevelShell
     /// <summary>A small plate under the top-left buttons that tells the player the view can be dragged.</summary>
     private static SceneObject BuildLookHint(SceneObject panel, string text)
     {
-        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(196, -128), new Vector2(352, 44), PlateColor, 22);
+        var size = new Vector2(364, 44);
+        var plate = UiKit.Panel(panel, "LookHint", new Vector2(0, 1), new Vector2(202, -128), size, PlateColor, 22);
         plate.GetComponent<Image>()!.RaycastTarget = false;
-        UiKit.Text(plate, "Caption", text, 24, new Vector2(0.5f), Vector2.Zero, new Vector2(336, 40));
+        UiKit.Text(plate, "Caption", text, 24, new Vector2(0.5f), Vector2.Zero, new Vector2(UiKit.TextWidth(size, 24), 40));
         return plate;
     }
 

@@ -6,7 +6,6 @@ namespace Bonecrash.Game;
 /// <summary>Flat vector pictures of the main menu: toggle switches, setting icons, reels and gift boxes.</summary>
 public static class MenuArt
 {
-    public static readonly Color Backdrop = FigureArt.Hex(0x141A26);
     public static readonly Color Accent = FigureArt.Hex(0x2F6FDB);
     public static readonly Color OnColor = FigureArt.Hex(0x3CC46B);
     public static readonly Color OffColor = FigureArt.Hex(0x5A6275);
@@ -15,6 +14,42 @@ public static class MenuArt
     public static readonly Color ReelInk = FigureArt.Hex(0x1D2433);
     public static readonly Color BoxColor = FigureArt.Hex(0xE0483E);
     public static readonly Color RibbonColor = FigureArt.Hex(0xFFC93C);
+
+    /// <summary>The shade's colour over the menu's backdrop, its opacity over the top of the screen and at the foot.</summary>
+    public static readonly Color ShadeColor = FigureArt.Hex(0x0B0F19);
+
+    public const float ShadeTop = 0.74f, ShadeFoot = 0.3f;
+
+    /// <summary>How far down (0 top, 1 foot) the shade keeps its top opacity: the title and the balance stand there.</summary>
+    public const float ShadeHeld = 0.24f;
+
+    /// <summary>Bands of the shade, top to foot.</summary>
+    public const int ShadeBands = 60;
+
+    /// <summary>The shade's opacity at <paramref name="t"/> down the screen (0 top, 1 foot): held, then easing to the foot's.</summary>
+    public static float ShadeAt(float t)
+    {
+        var u = Math.Clamp((t - ShadeHeld) / (1f - ShadeHeld), 0f, 1f);
+        return ShadeTop + ((ShadeFoot - ShadeTop) * u * u * (3f - (2f * u)));
+    }
+
+    /// <summary>
+    /// The shade laid over the menu's backdrop, stretched over the screen: dark at the top, where the
+    /// title and the balance stand on it, lighter towards the hills at the foot. Its bands meet
+    /// without overlapping, so the see-through colour stays even inside each.
+    /// </summary>
+    public static VectorSprite Shade()
+    {
+        var s = new VectorSprite("MenuShade");
+        for (var i = 0; i < ShadeBands; i++)
+        {
+            var y = 0.5f - ((i + 0.5f) / ShadeBands);
+            s.AddRect(new Vector2(0, y), new Vector2(1f, 1f / ShadeBands), ShadeColor.WithOpacity(ShadeAt(i / (float)(ShadeBands - 1))));
+        }
+
+        s.SetBounds(new Vector2(-0.5f), new Vector2(0.5f));
+        return s;
+    }
 
     /// <summary>A toggle switch: the knob on the right over <paramref name="on"/>'s colour, else on the left in grey.</summary>
     public static VectorSprite Switch(bool on, Color onColor)

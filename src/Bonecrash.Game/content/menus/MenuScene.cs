@@ -32,6 +32,37 @@ public static class MenuScene
 
     private static readonly Vector2 Centre = new(0.5f);
 
+    /// <summary>The player's figure on the menu: its box's centre from the left edge and its size, in reference pixels.</summary>
+    internal const float FigureAt = 95f;
+
+    internal static readonly Vector2 FigureSize = new(170, 370);
+
+    /// <summary>The backdrop behind the menu: the theme of the farthest level the player owns, so it changes as they get on.</summary>
+    internal static BackdropTheme BackdropFor(Host host)
+    {
+        var farthest = 1;
+        foreach (var n in LevelNumbers(host))
+        {
+            if (n > farthest && host.Settings.GetInt(SettingsKeys.Level(n)) != 0)
+            {
+                farthest = n;
+            }
+        }
+
+        return Background.ThemeFor(SceneNames.Level(farthest));
+    }
+
+    /// <summary>A level's backdrop seen from where a level opens, the hills along the foot of the screen; a shade over it keeps the menu readable.</summary>
+    private static void BuildBackdrop(SceneBuilder scene)
+    {
+        var theme = BackdropFor(scene.Host);
+        scene.Add(Background.Build(Vector2.Zero, 60f, theme));
+        var camera = new SceneObject("Main Camera");
+        camera.Transform.LocalPosition = new Vector3(4f, 5.5f, -10);
+        camera.AddComponent(new Camera { OrthographicSize = 7.4f, Background = theme.SkyTop });
+        scene.Add(camera);
+    }
+
     /// <summary>Registers the scene under <see cref="SceneNames.MainMenu"/>.</summary>
     public static void Register(Host host) => host.Scenes.Register(SceneNames.MainMenu, Build);
 
@@ -68,10 +99,12 @@ public static class MenuScene
             Off2 = MenuArt.BloodSwitch(false),
         };
 
+        BuildBackdrop(scene);
         var background = UiKit.Fill(canvas, "Background");
-        background.AddComponent(new Image(MenuArt.Backdrop) { RaycastTarget = false });
+        background.AddComponent(new Image(MenuArt.Shade()) { RaycastTarget = false });
+        // at the left edge, clear of every panel's card (the widest leaves 190 px at each side)
         UiKit.Picture(background, "Figure", FigurePortrait.Of(StoredChoice.Skin(host)),
-            new Vector2(0.12f, 0.5f), Vector2.Zero, new Vector2(230, 370));
+            new Vector2(0f, 0.5f), new Vector2(FigureAt, 0), FigureSize);
         UiKit.Text(background, "Title", Texts.Title.En, 84, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(700, 100), color: UiKit.GoldColor);
 
         // coin balance, top left, over every panel
@@ -113,7 +146,7 @@ public static class MenuScene
         Caption(card, "Title", Texts.Levels, 48, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(600, 64));
 
         const int columns = 5;
-        const float side = 158, pitch = 170;
+        const float side = 164, pitch = 172;
         var levels = LevelNumbers(host);
         var entries = new List<BTNLVL>();
         var rowCount = (levels.Count + columns - 1) / columns;
@@ -126,7 +159,7 @@ public static class MenuScene
             var button = UiKit.Button(card, SceneNames.Level(n), Centre, at, new Vector2(side, side), UiKit.ButtonColor);
             // the number on the upper row, the lock beside it, the best score under them and the price at the foot
             UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
-            var best = Caption(button, "Best", Texts.BestCaption, 22, Centre, new Vector2(0, -14), new Vector2(side - 16, 28), color: UiKit.GoldColor);
+            var best = Caption(button, "Best", Texts.BestCaption, 20, Centre, new Vector2(0, -14), new Vector2(UiKit.TextWidth(new Vector2(side), 20), 28), color: UiKit.GoldColor);
             var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
             best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
 

@@ -70,7 +70,7 @@ public static class Texts
     /// <summary>Vehicle set names by set index (0: none).</summary>
     public static readonly (string Ru, string En)[] VehicleNames =
     [
-        ("Без транспорта", "No vehicle"),
+        ("Пешком", "No vehicle"),
         ("Тележка", "Cart"),
         ("Мотоцикл", "Motorbike"),
         ("Грузовик", "Truck"),

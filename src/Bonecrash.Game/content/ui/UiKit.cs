@@ -78,15 +78,27 @@ public static class UiKit
 
         if (caption != null)
         {
-            var left = icon == null ? 8f : size.Y * 0.9f;
+            var inset = TextInset(size, fontSize);
+            var left = icon == null ? inset : size.Y * 0.9f;
             var captionNode = new SceneObject("Caption");
-            captionNode.AddComponent(new RectLayout().Stretch(left: left, right: 8, bottom: 4, top: 4));
+            captionNode.AddComponent(new RectLayout().Stretch(left: left, right: inset, bottom: 4, top: 4));
             captionNode.AddComponent(new Label(caption, fontSize) { BestFit = true, Wrap = false, MinFontSize = 12, Color = TextColor });
             o.AddChild(captionNode);
         }
 
         return o;
     }
+
+    /// <summary>
+    /// Room a text keeps from the sides of a plate of <paramref name="plate"/> size: a third of its
+    /// height or an eighth of its width, but no more than the text's size or 16, and at least 8. The
+    /// plates round their ends, so a text closer than that runs into the curve.
+    /// </summary>
+    public static float TextInset(Vector2 plate, float fontSize) =>
+        Math.Max(8f, Math.Min(Math.Min(16f, fontSize), Math.Min(plate.Y / 3f, plate.X / 8f)));
+
+    /// <summary>The width a text of <paramref name="fontSize"/> may take on a plate of <paramref name="plate"/> size.</summary>
+    public static float TextWidth(Vector2 plate, float fontSize) => plate.X - (2 * TextInset(plate, fontSize));
 
     /// <summary>A picture control.</summary>
     public static SceneObject Picture(SceneObject parent, string name, Sprite sprite, Vector2 anchor, Vector2 position, Vector2 size, bool preserveAspect = true)
