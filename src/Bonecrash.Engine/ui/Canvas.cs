@@ -113,19 +113,11 @@ internal static class UiLayout
     public static UiPlacement Resolve(SceneObject o)
     {
         var root = RootCanvasOf(o) ?? throw new InvalidOperationException($"{o.Name} is not on a canvas.");
-        var chain = new List<SceneObject>();
-        for (var t = o.Transform; t.Object != root.Object; t = t.Parent!)
-        {
-            chain.Add(t.Object);
-        }
-
-        var placement = OfCanvas(root);
-        var toPixels = placement.ToPixels;
-        for (var i = chain.Count - 1; i >= 0; i--)
-        {
-            placement = Child(chain[i], placement, toPixels);
-        }
-
-        return placement;
+        var canvas = OfCanvas(root);
+        return PlaceDown(o.Transform, root.Object, canvas, canvas.ToPixels);
     }
+
+    // From the canvas down to t, each object inside its parent's placement, without a list of the chain.
+    private static UiPlacement PlaceDown(Transform t, SceneObject root, in UiPlacement canvas, in Matrix3x2 toPixels) =>
+        t.Object == root ? canvas : Child(t.Object, PlaceDown(t.Parent!, root, canvas, toPixels), toPixels);
 }
