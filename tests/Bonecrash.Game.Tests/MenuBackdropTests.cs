@@ -40,33 +40,9 @@ public class MenuBackdropTests
             Assert.True(Named(host, layer, "Background").GetComponent<SpriteView>()!.IsLive, layer);
         }
 
-        // what the camera shows is the scenery, hills along the foot
+        // and the camera draws that scenery
         var commands = host.DrawList.Commands.Count(c => c.Layer == DrawLayer.World);
         Assert.True(commands > 50, $"{commands} world commands");
-    }
-
-    private static double Luminance(Color c)
-    {
-        static double Channel(byte v)
-        {
-            var s = v / 255.0;
-            return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-
-        return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
-    }
-
-    private static double Contrast(Color a, Color b)
-    {
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
-
-    private static Color Over(Color top, Color below)
-    {
-        var a = top.A / 255.0;
-        byte Mix(byte t, byte b) => (byte)Math.Round((t * a) + (b * (1 - a)));
-        return new Color(Mix(top.R, below.R), Mix(top.G, below.G), Mix(top.B, below.B));
     }
 
     // the texts that stand on the backdrop itself, not on a card or a button, at any window shape
@@ -93,7 +69,7 @@ public class MenuBackdropTests
         // the lightest scenery is white (snow, clouds); the darkest black
         foreach (var behind in new[] { Color.White, Color.Black, Background.Snow.Near, Background.DayHills.SkyBottom })
         {
-            var ratio = Contrast(label.Color, Over(colour, behind));
+            var ratio = ContrastRatio.Of(label.Color, ContrastRatio.Over(colour, behind));
             Assert.True(ratio >= 4.5, $"{text} over {behind}: {ratio:0.00}:1");
         }
     }
