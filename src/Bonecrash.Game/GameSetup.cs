@@ -70,7 +70,13 @@ public static class GameSetup
     {
         var started = Stopwatch.StartNew();
         CodeWarmup.Start(typeof(GameSetup).Assembly).ContinueWith(
-            warm => host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms"),
+            warm =>
+            {
+                if (warm.Result > 0)
+                {
+                    host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms");
+                }
+            },
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
