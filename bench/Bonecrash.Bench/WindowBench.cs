@@ -32,7 +32,7 @@ internal static class WindowBench
     public static int Run(int pairs)
     {
         var app = AppPath(AppContext.BaseDirectory);
-        var scenes = new[] { "MainMenu", "LVL1", "LVL2", "LVL3", "LVL4", "LVL5", "LVL6" };
+        string[] scenes = ["MainMenu", .. Enumerable.Range(1, 10).Select(n => "LVL" + n.ToString(CultureInfo.InvariantCulture))];
         Console.WriteLine($"Window 1280x720, 60 fps cap, {Frames} frames a run, {pairs} interleaved pairs (p99 of the frame interval)");
         var worstSmoothP99 = 0.0;
         foreach (var scene in scenes)

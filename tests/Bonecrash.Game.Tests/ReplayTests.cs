@@ -72,6 +72,45 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Escape_ends_a_replay_in_the_menu_and_the_menu_buys_again()
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(out _, input, LevelPlay.Seed);
+        GameSetup.Register(host);
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.4f });
+        host.Scenes.Load(SettingsKeys.Level(1));
+        for (var n = 0; n < 60 * 25 && !autoplay.IsDone; n++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.True(autoplay.IsDone, "the attempt never stopped");
+        PlayScene.Frames(host, 10, 1f / 60f);
+        Assert.True(AttemptReplay.Start(host));
+        PlayScene.Frames(host, 30, 1f / 60f);
+        Assert.True(AttemptReplay.IsPlaying);
+
+        // Escape ends the replay; the advert that opened with it and the level's back button take one each
+        for (var presses = 0; presses < 3 && host.Scenes.Current != SceneNames.MainMenu; presses++)
+        {
+            input.KeyDown(Key.Escape);
+            PlayScene.Frames(host, 1, 1f / 60f);
+            input.KeyUp(Key.Escape);
+            PlayScene.Frames(host, 60 * 6, 1f / 60f); // the advert may close once its countdown has run
+        }
+
+        Assert.Equal(SceneNames.MainMenu, host.Scenes.Current);
+        Assert.False(AttemptReplay.IsPlaying, "the menu still took itself for the replay");
+        Assert.Null(host.FrameSource);
+        host.Settings.SetInt(SettingsKeys.Money, 10_000);
+        PlayScene.Frames(host, 1, 1f / 60f);
+        var second = host.Objects.SelectMany(o => o.Components).OfType<BTNLVL>().Single(b => b.MyLVL == 2);
+        second.BuyThisObj();
+        Assert.Equal(1, host.Settings.GetInt(second.UnlockKey));
+        Assert.Equal(10_000 - second.MyCost, host.Settings.GetInt(SettingsKeys.Money));
+    }
+
+    [Fact]
     public void A_recording_turns_every_edge_and_move_back_into_the_same_frames()
     {
         using var host = TestHosts.Create();

@@ -68,6 +68,8 @@ public static class AttemptReplay
         host.Settings.SetInt(SettingsKeys.Skin, last.Skin);
         s_player = new RecordingPlayer(last.Input, host.Screen, slowed ? SlowSpeed : 1f);
         host.FrameSource = s_player;
+        host.FramePolled -= Watch;
+        host.FramePolled += Watch;
         // the recording's first frame is the one the level loads in
         host.Scenes.Load(last.Level);
         return true;
@@ -107,6 +109,26 @@ public static class AttemptReplay
     }
 
     private static void Record(Host host, float dt, InputFrame frame) => s_recording?.Input.Add(dt, frame, host.Screen);
+
+    // Escape ends a replay early and goes to the menu: once another scene runs, nothing is replayed any more
+    // (the menu's purchases must not be taken for the replay's)
+    private static void Watch(Host host, float dt, InputFrame frame)
+    {
+        if (Playing is { } playing && (host.Scenes.Current == playing.Level || host.Scenes.Pending == playing.Level))
+        {
+            return;
+        }
+
+        host.FramePolled -= Watch;
+        if (Playing != null)
+        {
+            Playing = null;
+            if (ReferenceEquals(host.FrameSource, s_player))
+            {
+                host.FrameSource = null;
+            }
+        }
+    }
 
     /// <summary>Called at the stop of an attempt: a launched attempt becomes the last one.</summary>
     internal static void EndAttempt(Host host, bool launched, int score)
