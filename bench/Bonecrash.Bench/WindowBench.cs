@@ -10,8 +10,10 @@ namespace Bonecrash.Bench;
 /// </summary>
 internal static class WindowBench
 {
-    private const int Frames = 240;
-    private const int SkipFrames = 30; // the first frames load and warm up; steady frames follow
+    private const int Frames = 480;
+    // The first seconds load, compile code ahead on a worker and make the sounds: start-up has its own
+    // figures (--start, --transitions); the p99 here is of the steady frames that follow.
+    private const int SkipFrames = 150;
 
     /// <summary>The game's entry assembly in a build's output folder.</summary>
     public static string AppPath(string folder) => Path.Combine(folder, "Bonecrash.Desktop.dll");
