@@ -20,6 +20,19 @@ public class ReplayTests
 
     private static (int Score, int Bruises, int Fractures) Counts() => (UIControllerGame.ScoreGame, UIControllerGame.Ushibov, UIControllerGame.Perelomov);
 
+    /// <summary>Plays one automatic attempt in <paramref name="level"/> until it stops.</summary>
+    private static void PlayAttempt(Host host, ScriptedInput input, int level, float charge)
+    {
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge });
+        host.Scenes.Load(SettingsKeys.Level(level));
+        for (var n = 0; n < 60 * 25 && !autoplay.IsDone; n++)
+        {
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.True(autoplay.IsDone, "the attempt never stopped");
+    }
+
     [Theory]
     [MemberData(nameof(LevelsAndSpeeds))]
     public void A_replay_ends_on_the_attempts_score_and_pays_nothing(int level, bool slowed)
@@ -30,15 +43,7 @@ public class ReplayTests
         // odd window sizes and every vehicle set: the recorded pointer must land on the same buttons
         host.Screen.Resize(level % 2 == 0 ? 1600 : 1000, level % 3 == 0 ? 900 : 700);
         host.Settings.SetInt(SettingsKeys.Car, level % LevelShell.VehicleSetCount);
-        var charge = 0.2f + (0.45f * (level % 4) / 3f);
-        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = charge });
-        host.Scenes.Load(SettingsKeys.Level(level));
-        for (var n = 0; n < 60 * 25 && !autoplay.IsDone; n++)
-        {
-            host.RunFrame(1f / 60f);
-        }
-
-        Assert.True(autoplay.IsDone, "the attempt never stopped");
+        PlayAttempt(host, input, level, 0.2f + (0.45f * (level % 4) / 3f));
         var attempt = Counts();
         Assert.True(attempt.Score > 0, $"LVL{level} scored nothing");
         var last = Assert.IsType<AttemptRecord>(AttemptReplay.Last);
@@ -77,14 +82,7 @@ public class ReplayTests
         var input = new ScriptedInput();
         using var host = TestHosts.Create(out _, input, LevelPlay.Seed);
         GameSetup.Register(host);
-        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.4f });
-        host.Scenes.Load(SettingsKeys.Level(1));
-        for (var n = 0; n < 60 * 25 && !autoplay.IsDone; n++)
-        {
-            host.RunFrame(1f / 60f);
-        }
-
-        Assert.True(autoplay.IsDone, "the attempt never stopped");
+        PlayAttempt(host, input, 1, 0.4f);
         PlayScene.Frames(host, 10, 1f / 60f);
         Assert.True(AttemptReplay.Start(host));
         PlayScene.Frames(host, 30, 1f / 60f);
