@@ -47,6 +47,24 @@ public class CodeWarmupTests
         Assert.Equal(0, left);
     }
 
+    [Theory]
+    [InlineData(30)] // insertion sort
+    [InlineData(300)] // introspective sort, its partitions and heap sort
+    public async Task A_sort_of_a_value_type_runs_without_compiling_its_sort_helper_made_by_reflection(int count)
+    {
+        // Array.Sort picks its helper for a comparable struct through reflection at its first run (the
+        // physics' broad phase sorts its pairs so); no call in the code names it
+        await Task.Run(() => CodeWarmup.Compile([typeof(Ranking), typeof(Ranked)]));
+        var items = Enumerable.Range(0, count).Select(i => new Ranked((i * 7919) % count)).ToArray();
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Ranking.Sort(items);
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(Enumerable.Range(0, count), items.Select(r => r.Rank));
+        Assert.Equal(before, after);
+    }
+
     [Fact]
     public void Methods_that_cannot_be_prepared_are_passed_over()
     {
@@ -76,6 +94,17 @@ public class CodeWarmupTests
 
             return sum;
         }
+    }
+
+    private readonly record struct Ranked(int Rank) : IComparable<Ranked>
+    {
+        public int CompareTo(Ranked other) => Rank.CompareTo(other.Rank);
+    }
+
+    private static class Ranking
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void Sort(Ranked[] items) => Array.Sort(items, 0, items.Length);
     }
 
     private interface IUnpreparable
