@@ -72,12 +72,17 @@ public static class GameSetup
         CodeWarmup.Start(typeof(GameSetup).Assembly).ContinueWith(
             warm =>
             {
-                if (warm.Result > 0)
+                if (warm.IsFaulted)
+                {
+                    // the game runs the same without it, its first frames only compile their own code
+                    host.Log.Warn($"code warm-up stopped after {started.ElapsedMilliseconds} ms: {warm.Exception?.InnerException}");
+                }
+                else if (warm.Result > 0)
                 {
                     host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms");
                 }
             },
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            CancellationToken.None, TaskContinuationOptions.NotOnCanceled | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void RegisterTemplates(Host host)

@@ -66,6 +66,33 @@ public class CodeWarmupTests
     }
 
     [Fact]
+    public async Task A_library_call_runs_without_compiling_the_instantiation_it_makes_inside()
+    {
+        // the query's Min over doubles is a plain method whose body calls a generic one over double,
+        // which the library's own image does not hold
+        await Task.Run(() => CodeWarmup.Compile([typeof(Lowest)]));
+        double[] values = [3, 1.5, 2];
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var lowest = Lowest.Of(values);
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(1.5, lowest);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void The_warm_up_compiles_a_static_initialiser_without_running_it()
+    {
+        // content tables are made by static initialisers on the frame thread; the warm-up must not
+        // run them on its own thread beside the frames
+        var compiled = CodeWarmup.Compile([typeof(WithInitialiser)]);
+
+        Assert.True(compiled >= 2, $"only {compiled} methods compiled");
+        Assert.False(InitialiserWitness.Ran);
+    }
+
+    [Fact]
     public void Methods_that_cannot_be_prepared_are_passed_over()
     {
         // abstract, open generic, interface and runtime-implemented (delegate) members are skipped, not thrown on
@@ -105,6 +132,30 @@ public class CodeWarmupTests
     {
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static void Sort(Ranked[] items) => Array.Sort(items, 0, items.Length);
+    }
+
+    private static class Lowest
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static double Of(IEnumerable<double> values) => values.Min();
+    }
+
+    private static class InitialiserWitness
+    {
+        public static bool Ran { get; set; }
+    }
+
+    private static class WithInitialiser
+    {
+        private static readonly int[] s_table;
+
+        static WithInitialiser()
+        {
+            InitialiserWitness.Ran = true;
+            s_table = [1, 2, 3];
+        }
+
+        public static int Sum() => s_table.Sum();
     }
 
     private interface IUnpreparable

@@ -168,14 +168,16 @@ public static class CodeWarmup
                 RuntimeHelpers.PrepareMethod(handle);
                 Compiled++;
             }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException)
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException or InvalidProgramException)
             {
                 return; // a method the runtime will not prepare ahead is compiled on first call, as before
             }
 
             if (depth < GenericDepth)
             {
-                foreach (var callee in GenericCallees(method))
+                // from the code's own bodies, the library methods they call are followed one step too: a
+                // plain library method (a query's Max over floats) can call an instantiation its image lacks
+                foreach (var callee in GenericCallees(method, plainLibraryCalls: depth == 0))
                 {
                     // a generic type's static constructor runs at its first use too
                     if (callee.DeclaringType is { TypeInitializer: { } init })
@@ -273,9 +275,9 @@ public static class CodeWarmup
             }
         }
 
-        /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates.</summary>
+        /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates; with <paramref name="plainLibraryCalls"/> also the other methods it calls in other modules.</summary>
         [RequiresUnreferencedCode("Resolves the methods a body calls by their metadata tokens.")]
-        private static List<MethodBase> GenericCallees(MethodBase method)
+        private static List<MethodBase> GenericCallees(MethodBase method, bool plainLibraryCalls = false)
         {
             var found = new List<MethodBase>();
             byte[]? il;
@@ -338,6 +340,10 @@ public static class CodeWarmup
                                     found.AddRange(type.GetMethods(Declared).Where(m => m.IsVirtual));
                                 }
                             }
+                        }
+                        else if (plainLibraryCalls && callee.Module != method.Module && !callee.IsAbstract)
+                        {
+                            found.Add(callee);
                         }
 
                         constrained = null;
