@@ -230,6 +230,7 @@ public sealed partial class Host : IDisposable
         }
 
         ObjectsMadeOrRemoved += objects.Count;
+        Ui.LayoutChanged();
 
         var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
         foreach (var c in components)
@@ -256,6 +257,7 @@ public sealed partial class Host : IDisposable
             o.IsDestroying = true;
         }
 
+        Ui.LayoutChanged();
         _pendingDestroy.Add(obj);
     }
 
@@ -685,6 +687,7 @@ public sealed partial class Host : IDisposable
 
         var set = doomed.ToHashSet();
         ObjectsMadeOrRemoved += _objects.RemoveAll(set.Contains);
+        Ui.LayoutChanged();
         _stepList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _frameList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _afterList.RemoveAll(c => c.State == ComponentState.Destroyed);
