@@ -261,6 +261,48 @@ public class RenderCacheTests
     }
 
     [Fact]
+    public void Drops_of_one_spray_flying_and_shrinking_together_are_emitted_once_and_moved_for_the_rest()
+    {
+        using var host = TestHosts.Create();
+        host.MakeLive(new SceneObject("camera")).AddComponent(new Camera { OrthographicSize = 5f });
+        var drop = new VectorSprite("drop").AddCircle(Vector2.Zero, 0.07f, new Color(208, 0, 34)).AddCircle(new Vector2(-0.02f, 0.02f), 0.025f, new Color(255, 77, 94));
+        var spray = new SceneObject("spray");
+        var drops = new List<Transform>();
+        for (var i = 0; i < 6; i++)
+        {
+            var o = spray.AddChild(new SceneObject("drop" + i));
+            o.AddComponent(new SpriteView(drop, 21));
+            drops.Add(o.Transform);
+        }
+
+        host.MakeLive(spray);
+        var fresh = new DrawList();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            var k = 1f - (frame + 1) * 0.07f;
+            for (var i = 0; i < drops.Count; i++)
+            {
+                drops[i].LocalPosition += new Vector3(0.05f * (i - 2.5f), 0.11f - frame * 0.03f, 0);
+                drops[i].LocalScale = new Vector3(k, k, 1);
+            }
+
+            var alone = frame == 5 ? 1 : 0;
+            if (alone == 1)
+            {
+                drops[3].LocalScale = new Vector3(1.5f, 0.5f, 1); // out of step: its circles as polygons
+            }
+
+            host.RunFrame(1 / 60f);
+            host.Renderer.BuildInto(fresh, useCaches: false);
+            DrawLists.AssertSame(fresh, host.DrawList, $"spray frame {frame}");
+
+            // two circles a drop: the first drop and the second (which keeps them) are emitted, the rest moved;
+            // the fourth out of step breaks the row, so only the third is moved and the last two start again
+            Assert.Equal(alone == 1 ? 2 : 2 * (drops.Count - 2), host.DrawList.ReplayedCommands);
+        }
+    }
+
+    [Fact]
     public void A_panning_camera_moves_the_kept_level_art_instead_of_emitting_it_again()
     {
         Assert.True(EmitCache.MoveIsExact, "adding the translation after the transform matches the full transform here");

@@ -223,14 +223,19 @@ public sealed partial class Host : IDisposable
         }
 
         var objects = root.SelfAndDescendants().ToList();
+        var controls = root.Transform.Parent is { InLayout: true };
         foreach (var o in objects)
         {
             o.Host = this;
             _objects.Add(o);
+            controls = controls || o.Transform.InLayout || o.GetComponent<Canvas>() != null;
         }
 
         ObjectsMadeOrRemoved += objects.Count;
-        Ui.LayoutChanged();
+        if (controls)
+        {
+            Ui.LayoutChanged(); // a new canvas, or controls joining one: world effects leave the layout alone
+        }
 
         var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
         foreach (var c in components)
@@ -257,7 +262,11 @@ public sealed partial class Host : IDisposable
             o.IsDestroying = true;
         }
 
-        Ui.LayoutChanged();
+        if (obj.Transform.InLayout)
+        {
+            Ui.LayoutChanged(); // a control (or what holds a canvas) is skipped from now on
+        }
+
         _pendingDestroy.Add(obj);
     }
 
@@ -675,6 +684,10 @@ public sealed partial class Host : IDisposable
 
             Routines.StopAllOf(o);
             o.IsRemoved = true;
+            if (o.Transform.InLayout)
+            {
+                Ui.LayoutChanged();
+            }
         }
 
         foreach (var r in roots)
@@ -687,7 +700,6 @@ public sealed partial class Host : IDisposable
 
         var set = doomed.ToHashSet();
         ObjectsMadeOrRemoved += _objects.RemoveAll(set.Contains);
-        Ui.LayoutChanged();
         _stepList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _frameList.RemoveAll(c => c.State == ComponentState.Destroyed);
         _afterList.RemoveAll(c => c.State == ComponentState.Destroyed);
