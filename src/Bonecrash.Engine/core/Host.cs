@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Bonecrash.Engine;
 
@@ -651,6 +652,9 @@ public sealed partial class Host : IDisposable
         RemoveNow(batch);
     }
 
+    // a scene change runs its loops over thousands of objects at once: compiled optimised ahead (by
+    // the code warm-up), so the frame does not stop to recompile it in the middle of the loop
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveNow(IReadOnlyList<SceneObject> roots)
     {
         var doomed = new List<SceneObject>();
