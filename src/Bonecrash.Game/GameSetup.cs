@@ -64,7 +64,8 @@ public static class GameSetup
 
     /// <summary>
     /// Starts compiling the code on a worker: the physics and the engine first, which the first
-    /// frames run (the splash's first steps find them compiled), then the game's scenes.
+    /// frames run (the splash's first steps find them compiled), then the game's scenes; then the
+    /// level reader is used once, so the first level does not set the XML reader up in its frame.
     /// </summary>
     private static void WarmUp(Host host)
     {
@@ -80,6 +81,7 @@ public static class GameSetup
                 else if (warm.Result > 0)
                 {
                     host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms");
+                    LevelFile.WarmReader(); // on a worker, as the warm-up
                 }
             },
             CancellationToken.None, TaskContinuationOptions.NotOnCanceled | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
