@@ -9,7 +9,8 @@ namespace Bonecrash.Engine;
 public sealed class AudioSystem : IDisposable
 {
     private readonly Host _host;
-    private readonly List<SoundSource> _sources = new();
+    // room for a scene's sources from the start: a source joins at its first play, which must not grow the list in a frame
+    private readonly List<SoundSource> _sources = new(64);
     private int _nextVoice;
     private float _masterVolume = 1f;
     private float _musicVolume = 1f;
