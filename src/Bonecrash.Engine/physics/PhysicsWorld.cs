@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Body> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<PhysicsJoint> _joints = new();
-    private readonly List<PhysicsJoint> _pendingJoints = new();
+    // joints switched off in play (a rider letting go, a lost wheel) wait here: room for them, so that allocates nothing
+    private readonly List<PhysicsJoint> _pendingJoints = new(64);
     private readonly List<Action> _deferred = new();
     private AetherBody? _ground;
 

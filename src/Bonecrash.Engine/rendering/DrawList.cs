@@ -123,8 +123,13 @@ public struct DrawCommand
 /// <summary>Everything a backend draws for one frame, in order, in window pixels.</summary>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> _commands = new();
-    private readonly List<Vector2> _vertices = new();
+    // Room for a busy frame from the start (a hard hit's blood drops, fireworks, a full heads-up
+    // display): the lists only grow past it, so a level's first hard hit does not grow them mid-flight.
+    private const int InitialCommands = 8192;
+    private const int InitialVertices = 32768;
+
+    private readonly List<DrawCommand> _commands = new(InitialCommands);
+    private readonly List<Vector2> _vertices = new(InitialVertices);
 
     public int Width { get; private set; } = 1;
     public int Height { get; private set; } = 1;
