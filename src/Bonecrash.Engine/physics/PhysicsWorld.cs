@@ -85,7 +85,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Live bodies in step order (parents before children).</summary>
     public IReadOnlyList<Body> Bodies => _bodies;
 
-    /// <summary>Bytes allocated inside the native world's own steps so far (its continuous-collision pass allocates), for the frame bench.</summary>
+    /// <summary>
+    /// Bytes the physics library allocated inside the native world's steps so far (its continuous-collision
+    /// pass allocates), for the frame bench; what the engine's contact callbacks allocate in there is not counted.
+    /// </summary>
     internal long NativeStepBytes { get; private set; }
 
     /// <summary>The native world, for the bench and tests.</summary>
@@ -100,9 +103,10 @@ public sealed partial class PhysicsWorld
         ApplyGravityScales();
 
         _queueCount = 0;
+        _ownBytesInStep = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
-        NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before - _ownBytesInStep;
         RunDeferred();
 
         PullBodies();
