@@ -188,7 +188,7 @@ public static partial class DesktopApp
             Rl.SetWindowPosition(at.X, at.Y);
         }
 
-        var windowed = WindowedPlacement();
+        var windowed = WindowedPlacement(null);
 
         try
         {
@@ -331,13 +331,13 @@ public static partial class DesktopApp
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
     internal static int SeedFor(DesktopOptions options, long clockTicks) => GameLaunch.SeedFor(options.Seed, clockTicks);
 
-    // The window's place now; the kept one while it has not moved, so a frame makes no new record.
-    private static WindowPlacement WindowedPlacement(WindowPlacement? kept = null)
+    // asked every frame: a new placement only when the window moved or changed size, so a frame allocates nothing
+    private static WindowPlacement WindowedPlacement(WindowPlacement? last)
     {
         var at = Rl.GetWindowPosition();
         var (x, y, width, height) = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        return kept is { Fullscreen: false } k && (k.X, k.Y, k.Width, k.Height) == (x, y, width, height)
-            ? k
+        return last is { Fullscreen: false } && last.X == x && last.Y == y && last.Width == width && last.Height == height
+            ? last
             : new WindowPlacement(x, y, width, height, Fullscreen: false);
     }
 

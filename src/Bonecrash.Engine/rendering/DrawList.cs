@@ -15,7 +15,8 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public Color WithOpacity(float opacity) =>
         this with { A = (byte)Math.Clamp(MathF.Round(A * Math.Clamp(opacity, 0f, 1f)), 0, 255) };
 
-    public Color Multiply(Color tint) => tint == White ? this : new(
+    // white is all four channels at 255: one test of their bits, not a field-by-field equality
+    public Color Multiply(Color tint) => (tint.R & tint.G & tint.B & tint.A) == 255 ? this : new(
         (byte)(R * tint.R / 255), (byte)(G * tint.G / 255), (byte)(B * tint.B / 255), (byte)(A * tint.A / 255));
 
     public static Color FromHex(uint rgba) => new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
