@@ -81,9 +81,10 @@ internal static class FrameBench
     {
         using var host = NewHost();
         host.Scenes.Load(scene);
+        // the warm-up takes the same turns as the measured frames, so the afresh build's own lists are grown before
         for (var i = 0; i < WarmFrames; i++)
         {
-            host.RunFrame(Dt);
+            Frame(host, i);
         }
 
         var m = new Measured();
