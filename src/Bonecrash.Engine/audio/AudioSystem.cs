@@ -9,8 +9,8 @@ namespace Bonecrash.Engine;
 public sealed class AudioSystem : IDisposable
 {
     private readonly Host _host;
-    // room for a scene's sources from the start: a source joins at its first play, which must not grow the list in a frame
-    private readonly List<SoundSource> _sources = new(64);
+    // a source joins at its first play, often mid-flight (a saw's first cut): room for a level's worth
+    private readonly List<SoundSource> _sources = new(256);
     private int _nextVoice;
     private float _masterVolume = 1f;
     private float _musicVolume = 1f;

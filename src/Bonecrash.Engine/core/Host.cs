@@ -224,13 +224,19 @@ public sealed partial class Host : IDisposable
         }
 
         var objects = root.SelfAndDescendants().ToList();
+        var controls = root.Transform.Parent is { InLayout: true };
         foreach (var o in objects)
         {
             o.Host = this;
             _objects.Add(o);
+            controls = controls || o.Transform.InLayout || o.GetComponent<Canvas>() != null;
         }
 
         ObjectsMadeOrRemoved += objects.Count;
+        if (controls)
+        {
+            Ui.LayoutChanged(); // a new canvas, or controls joining one: world effects leave the layout alone
+        }
 
         var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
         foreach (var c in components)
@@ -255,6 +261,11 @@ public sealed partial class Host : IDisposable
         foreach (var o in obj.SelfAndDescendants())
         {
             o.IsDestroying = true;
+        }
+
+        if (obj.Transform.InLayout)
+        {
+            Ui.LayoutChanged(); // a control (or what holds a canvas) is skipped from now on
         }
 
         _pendingDestroy.Add(obj);
@@ -677,6 +688,10 @@ public sealed partial class Host : IDisposable
 
             Routines.StopAllOf(o);
             o.IsRemoved = true;
+            if (o.Transform.InLayout)
+            {
+                Ui.LayoutChanged();
+            }
         }
 
         foreach (var r in roots)
