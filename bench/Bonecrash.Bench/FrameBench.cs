@@ -63,6 +63,7 @@ internal static class FrameBench
             var name = SettingsKeys.Level(level);
             results.Add(Flights(name + " on foot", name, [0]));
             results.Add(Flights(name + " vehicles", name, Vehicles));
+            results.Add(Replayed(name + " replay", name));
         }
 
         return results;
@@ -127,6 +128,39 @@ internal static class FrameBench
         var result = Summarise(row, last!, m);
         last!.Dispose();
         return result;
+    }
+
+    // An attempt on foot, then its replay from the result panel: the replay's steady frames in flight.
+    private static FrameSceneResult Replayed(string row, string level)
+    {
+        var m = new Measured();
+        using var host = Attempt(level, 0, (h, i, _) => h.RunFrame(Dt));
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame(Dt); // the result panel comes up
+        }
+
+        if (!AttemptReplay.Start(host))
+        {
+            throw new InvalidOperationException($"{level}: the attempt left nothing to replay");
+        }
+
+        var launchedFor = 0;
+        var started = false;
+        for (var i = 0; i < 60 * 30 && !(started && UIControllerGame.isGameStop); i++)
+        {
+            var before = Events(host);
+            var frame = Frame(host, i);
+            started |= UIControllerGame.AttemptRunning;
+            if (UIControllerGame.AttemptRunning && launchedFor >= 30 && Events(host) == before)
+            {
+                m.Add(frame);
+            }
+
+            launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
+        }
+
+        return Summarise(row, host, m);
     }
 
     /// <summary>
