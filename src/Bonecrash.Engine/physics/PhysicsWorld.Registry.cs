@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => AddBody(body));
+            Defer(static (w, b) => w.AddBody(b), body);
             return;
         }
 
@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveBody(body));
+            Defer(static (w, b) => w.RemoveBody(b), body);
             return;
         }
 
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => SetBodyEnabled(body, enabled));
+            Defer(static (w, a) => w.SetBodyEnabled(a.body, a.enabled), (body, enabled));
             return;
         }
 
@@ -126,7 +126,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyType(body));
+            Defer(static (w, b) => w.ApplyType(b), body);
             return;
         }
 
@@ -134,6 +134,10 @@ public sealed partial class PhysicsWorld
         BodiesChanged();
         ApplyMass(body);
     }
+
+    // Runs the call after the step when the world is locked. The capture is made in here, only then:
+    // a lambda in the caller capturing its parameter is allocated on every call, locked or not.
+    private void Defer<T>(Action<PhysicsWorld, T> call, T arg) => _deferred.Add(() => call(this, arg));
 
     /// <summary>Mass from densities, or the set mass spread over the colliders' area.</summary>
     internal void ApplyMass(Body? body)
@@ -146,7 +150,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyMass(body));
+            Defer(static (w, b) => w.ApplyMass(b), body);
             return;
         }
 
@@ -203,7 +207,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveCollider(c));
+            Defer(static (w, x) => w.RemoveCollider(x), c);
             return;
         }
 
@@ -218,7 +222,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RefreshCollider(c));
+            Defer(static (w, x) => w.RefreshCollider(x), c);
             return;
         }
 
@@ -258,7 +262,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ReshapeCollider(c));
+            Defer(static (w, x) => w.ReshapeCollider(x), c);
             return;
         }
 
@@ -463,7 +467,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveJoint(j));
+            Defer(static (w, x) => w.RemoveJoint(x), j);
             return;
         }
 
@@ -478,7 +482,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RebuildJoint(j));
+            Defer(static (w, x) => w.RebuildJoint(x), j);
             return;
         }
 
