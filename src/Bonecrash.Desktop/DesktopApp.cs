@@ -188,7 +188,7 @@ public static partial class DesktopApp
             Rl.SetWindowPosition(at.X, at.Y);
         }
 
-        var windowed = WindowedPlacement();
+        var windowed = WindowedPlacement(null);
 
         try
         {
@@ -242,7 +242,7 @@ public static partial class DesktopApp
 
                 if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 {
-                    windowed = WindowedPlacement(); // what full screen returns to, and what the next run opens at
+                    windowed = WindowedPlacement(windowed); // what full screen returns to, and what the next run opens at
                 }
 
                 var shoot = host.Input.PolledKeyDown(Key.F12);
@@ -331,10 +331,14 @@ public static partial class DesktopApp
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
     internal static int SeedFor(DesktopOptions options, long clockTicks) => GameLaunch.SeedFor(options.Seed, clockTicks);
 
-    private static WindowPlacement WindowedPlacement()
+    // asked every frame: a new placement only when the window moved or changed size, so a frame allocates nothing
+    private static WindowPlacement WindowedPlacement(WindowPlacement? last)
     {
         var at = Rl.GetWindowPosition();
-        return new WindowPlacement((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight(), Fullscreen: false);
+        var (x, y, width, height) = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        return last is { Fullscreen: false } && last.X == x && last.Y == y && last.Width == width && last.Height == height
+            ? last
+            : new WindowPlacement(x, y, width, height, Fullscreen: false);
     }
 
     private static List<ScreenRect> Monitors()

@@ -36,6 +36,8 @@ static int TransferLevel(DesktopOptions options)
 // the engine's demo scene stays reachable with --scene Demo
 static void RegisterScenes(Host host)
 {
+    // the backend's own code (painting, sound device, input) is warmed after the game's
+    CodeWarmup.Start(typeof(GameSetup).Assembly, typeof(DesktopApp).Assembly);
     GameSetup.Register(host);
     DemoScene.Register(host);
 }

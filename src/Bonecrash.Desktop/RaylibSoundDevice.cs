@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Bonecrash.Engine;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -5,157 +7,127 @@ using Rl = Raylib_cs.Raylib;
 namespace Bonecrash.Desktop;
 
 /// <summary>
-/// Plays the engine's voices through raylib's audio device. Each clip becomes one raylib sound
-/// (16-bit mono at the clip's rate); each voice plays an alias of it, so one clip can sound on many
-/// voices at once. Without an audio device every call does nothing and the game runs silent.
+/// Plays the engine's voices through raylib's audio device as one stream that the device's own thread
+/// pulls from a <see cref="VoiceMixer"/>. raylib holds one lock while its thread mixes, and every one
+/// of its sound calls (is it playing, volume, pitch, play, stop) takes that lock: called from a frame,
+/// each could wait out a whole mix. Here a frame only hands changes to the mixer, so the frame thread
+/// never calls into raylib's audio after the device is open; loops wrap inside the mix without a seam,
+/// and clips play from their own samples with nothing loaded into the device. Without an audio device
+/// every call does nothing and the game runs silent.
 /// </summary>
 public sealed unsafe class RaylibSoundDevice : ISoundDevice
 {
-    /// <summary>Clips kept loaded before idle ones are let go (clips made on the fly must not pile up).</summary>
-    internal const int MaxLoadedClips = 128;
+    // raylib's stream callback carries no context: the one open device's mixer is reached from here
+    private static VoiceMixer? s_mixer;
 
-    private readonly Dictionary<int, Sound> _clips = new();
-    private readonly Dictionary<int, Voice> _voices = new();
-
-    // clips being loaded on worker threads, by clip id, until the game's thread takes them over at
-    // their first play; the ids it holds loaded, so a later preload of one is done already
-    private readonly Dictionary<int, Task<Sound?>> _loading = new();
-    private readonly HashSet<int> _taken = new();
-    private readonly Lock _loadingGate = new();
+    private readonly VoiceMixer? _mixer;
+    private readonly Dictionary<int, long> _voices = new();
+    private AudioStream _stream;
     private bool _disposed;
 
-    private RaylibSoundDevice(bool available) => IsAvailable = available;
+    private RaylibSoundDevice(VoiceMixer? mixer, AudioStream stream)
+    {
+        _mixer = mixer;
+        _stream = stream;
+    }
 
-    public bool IsAvailable { get; }
+    public bool IsAvailable => _mixer != null;
 
     /// <summary>Voices that are playing or looping, for diagnostics.</summary>
     public int ActiveVoices => _voices.Count;
 
-    /// <summary>Opens the default audio output; on failure returns a silent device and logs one line.</summary>
+    /// <summary>Opens the default audio output and its stream; on failure returns a silent device and logs one line.</summary>
     public static RaylibSoundDevice Open(ILog log)
     {
         Rl.InitAudioDevice();
         if (!Rl.IsAudioDeviceReady())
         {
             log.Warn("no audio device: the game runs silent");
-            return new RaylibSoundDevice(false);
+            return new RaylibSoundDevice(null, default);
         }
 
-        return new RaylibSoundDevice(true);
+        var mixer = new VoiceMixer(Synth.SampleRate);
+        var stream = Rl.LoadAudioStream((uint)mixer.SampleRate, 32, 1);
+        if (!Rl.IsAudioStreamValid(stream))
+        {
+            Rl.CloseAudioDevice();
+            log.Warn("the audio device takes no stream: the game runs silent");
+            return new RaylibSoundDevice(null, default);
+        }
+
+        s_mixer = mixer;
+        Rl.SetAudioStreamCallback(stream, &Feed);
+        Rl.PlayAudioStream(stream);
+        return new RaylibSoundDevice(mixer, stream);
     }
 
     public void Play(int voice, SoundClip clip, float pitch, float volume, bool loop)
     {
-        if (!IsAvailable || _disposed)
+        if (_mixer == null || _disposed)
         {
             return;
         }
 
-        Release(voice);
-        if (clip.Samples.Length == 0 || BaseSound(clip) is not { } source)
+        Stop(voice);
+        var handle = _mixer.Start(clip, pitch, volume, loop);
+        if (handle >= 0)
         {
-            return;
+            _voices[voice] = handle;
         }
-
-        var alias = Rl.LoadSoundAlias(source);
-        Rl.SetSoundPitch(alias, ClampPitch(pitch));
-        Rl.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
-        Rl.PlaySound(alias);
-        _voices[voice] = new Voice(alias, clip.Id, loop);
     }
 
     public void Stop(int voice)
     {
-        if (IsAvailable && !_disposed)
+        if (_mixer != null && _voices.Remove(voice, out var handle))
         {
-            Release(voice);
+            _mixer.Stop(handle);
         }
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        if (_mixer != null && _voices.TryGetValue(voice, out var handle))
         {
-            Rl.SetSoundPitch(v.Sound, ClampPitch(pitch));
+            _mixer.SetPitch(handle, pitch);
         }
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        if (_mixer != null && _voices.TryGetValue(voice, out var handle))
         {
-            Rl.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+            _mixer.SetVolume(handle, Math.Clamp(volume, 0f, 1f));
         }
     }
 
     public void SetLoop(int voice, bool loop)
     {
-        if (IsAvailable && _voices.TryGetValue(voice, out var v))
+        if (_mixer != null && _voices.TryGetValue(voice, out var handle))
         {
-            _voices[voice] = v with { Loop = loop };
+            _mixer.SetLoop(handle, loop);
         }
     }
 
-    // raylib guards its list of audio buffers with its own lock, so a sound may be loaded on a worker
-    // while the game's thread plays others; the conversion to the device's format is the slow part
-    // (a minute of music takes longer than a frame) and happens there.
-    public Task Preload(SoundClip clip)
-    {
-        if (!IsAvailable || clip.Samples.Length == 0)
-        {
-            return Task.CompletedTask;
-        }
+    /// <summary>Nothing to load: the mixer plays a clip from its own samples.</summary>
+    public Task Preload(SoundClip clip) => Task.CompletedTask;
 
-        lock (_loadingGate)
-        {
-            if (_disposed || _taken.Contains(clip.Id))
-            {
-                return Task.CompletedTask;
-            }
-
-            if (!_loading.TryGetValue(clip.Id, out var load))
-            {
-                load = Task.Run(() => Load(clip));
-                _loading[clip.Id] = load;
-            }
-
-            return load;
-        }
-    }
-
+    /// <summary>Forgets voices whose clip has played out and frees their places in the mixer; no call into raylib.</summary>
     public void Update()
     {
-        if (!IsAvailable || _disposed)
+        if (_mixer == null || _disposed)
         {
             return;
         }
 
-        List<int>? finished = null;
-        foreach (var (id, v) in _voices)
+        foreach (var (voice, handle) in _voices)
         {
-            if (Rl.IsSoundPlaying(v.Sound))
+            if (!_mixer.IsPlaying(handle))
             {
-                continue;
-            }
-
-            if (v.Loop)
-            {
-                // raylib sounds do not loop by themselves: start again from the top
-                Rl.PlaySound(v.Sound);
-            }
-            else
-            {
-                (finished ??= new List<int>()).Add(id);
+                _voices.Remove(voice); // removing the current entry leaves the enumeration valid
             }
         }
 
-        if (finished != null)
-        {
-            foreach (var id in finished)
-            {
-                Release(id);
-            }
-        }
+        _mixer.Reclaim();
     }
 
     public void Dispose()
@@ -165,130 +137,39 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
             return;
         }
 
-        Task<Sound?>[] loading;
-        lock (_loadingGate)
-        {
-            _disposed = true;
-            loading = _loading.Values.ToArray();
-            _loading.Clear();
-        }
-
-        if (!IsAvailable)
+        _disposed = true;
+        _voices.Clear();
+        if (_mixer == null)
         {
             return;
         }
 
-        // the device closes below: loads still running finish first and are let go with the rest
-        foreach (var load in loading)
-        {
-            if (TakeLoaded(load) is { } sound)
-            {
-                Rl.UnloadSound(sound);
-            }
-        }
-
-        foreach (var id in _voices.Keys.ToList())
-        {
-            Release(id);
-        }
-
-        foreach (var s in _clips.Values)
-        {
-            Rl.UnloadSound(s);
-        }
-
-        _clips.Clear();
+        // stopped under raylib's lock: the callback is not running and will not run again
+        Rl.StopAudioStream(_stream);
+        Rl.UnloadAudioStream(_stream);
+        _stream = default;
+        s_mixer = null;
         Rl.CloseAudioDevice();
     }
 
-    private static float ClampPitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 8f) : 1f;
-
-    private Sound? BaseSound(SoundClip clip)
+    // raylib's audio thread, under raylib's lock: the stream's next frames (32-bit float, mono).
+    // Nothing may unwind into raylib's C code, so a failure plays silence.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Feed(void* buffer, uint frames)
     {
-        if (_clips.TryGetValue(clip.Id, out var s))
-        {
-            return s;
-        }
-
-        if (_clips.Count >= MaxLoadedClips)
-        {
-            UnloadIdleClips();
-        }
-
-        Task<Sound?>? preloaded;
-        lock (_loadingGate)
-        {
-            _loading.Remove(clip.Id, out preloaded);
-            _taken.Add(clip.Id);
-        }
-
-        // a clip loaded ahead is ready, or nearly: waiting for the rest beats loading it again here
-        if ((preloaded != null ? TakeLoaded(preloaded) : Load(clip)) is not { } sound)
-        {
-            return null;
-        }
-
-        _clips[clip.Id] = sound;
-        return sound;
-    }
-
-    private static Sound? TakeLoaded(Task<Sound?> load)
-    {
+        var output = new Span<float>(buffer, (int)frames);
         try
         {
-            return load.GetAwaiter().GetResult();
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            return null;
-        }
-    }
-
-    private static Sound? Load(SoundClip clip)
-    {
-        var pcm = Synth.ToPcm16(clip.Samples);
-        Sound sound;
-
-        // raylib converts the wave into its own buffer inside LoadSoundFromWave, so the pin ends with the call.
-        fixed (short* data = pcm)
-        {
-            var wave = new Wave
+            if (s_mixer is { } mixer)
             {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            sound = Rl.LoadSoundFromWave(wave);
-        }
-
-        return Rl.IsSoundValid(sound) ? sound : null;
-    }
-
-    // An alias plays from its clip's buffer, so only clips no voice is using may go.
-    private void UnloadIdleClips()
-    {
-        var inUse = _voices.Values.Select(v => v.ClipId).ToHashSet();
-        foreach (var id in _clips.Keys.Where(id => !inUse.Contains(id)).ToList())
-        {
-            Rl.UnloadSound(_clips[id]);
-            _clips.Remove(id);
-            lock (_loadingGate)
-            {
-                _taken.Remove(id);
+                mixer.Render(output);
+                return;
             }
         }
-    }
-
-    private void Release(int voice)
-    {
-        if (_voices.Remove(voice, out var v))
+        catch (Exception)
         {
-            Rl.StopSound(v.Sound);
-            Rl.UnloadSoundAlias(v.Sound);
         }
-    }
 
-    private readonly record struct Voice(Sound Sound, int ClipId, bool Loop);
+        output.Clear();
+    }
 }

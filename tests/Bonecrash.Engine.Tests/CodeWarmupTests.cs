@@ -5,6 +5,8 @@ namespace Bonecrash.Engine.Tests;
 
 public class CodeWarmupTests
 {
+    private const System.Reflection.BindingFlags Declared = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+
     [Fact]
     public async Task Warmed_code_runs_without_compiling_on_the_thread_that_calls_it()
     {
@@ -19,6 +21,30 @@ public class CodeWarmupTests
         Assert.True(compiled >= 2, $"only {compiled} methods compiled");
         // the method, and the list of a struct it makes and fills (a generic instantiation no image holds)
         Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public async Task A_warmed_type_has_its_own_virtual_methods_compiled_too()
+    {
+        // in a library built optimised (the physics), whose code the runtime tiers, a virtual method a
+        // type introduces (not an override) has no entry point until something asks for one, and
+        // preparing it alone compiles nothing; nothing in these tests triangulates
+        var type = typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly.GetType("nkast.Aether.Physics2D.Common.Decomposition.CDT.Sets.PointSet", throwOnError: true)!;
+        var left = await Task.Run(() =>
+        {
+            CodeWarmup.Compile([type]);
+            var methods = type.GetMethods(Declared).Where(m => !m.IsAbstract && !m.ContainsGenericParameters).ToList();
+            var compiledSoFar = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            foreach (var method in methods)
+            {
+                _ = method.MethodHandle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+
+            return System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledSoFar;
+        });
+
+        Assert.Equal(0, left);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class RenderCacheTests
     {
         public Scene()
         {
-            Host = TestHosts.Create();
+            Host = TestHosts.Create(Input);
             Camera = Host.MakeLive(new SceneObject("camera"));
             Camera.AddComponent(new Camera { OrthographicSize = 5f });
 
@@ -37,8 +37,32 @@ public class RenderCacheTests
             var score = canvas.AddChild(new SceneObject("score"));
             score.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(0, 300), new Vector2(400, 60));
             Score = score.AddComponent(new Label("Score: 120", 40f));
+
+            // a button and a slider in the lower half: (0, -200) and (0, -300) from the centre
+            var button = canvas.AddChild(new SceneObject("button"));
+            button.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(0, -200), new Vector2(200, 80));
+            button.AddComponent(new Image(new Color(60, 160, 60)));
+            Button = button.AddComponent(new Button());
+            var caption = button.AddChild(new SceneObject("caption"));
+            caption.AddComponent(new RectLayout()).Stretch();
+            caption.AddComponent(new Label("Go", 32f));
+            var track = canvas.AddChild(new SceneObject("slider"));
+            track.AddComponent(new RectLayout()).Place(new Vector2(0.5f), new Vector2(0, -300), new Vector2(400, 40));
+            track.AddComponent(new Image(new Color(40, 40, 40)));
+            var fill = track.AddChild(new SceneObject("fill"));
+            fill.AddComponent(new Image(new Color(220, 120, 20)));
+            var handle = track.AddChild(new SceneObject("handle"));
+            handle.AddComponent(new Image(Color.White));
+            Slider = track.AddComponent(new Slider
+            {
+                Fill = fill.AddComponent(new RectLayout()).Stretch(),
+                Handle = handle.AddComponent(new RectLayout()).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(24, 16)),
+                Value = 0.25f,
+            });
             Host.MakeLive(canvas);
         }
+
+        public ScriptedInput Input { get; } = new();
 
         public Host Host { get; }
         public SceneObject Camera { get; }
@@ -46,10 +70,17 @@ public class RenderCacheTests
         public SpriteView Body { get; }
         public SpriteView Picture { get; }
         public SpriteView Words { get; }
+        public TextSprite Counter { get; } = new(0.5f, Color.White);
         public RectLayout PanelLayout { get; }
         public Image Panel { get; }
         public Image Icon { get; }
         public Label Score { get; }
+        public Button Button { get; }
+        public Slider Slider { get; }
+
+        public Canvas Root => Panel.Object.Transform.Parent!.Object.GetComponent<Canvas>()!;
+
+        public SceneObject? Badge { get; set; }
 
         /// <summary>Runs a frame, builds it again afresh, compares; returns how many commands were replayed.</summary>
         public int Frame(string where)
@@ -88,7 +119,13 @@ public class RenderCacheTests
         ["camera zoom"] = (s, i) => s.Camera.GetComponent<Camera>()!.OrthographicSize = 5f + i * 0.7f,
         ["sorting order"] = (s, i) => s.Picture.SortingOrder = i % 2 == 0 ? -5 : 5,
         ["world text"] = (s, i) => s.Words.Sprite = new TextSprite("+" + (25 + i), 0.5f, Color.White),
+        ["world counter"] = (s, i) =>
+        {
+            s.Counter.SetNumber("+", 25 + (i * 1000)); // wider each time: placed afresh
+            s.Words.Sprite = s.Counter;
+        },
         ["label digits"] = (s, i) => s.Score.SetNumber(120 + i),
+        ["label counter"] = (s, i) => s.Score.SetNumber("Score: ", 120 + (i * 1000)),
         ["panel colour"] = (s, i) => s.Panel.Color = new Color(30, 30, (byte)(90 + i), 200),
         ["panel opacity"] = (s, i) => s.Panel.Opacity = 0.5f - i * 0.2f,
         ["panel size"] = (s, i) => s.PanelLayout.SizeDelta = new Vector2(240 + i * 13, 120),
@@ -97,7 +134,76 @@ public class RenderCacheTests
         ["icon art"] = (s, i) => s.Icon.Sprite = i == 1 ? new BitmapSprite(new Bitmap(2, 2)) : null,
         ["icon fill"] = (s, i) => (s.Icon.FillMethod, s.Icon.FillAmount) = (FillMethod.Radial360, 0.3f * (i + 1)),
         ["window resized"] = (s, i) => s.Host.Screen.Resize(1280 - i * 160, 720 + i * 50),
+        ["label text"] = (s, i) => s.Score.Text = i == 1 ? "A score much too long for one line of its box" : "Best " + (i * 70),
+        ["label size"] = (s, i) => s.Score.FontSize = 40f - i * 6,
+        ["button hovered and pressed"] = ButtonPressed,
+        ["button disabled"] = (s, i) => s.Button.Interactable = i == 1,
+        ["button scaled"] = (s, i) => s.Button.Transform.LocalScale = new Vector3(1f + i * 0.15f, 1f + i * 0.15f, 1),
+        ["slider dragged"] = SliderDragged,
+        ["slider set"] = (s, i) => s.Slider.Value = 0.9f - i * 0.3f,
+        ["canvas reference"] = (s, i) => s.Root.ReferenceWidth = 1280 + i * 240,
+        ["canvas order"] = (s, i) => s.Root.SortingOrder = i - 1,
+        ["control added"] = ControlAdded,
+        ["control removed"] = (s, i) => s.Host.Destroy(i == 1 ? s.Icon.Object : s.Panel.Object),
+        ["control moved to another parent"] = (s, i) => s.Icon.Transform.SetParent(i == 1 ? s.Button.Transform : s.Root.Transform, keepWorldPose: false),
+        ["panel hidden"] = (s, i) => s.Panel.Object.SetActive(i == 2),
     };
+
+    private static readonly Vector2 s_buttonCentre = new(640, 560);
+
+    // the pointer comes over the button, holds it down, then slides off it still held
+    private static void ButtonPressed(Scene s, int step)
+    {
+        switch (step)
+        {
+            case 0:
+                s.Input.MoveTo(s_buttonCentre);
+                break;
+            case 1:
+                s.Input.Press(s_buttonCentre);
+                break;
+            default:
+                s.Input.MoveTo(s_buttonCentre + new Vector2(300, 0));
+                break;
+        }
+    }
+
+    // pressed at the track's first fifth, dragged along it, released past its end
+    private static void SliderDragged(Scene s, int step)
+    {
+        switch (step)
+        {
+            case 0:
+                s.Input.Press(new Vector2(520, 660));
+                break;
+            case 1:
+                s.Input.MoveTo(new Vector2(700, 660));
+                break;
+            default:
+                s.Input.MoveTo(new Vector2(900, 660)).Release();
+                break;
+        }
+    }
+
+    // a live panel gets a child still being assembled, which goes live a frame later and then gets a caption
+    private static void ControlAdded(Scene s, int step)
+    {
+        switch (step)
+        {
+            case 0:
+                var badge = new SceneObject("badge");
+                badge.AddComponent(new RectLayout()).Place(new Vector2(1, 1), new Vector2(-20, -20), new Vector2(40, 40));
+                badge.AddComponent(new Image(new Color(250, 60, 60)));
+                s.Badge = s.Panel.Object.AddChild(badge);
+                break;
+            case 1:
+                s.Host.MakeLive(s.Badge!);
+                break;
+            default:
+                s.Badge!.AddComponent(new Label("3", 24f));
+                break;
+        }
+    }
 
     // the body goes, comes back as the picture goes, which comes back as the icon goes
     private static void HideAndShow(Scene s, int step)
@@ -137,6 +243,70 @@ public class RenderCacheTests
         }
 
         Assert.True(replayed > 0, "once settled, the kept commands are used again");
+    }
+
+    [Fact]
+    public void Still_controls_keep_their_layout_until_something_they_are_laid_out_by_changes()
+    {
+        using var scene = new Scene();
+        scene.Frame("first frame");
+        var walks = scene.Host.Ui.LayoutWalks;
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Score.SetNumber(i); // a label's text is drawn, not laid out
+            scene.Frame($"still frame {i}");
+        }
+
+        Assert.Equal(walks, scene.Host.Ui.LayoutWalks);
+        scene.PanelLayout.SizeDelta = scene.PanelLayout.SizeDelta; // set again, unchanged
+        scene.Button.Transform.LocalScale = Vector3.One;
+        scene.Frame("the same values set again");
+        Assert.Equal(walks, scene.Host.Ui.LayoutWalks);
+        scene.PanelLayout.SizeDelta += new Vector2(10, 0);
+        scene.Frame("panel wider");
+        Assert.Equal(walks + 1, scene.Host.Ui.LayoutWalks);
+    }
+
+    [Fact]
+    public void Drops_of_one_spray_flying_and_shrinking_together_are_emitted_once_and_moved_for_the_rest()
+    {
+        using var host = TestHosts.Create();
+        host.MakeLive(new SceneObject("camera")).AddComponent(new Camera { OrthographicSize = 5f });
+        var drop = new VectorSprite("drop").AddCircle(Vector2.Zero, 0.07f, new Color(208, 0, 34)).AddCircle(new Vector2(-0.02f, 0.02f), 0.025f, new Color(255, 77, 94));
+        var spray = new SceneObject("spray");
+        var drops = new List<Transform>();
+        for (var i = 0; i < 6; i++)
+        {
+            var o = spray.AddChild(new SceneObject("drop" + i));
+            o.AddComponent(new SpriteView(drop, 21));
+            drops.Add(o.Transform);
+        }
+
+        host.MakeLive(spray);
+        var fresh = new DrawList();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            var k = 1f - (frame + 1) * 0.07f;
+            for (var i = 0; i < drops.Count; i++)
+            {
+                drops[i].LocalPosition += new Vector3(0.05f * (i - 2.5f), 0.11f - frame * 0.03f, 0);
+                drops[i].LocalScale = new Vector3(k, k, 1);
+            }
+
+            var alone = frame == 5 ? 1 : 0;
+            if (alone == 1)
+            {
+                drops[3].LocalScale = new Vector3(1.5f, 0.5f, 1); // out of step: its circles as polygons
+            }
+
+            host.RunFrame(1 / 60f);
+            host.Renderer.BuildInto(fresh, useCaches: false);
+            DrawLists.AssertSame(fresh, host.DrawList, $"spray frame {frame}");
+
+            // two circles a drop: the first drop and the second (which keeps them) are emitted, the rest moved;
+            // the fourth out of step breaks the row, so only the third is moved and the last two start again
+            Assert.Equal(alone == 1 ? 2 : 2 * (drops.Count - 2), host.DrawList.ReplayedCommands);
+        }
     }
 
     [Fact]

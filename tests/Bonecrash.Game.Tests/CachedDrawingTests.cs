@@ -50,6 +50,36 @@ public class CachedDrawingTests
     }
 
     [Fact]
+    public void The_menu_draws_the_same_with_kept_commands_while_its_language_switches_and_its_window_is_resized()
+    {
+        using var host = TestHosts.Create(seed: 5);
+        GameSetup.Register(host);
+        host.Scenes.Load("MainMenu");
+        var check = new Checked(host);
+        (int W, int H)[] sizes = [(1280, 720), (960, 720), (1600, 720), (1280, 960)];
+        var switched = 0;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame % 40 == 20)
+            {
+                host.Settings.SetInt(SettingsKeys.Language, 1 - host.Settings.GetInt(SettingsKeys.Language));
+                switched++;
+            }
+
+            if (frame % 60 == 45)
+            {
+                var (w, h) = sizes[frame / 60 % sizes.Length];
+                host.Screen.Resize(w, h);
+            }
+
+            check.Where = $"menu frame {frame}, language switched {switched} times, window {host.Screen.Width}x{host.Screen.Height}";
+            host.RunFrame(1f / 60f);
+        }
+
+        Assert.True(check.Replayed > 0, "a still menu replays its kept commands");
+    }
+
+    [Fact]
     public void An_attempt_draws_the_same_with_kept_commands_from_launch_to_result()
     {
         var input = new ScriptedInput();

@@ -151,7 +151,12 @@ public static class CodeWarmup
 
             try
             {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                // PrepareMethod silently passes over a method with no entry point yet (in tiered code, a
+                // virtual method its type introduces, such as the physics world's CreateBody, until
+                // something calls it): asking for its function pointer first gives it one
+                var handle = method.MethodHandle;
+                _ = handle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(handle);
                 Compiled++;
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException)

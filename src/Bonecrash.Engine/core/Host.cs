@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Bonecrash.Engine;
 
@@ -223,13 +224,19 @@ public sealed partial class Host : IDisposable
         }
 
         var objects = root.SelfAndDescendants().ToList();
+        var controls = root.Transform.Parent is { InLayout: true };
         foreach (var o in objects)
         {
             o.Host = this;
             _objects.Add(o);
+            controls = controls || o.Transform.InLayout || o.GetComponent<Canvas>() != null;
         }
 
         ObjectsMadeOrRemoved += objects.Count;
+        if (controls)
+        {
+            Ui.LayoutChanged(); // a new canvas, or controls joining one: world effects leave the layout alone
+        }
 
         var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
         foreach (var c in components)
@@ -254,6 +261,11 @@ public sealed partial class Host : IDisposable
         foreach (var o in obj.SelfAndDescendants())
         {
             o.IsDestroying = true;
+        }
+
+        if (obj.Transform.InLayout)
+        {
+            Ui.LayoutChanged(); // a control (or what holds a canvas) is skipped from now on
         }
 
         _pendingDestroy.Add(obj);
@@ -640,6 +652,9 @@ public sealed partial class Host : IDisposable
         RemoveNow(batch);
     }
 
+    // a scene change runs its loops over thousands of objects at once: compiled optimised ahead (by
+    // the code warm-up), so the frame does not stop to recompile it in the middle of the loop
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RemoveNow(IReadOnlyList<SceneObject> roots)
     {
         var doomed = new List<SceneObject>();
@@ -673,6 +688,10 @@ public sealed partial class Host : IDisposable
 
             Routines.StopAllOf(o);
             o.IsRemoved = true;
+            if (o.Transform.InLayout)
+            {
+                Ui.LayoutChanged();
+            }
         }
 
         foreach (var r in roots)

@@ -76,6 +76,11 @@ public sealed class SceneObject
             return;
         }
 
+        if (Transform.InLayout)
+        {
+            Host?.Ui.LayoutChanged();
+        }
+
         var before = ActiveInHierarchy;
         _activeSelf = active;
         var after = ActiveInHierarchy;
@@ -96,6 +101,11 @@ public sealed class SceneObject
         component.OwnerObject = this;
         component.OwnerTransform = Transform;
         _components.Add(component);
+        if (Transform.InLayout)
+        {
+            Host?.Ui.LayoutChanged(); // a layout, a canvas, a button or a graphic the kept walk does not know
+        }
+
         Host?.MakeComponentLive(component);
         return component;
     }

@@ -43,6 +43,12 @@ public sealed class Transform
     /// <summary>Set by the physics adapter on a transform whose object has a body or an attached collider; never cleared.</summary>
     internal bool CarriesPhysics;
 
+    /// <summary>
+    /// Set by the screen controls' layout walk on what it reads (controls, their hidden children, canvases
+    /// and the objects above them); never cleared. A change here makes the kept layout stale.
+    /// </summary>
+    internal bool InLayout;
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A direct child by object name, or null.</summary>
@@ -75,6 +81,11 @@ public sealed class Transform
         get => new(_localEuler.X, _localEuler.Y, NormalizeAngle(_localEuler.Z));
         set
         {
+            if (InLayout && !UiSystem.SameBits(_localEuler, value))
+            {
+                LayoutChanged();
+            }
+
             _localEuler = value;
             Changed();
         }
@@ -85,6 +96,11 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (InLayout && !UiSystem.SameBits(_localScale, value))
+            {
+                LayoutChanged();
+            }
+
             _localScale = value;
             Changed();
         }
@@ -255,6 +271,7 @@ public sealed class Transform
         }
 
         Interlocked.Increment(ref s_hierarchyVersion);
+        LayoutChanged(parent);
 
         if (keepWorldPose)
         {
@@ -343,6 +360,9 @@ public sealed class Transform
 
         return z;
     }
+
+    // the host of this object, else of the parent it joins (a tree being assembled has none)
+    private void LayoutChanged(Transform? joining = null) => (Object.Host ?? joining?.Object.Host)?.Ui.LayoutChanged();
 
     // edit: a change made by the game (a setter, a re-parent), not by the physics pull
     private void Changed(bool edit = true)

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => AddBody(body));
+            Defer(static (w, b) => w.AddBody(b), body);
             return;
         }
 
@@ -54,7 +54,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveBody(body));
+            Defer(static (w, b) => w.RemoveBody(b), body);
             return;
         }
 
@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => SetBodyEnabled(body, enabled));
+            Defer(static (w, a) => w.SetBodyEnabled(a.body, a.enabled), (body, enabled));
             return;
         }
 
@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyType(body));
+            Defer(static (w, b) => w.ApplyType(b), body);
             return;
         }
 
@@ -136,6 +136,10 @@ public sealed partial class PhysicsWorld
         BodiesChanged();
         ApplyMass(body);
     }
+
+    // Runs the call after the step when the world is locked. The capture is made in here, only then:
+    // a lambda in the caller capturing its parameter is allocated on every call, locked or not.
+    private void Defer<T>(Action<PhysicsWorld, T> call, T arg) => _deferred.Add(() => call(this, arg));
 
     /// <summary>Mass from densities, or the set mass spread over the colliders' area.</summary>
     internal void ApplyMass(Body? body)
@@ -148,7 +152,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyMass(body));
+            Defer(static (w, b) => w.ApplyMass(b), body);
             return;
         }
 
@@ -205,7 +209,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveCollider(c));
+            Defer(static (w, x) => w.RemoveCollider(x), c);
             return;
         }
 
@@ -220,7 +224,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RefreshCollider(c));
+            Defer(static (w, x) => w.RefreshCollider(x), c);
             return;
         }
 
@@ -260,7 +264,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ReshapeCollider(c));
+            Defer(static (w, x) => w.ReshapeCollider(x), c);
             return;
         }
 
@@ -465,7 +469,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveJoint(j));
+            Defer(static (w, x) => w.RemoveJoint(x), j);
             return;
         }
 
@@ -480,7 +484,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RebuildJoint(j));
+            Defer(static (w, x) => w.RebuildJoint(x), j);
             return;
         }
 

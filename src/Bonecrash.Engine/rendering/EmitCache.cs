@@ -84,6 +84,18 @@ internal sealed class EmitCache
     private int _commandCount;
     private Vector2[] _vertices = [];
     private int _vertexCount;
+    private readonly bool _grows = true;
+
+    public EmitCache()
+    {
+    }
+
+    /// <summary>A cache with room for <paramref name="size"/> that never grows: a larger emission is not kept (no steady frame allocates for it).</summary>
+    public EmitCache((int Commands, int Vertices) size)
+    {
+        Reserve(size);
+        _grows = false;
+    }
 
     /// <summary>
     /// Makes room for <paramref name="size"/> now, when a picture is given, so keeping its commands
@@ -141,6 +153,13 @@ internal sealed class EmitCache
 
         var commands = list.CommandsSince(_commandMark);
         var vertices = list.VerticesSince(_vertexMark);
+        _keeping = false;
+        if (!_grows && (commands.Length > _commands.Length || vertices.Length > _vertices.Length))
+        {
+            list.MoveSince(_commandMark, _vertexMark, move);
+            return;
+        }
+
         Reserve((commands.Length, vertices.Length));
         commands.CopyTo(_commands);
         for (var i = 0; i < commands.Length; i++)
@@ -155,12 +174,16 @@ internal sealed class EmitCache
         _commandCount = commands.Length;
         _vertexCount = vertices.Length;
         _kept = true;
-        _keeping = false;
         list.MoveSince(_commandMark, _vertexMark, move);
     }
 
-    /// <summary>Emits <paramref name="sprite"/> through the cache (or afresh when the list asks for no caches).</summary>
-    public void Emit(DrawList list, Sprite sprite, DrawLayer layer, in Matrix3x2 toPixels, Color tint)
+    /// <summary>
+    /// Emits <paramref name="sprite"/> through the cache (or afresh when the list asks for no caches).
+    /// When this view's own commands are stale, <paramref name="neighbour"/> (one cache shared by the
+    /// views drawn in a row) may hold the same picture under the same key from the view just before:
+    /// drops of one spray share their picture, size and turn and differ only by where they are.
+    /// </summary>
+    public void Emit(DrawList list, Sprite sprite, DrawLayer layer, in Matrix3x2 toPixels, Color tint, EmitCache? neighbour = null)
     {
         if (!list.UseCaches)
         {
@@ -169,10 +192,27 @@ internal sealed class EmitCache
         }
 
         var move = Split(toPixels, sprite.Movable, out var fixedPart);
-        var step = Begin(list, sprite, new EmitKey(fixedPart, tint, layer, sprite.Version), move);
+        var key = new EmitKey(fixedPart, tint, layer, sprite.Version);
+        var step = Begin(list, sprite, key, move);
         if (step == EmitStep.Replayed)
         {
             return;
+        }
+
+        if (step == EmitStep.Emit && neighbour != null)
+        {
+            var shared = neighbour.Begin(list, sprite, key, move);
+            if (shared == EmitStep.Replayed)
+            {
+                return;
+            }
+
+            if (shared == EmitStep.EmitAndKeep)
+            {
+                sprite.Emit(list, layer, fixedPart, tint);
+                neighbour.Keep(list, move);
+                return;
+            }
         }
 
         sprite.Emit(list, layer, step == EmitStep.EmitAndKeep ? fixedPart : toPixels, tint);

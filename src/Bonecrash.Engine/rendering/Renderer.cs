@@ -16,6 +16,9 @@ public sealed class Renderer
     private readonly List<SpriteView> _sorted = new();
     private readonly List<SpriteView> _front = new();
     private readonly Action<DrawList, int> _drawFrontBelow;
+
+    // the last picture a view emitted afresh, kept for the next view that shows it the same way
+    private readonly EmitCache _neighbour = new((64, 512));
     private int _frontDrawn;
     private Matrix3x2 _toPixels;
 
@@ -172,7 +175,7 @@ public sealed class Renderer
         {
             var v = views[i];
             var j = i - 1;
-            while (j >= 0 && s_bySortingOrder(v, views[j]) < 0)
+            while (j >= 0 && DrawsBefore(v, views[j]))
             {
                 views[j + 1] = views[j];
                 j--;
@@ -182,13 +185,17 @@ public sealed class Renderer
         }
     }
 
-    private static void Emit(DrawList list, SpriteView v, in Matrix3x2 toPixels)
+    // s_bySortingOrder(a, b) < 0, without a delegate call for every view every frame
+    private static bool DrawsBefore(SpriteView a, SpriteView b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Sequence < b.Sequence;
+
+    private void Emit(DrawList list, SpriteView v, in Matrix3x2 toPixels)
     {
         var m = v.LocalToWorld() * toPixels;
         var sprite = v.Sprite!;
         if (!OffScreen(sprite, m, list.Width, list.Height))
         {
-            v.EmitCache.Emit(list, sprite, DrawLayer.World, m, v.Color);
+            v.EmitCache.Emit(list, sprite, DrawLayer.World, m, v.Color, _neighbour);
         }
     }
 

@@ -15,14 +15,37 @@ public sealed class Canvas : Component
 
     public const float DefaultReferenceHeight = 720f;
 
+    private float _referenceWidth = DefaultReferenceWidth;
+    private float _referenceHeight = DefaultReferenceHeight;
+    private int _sortingOrder;
+
     /// <summary>Reference width in pixels the layout is designed for, usually 1280.</summary>
-    public float ReferenceWidth { get; set; } = DefaultReferenceWidth;
+    public float ReferenceWidth
+    {
+        get => _referenceWidth;
+        set => Set(ref _referenceWidth, value);
+    }
 
     /// <summary>Reference height in pixels the layout is designed for, usually 720.</summary>
-    public float ReferenceHeight { get; set; } = DefaultReferenceHeight;
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set => Set(ref _referenceHeight, value);
+    }
 
     /// <summary>Higher canvases draw later (on top) and are hit first; ties go by creation order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                OwnerObject?.Host?.Ui.LayoutChanged();
+            }
+        }
+    }
 
     /// <summary>Window pixels per reference pixel: min(width / 1280, height / 720); 1 at 1280 × 720.</summary>
     public float ScaleFactor
@@ -58,6 +81,15 @@ public sealed class Canvas : Component
     public override void OnCreate() => Host.Ui.Register(this);
 
     public override void OnDestroyed() => Host.Ui.Unregister(this);
+
+    private void Set(ref float field, float value)
+    {
+        if (BitConverter.SingleToInt32Bits(field) != BitConverter.SingleToInt32Bits(value))
+        {
+            field = value;
+            OwnerObject?.Host?.Ui.LayoutChanged();
+        }
+    }
 
     private (float W, float H) ScreenSize()
     {

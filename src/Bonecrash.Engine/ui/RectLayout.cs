@@ -22,6 +22,12 @@ public readonly record struct LayoutRect(Vector2 Min, Vector2 Max)
 /// </summary>
 public sealed class RectLayout : Component
 {
+    private Vector2 _anchorMin = new(0.5f);
+    private Vector2 _anchorMax = new(0.5f);
+    private Vector2 _pivot = new(0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f);
+
     public RectLayout()
     {
     }
@@ -30,19 +36,39 @@ public sealed class RectLayout : Component
     public RectLayout(float width, float height) => SizeDelta = new Vector2(width, height);
 
     /// <summary>Lower-left anchor, 0..1 of the parent's rectangle; (0.5, 0.5) is its centre.</summary>
-    public Vector2 AnchorMin { get; set; } = new(0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => Set(ref _anchorMin, value);
+    }
 
     /// <summary>Upper-right anchor, 0..1 of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get; set; } = new(0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => Set(ref _anchorMax, value);
+    }
 
     /// <summary>The point of this rectangle that is placed, 0..1 from its lower-left; (0.5, 0.5) is the centre.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => Set(ref _pivot, value);
+    }
 
     /// <summary>Pivot offset from the anchors' reference point, in reference pixels (y up).</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set => Set(ref _anchoredPosition, value);
+    }
 
     /// <summary>Size beyond the anchored area in reference pixels; with equal anchors it is the size itself. World objects: width and height in world units.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => Set(ref _sizeDelta, value);
+    }
 
     /// <summary>The rectangle in the object's own space (pivot at the origin), as laid out now.</summary>
     public LayoutRect Rect
@@ -139,6 +165,18 @@ public sealed class RectLayout : Component
     {
         canvas = UiLayout.RootCanvasOf(Object);
         return canvas != null;
+    }
+
+    // a control's own change makes the kept layout of the screen controls stale
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (UiSystem.SameBits(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        OwnerObject?.Host?.Ui.LayoutChanged();
     }
 
     private static Vector3 Lift(Vector2 p, float z) => new(p.X, p.Y, z);

@@ -13,15 +13,43 @@ public sealed partial class UiSystem
     private readonly Host _host;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
-    private readonly List<Element> _elements = new();
+    private readonly Walked _kept = new();
+    private readonly Walked _fresh = new();
+    private List<Element> _elements => _kept.Elements;
     private int _walkOrder;
-    private bool _walkByObject;
+    private Walked _walking;
+    private int _layoutVersion;
+    private int _keptVersion = -1;
+    private int _keptWidth;
+    private int _keptHeight;
+    private bool _placedKept;
     private readonly Dictionary<SceneObject, UiPlacement> _placed = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private readonly Dictionary<Key, Button> _keyCandidates = new();
     private Component? _pressed;
 
-    internal UiSystem(Host host) => _host = host;
+    internal UiSystem(Host host)
+    {
+        _host = host;
+        _walking = _kept;
+    }
+
+    /// <summary>
+    /// Something the layout walk reads changed (a control's rectangle, scale or turn, a show or hide, a
+    /// parent, a component, a canvas, an object made or removed): the kept layout is walked again.
+    /// </summary>
+    internal void LayoutChanged() => _layoutVersion++;
+
+    /// <summary>Layout walks done so far that laid the controls out afresh (a test sees the kept layout used by it).</summary>
+    internal int LayoutWalks { get; private set; }
+
+    /// <summary>Bit for bit equal, so a value set again unchanged (even -0 for 0, or NaN) keeps the layout.</summary>
+    internal static bool SameBits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
+    internal static bool SameBits(Vector3 a, Vector3 b) =>
+        SameBits(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>The pointer is over a control or a raycast graphic (or an overlay took it) this frame; world presses there belong to the UI.</summary>
     public bool IsPointerOverControl { get; private set; }
@@ -72,9 +100,17 @@ public sealed partial class UiSystem
         return false;
     }
 
-    internal void Register(Canvas canvas) => _canvases.Add(canvas);
+    internal void Register(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        LayoutChanged();
+    }
 
-    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        LayoutChanged();
+    }
 
     internal void ProcessInput()
     {
@@ -127,7 +163,7 @@ public sealed partial class UiSystem
 
         foreach (var e in _elements)
         {
-            if (e.Object.GetComponent<Button>() is { } b)
+            if (e.Button is { } b)
             {
                 b.PointerOver = b == control;
             }
@@ -140,24 +176,27 @@ public sealed partial class UiSystem
     /// <summary>Draws every control; <paramref name="beforeCanvas"/> hears each canvas order before that canvas's first control draws.</summary>
     internal void Draw(DrawList list, Action<DrawList, int>? beforeCanvas = null)
     {
-        Walk(byObject: false);
-        foreach (var e in _elements)
+        var walked = Walk(byObject: false, list.UseCaches);
+        var graphics = walked.Graphics;
+        foreach (var e in walked.Elements)
         {
             beforeCanvas?.Invoke(list, e.CanvasOrder);
-            var tint = e.Object.GetComponent<Button>()?.StateTint ?? Color.White;
-            var components = e.Object.Components;
-            for (var i = 0; i < components.Count; i++)
+            var tint = e.Button?.StateTint ?? Color.White;
+            for (var i = e.GraphicStart; i < e.GraphicEnd; i++)
             {
-                if (components[i] is Graphic { IsLive: true } g)
+                var g = graphics[i];
+                if (!g.IsLive)
                 {
-                    try
-                    {
-                        g.Draw(list, e.Place, tint);
-                    }
-                    catch (Exception ex)
-                    {
-                        _host.ReportFailure(g, "Draw", ex);
-                    }
+                    continue;
+                }
+
+                try
+                {
+                    g.Draw(list, e.Place, tint);
+                }
+                catch (Exception ex)
+                {
+                    _host.ReportFailure(g, "Draw", ex);
                 }
             }
 
@@ -186,13 +225,57 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// Lays out every shown canvas, in draw order. Only the input pass reads the placements by object
-    /// (after its own walk), so the draw pass leaves that table alone.
+    /// Lays out every shown canvas, in draw order, or keeps the last layout while nothing it read has
+    /// changed. Only the input pass reads the placements by object, so they are filled for it alone.
+    /// Without caches the layout is walked afresh into lists of its own, leaving the kept one as it is.
     /// </summary>
-    private void Walk(bool byObject = true)
+    private Walked Walk(bool byObject = true, bool useCaches = true)
     {
-        _walkByObject = byObject;
-        _elements.Clear();
+        if (!useCaches)
+        {
+            WalkInto(_fresh, byObject: false);
+            return _fresh;
+        }
+
+        // a slider's value places its fill and handle; a change there is a layout change
+        foreach (var slider in _kept.Sliders)
+        {
+            if (slider.IsLive)
+            {
+                slider.PlaceParts();
+            }
+        }
+
+        var screen = _host.Screen;
+        if (_keptVersion != _layoutVersion || _keptWidth != screen.Width || _keptHeight != screen.Height)
+        {
+            WalkInto(_kept, byObject);
+            LayoutWalks++;
+            _placedKept = byObject;
+
+            // what the walk itself set (a slider's parts) is already in the layout it made
+            _keptVersion = _layoutVersion;
+            _keptWidth = screen.Width;
+            _keptHeight = screen.Height;
+        }
+        else if (byObject && !_placedKept)
+        {
+            _placed.Clear();
+            foreach (var e in _kept.Elements)
+            {
+                _placed[e.Object] = e.Place;
+            }
+
+            _placedKept = true;
+        }
+
+        return _kept;
+    }
+
+    private void WalkInto(Walked walked, bool byObject)
+    {
+        _walking = walked;
+        walked.Clear();
         if (byObject)
         {
             _placed.Clear();
@@ -201,6 +284,12 @@ public sealed partial class UiSystem
         _roots.Clear();
         foreach (var c in _canvases)
         {
+            // a canvas and what holds it: showing or hiding any of them changes the layout
+            for (var t = c.Object.Transform; t != null && !t.InLayout; t = t.Parent)
+            {
+                t.InLayout = true;
+            }
+
             if (c.IsLive && c.Object.ActiveInHierarchy && !c.Object.IsDestroying && UiLayout.RootCanvasOf(c.Object) == c)
             {
                 _roots.Add(c);
@@ -212,19 +301,40 @@ public sealed partial class UiSystem
         {
             var place = UiLayout.OfCanvas(canvas);
             _walkOrder = canvas.SortingOrder;
-            Visit(canvas.Object, place, place.ToPixels);
+            Visit(canvas.Object, place, place.ToPixels, byObject);
         }
     }
 
-    private void Visit(SceneObject o, in UiPlacement place, in Matrix3x2 canvasToPixels)
+    private void Visit(SceneObject o, in UiPlacement place, in Matrix3x2 canvasToPixels, bool byObject)
     {
-        if (o.GetComponent<Slider>() is { IsLive: true } slider)
+        var walked = _walking;
+        o.Transform.InLayout = true;
+        Button? button = null;
+        var start = walked.Graphics.Count;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            slider.PlaceParts();
+            switch (components[i])
+            {
+                case Slider slider:
+                    if (slider.IsLive)
+                    {
+                        slider.PlaceParts();
+                    }
+
+                    walked.Sliders.Add(slider);
+                    break;
+                case Graphic g:
+                    walked.Graphics.Add(g);
+                    break;
+                case Button b:
+                    button ??= b;
+                    break;
+            }
         }
 
-        _elements.Add(new Element(o, place, _walkOrder));
-        if (_walkByObject)
+        walked.Elements.Add(new Element(o, place, _walkOrder, button, start, walked.Graphics.Count));
+        if (byObject)
         {
             _placed[o] = place;
         }
@@ -233,12 +343,13 @@ public sealed partial class UiSystem
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].Object;
+            child.Transform.InLayout = true; // hidden ones too: showing one changes the layout
             if (!child.ActiveSelf || child.IsDestroying || child.Host == null)
             {
                 continue;
             }
 
-            Visit(child, UiLayout.Child(child, place, canvasToPixels), canvasToPixels);
+            Visit(child, UiLayout.Child(child, place, canvasToPixels), canvasToPixels, byObject);
         }
     }
 
@@ -379,7 +490,7 @@ public sealed partial class UiSystem
         _keyCandidates.Clear();
         foreach (var e in _elements)
         {
-            if (e.Object.GetComponent<Button>() is { IsLive: true, Interactable: true, Shortcut: { } key } b
+            if (e.Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
                 && input.GetKeyDown(key))
             {
                 _keyCandidates[key] = b;
@@ -427,5 +538,21 @@ public sealed partial class UiSystem
         }
     }
 
-    private readonly record struct Element(SceneObject Object, UiPlacement Place, int CanvasOrder);
+    /// <summary>A laid-out control: its placement, its canvas's order, its first button and its graphics (a range of <see cref="Walked.Graphics"/>).</summary>
+    private readonly record struct Element(SceneObject Object, UiPlacement Place, int CanvasOrder, Button? Button, int GraphicStart, int GraphicEnd);
+
+    /// <summary>What one layout walk found, in draw order.</summary>
+    private sealed class Walked
+    {
+        public List<Element> Elements { get; } = new();
+        public List<Graphic> Graphics { get; } = new();
+        public List<Slider> Sliders { get; } = new();
+
+        public void Clear()
+        {
+            Elements.Clear();
+            Graphics.Clear();
+            Sliders.Clear();
+        }
+    }
 }
