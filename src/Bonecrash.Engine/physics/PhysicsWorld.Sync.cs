@@ -267,7 +267,6 @@ public sealed partial class PhysicsWorld
             body.PullSlot = n++;
         }
 
-        Array.Clear(_slots, n, _slotCount > n ? _slotCount - n : 0);
         _slotCount = n;
         _slotsValid = true;
     }
@@ -304,6 +303,9 @@ public sealed partial class PhysicsWorld
             body.PulledKept = slot.PulledStamp;
             body.PullSlot = -1;
         }
+
+        slots.Clear(); // no slot keeps a scene's objects alive after it has gone
+        _slotCount = 0;
     }
 
     /// <summary>
