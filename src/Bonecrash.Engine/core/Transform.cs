@@ -49,6 +49,9 @@ public sealed class Transform
     /// </summary>
     internal bool InLayout;
 
+    /// <summary>Where the kept layout of the screen controls last put this object among its controls.</summary>
+    internal int LayoutIndex = -1;
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A direct child by object name, or null.</summary>
@@ -83,7 +86,7 @@ public sealed class Transform
         {
             if (InLayout && !UiSystem.SameBits(_localEuler, value))
             {
-                LayoutChanged();
+                Object.Host?.Ui.PlacedAnew(this);
             }
 
             _localEuler = value;
@@ -98,7 +101,7 @@ public sealed class Transform
         {
             if (InLayout && !UiSystem.SameBits(_localScale, value))
             {
-                LayoutChanged();
+                Object.Host?.Ui.PlacedAnew(this);
             }
 
             _localScale = value;
