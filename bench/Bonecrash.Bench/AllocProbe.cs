@@ -4,10 +4,12 @@ using Bonecrash.Game;
 namespace Bonecrash.Bench;
 
 /// <summary>
-/// What a standing scene's frames allocate, by type, or an attempt's in flight ("flight": repeated
-/// LVL1 attempts from half a second after the launch to the stop): the runtime reports one sampled
-/// allocation per about 100 KB, so thousands of frames name the types behind a few hundred bytes a
-/// frame. Only the game thread's allocations are counted.
+/// What a standing scene's frames allocate, by type, or attempts' in flight ("flight": attempts on
+/// every level, on foot and in each vehicle, from half a second after the launch to the stop): the
+/// runtime reports one sampled allocation per about 100 KB, so thousands of frames name the types
+/// behind a few hundred bytes a frame. Only the game thread's allocations are counted, the physics
+/// library's inside its step among them (its continuous-collision pass: Vector2[] and Body[]);
+/// --frames splits the bytes between the two.
 /// </summary>
 internal static class AllocProbe
 {
@@ -21,7 +23,7 @@ internal static class AllocProbe
         var (frames, bytes) = scene == "flight" ? Flights(sampler) : Standing(scene, sampler);
         Thread.Sleep(500); // the samples arrive on the listener's thread
         sampler.Active = false;
-        Console.WriteLine(FormattableString.Invariant($"{scene}: {bytes / Math.Max(1, frames)} B a frame on the game's thread over {frames} frames; sampled allocations by type:"));
+        Console.WriteLine(FormattableString.Invariant($"{scene}: {bytes / Math.Max(1, frames)} B a frame on the game's thread over {frames} frames; sampled allocations by type (the physics library's included, see --frames for the split):"));
         foreach (var (type, n) in sampler.Take())
         {
             Console.WriteLine(FormattableString.Invariant($"  {n,5}  {type}"));
@@ -55,32 +57,31 @@ internal static class AllocProbe
         return (Frames, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    // Attempts in turn on every level, on foot and in each vehicle, until enough frames in flight are seen.
     private static (int Frames, long Bytes) Flights(AllocationSampler sampler)
     {
         long bytes = 0;
         var frames = 0;
-        for (var attempt = 0; frames < Frames && attempt < 200; attempt++)
+        var rides = GameSetup.PreparedLevels().SelectMany(l => new[] { 0 }.Concat(FrameBench.Vehicles).Select(v => (Level: SettingsKeys.Level(l), Vehicle: v))).ToList();
+        for (var attempt = 0; frames < Frames && attempt < 400 && rides.Count > 0; attempt++)
         {
-            var input = new ScriptedInput();
-            using var host = NewHost(input);
-            var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
-            host.Scenes.Load("LVL1");
-            var launchedFor = 0;
-            for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
+            var (level, vehicle) = rides[attempt % rides.Count];
+            var wasInFlight = false;
+            using var host = FrameBench.Attempt(level, vehicle, (host, i, inFlight) =>
             {
-                var inFlight = launchedFor >= 30;
-                sampler.Active = inFlight;
+                // a frame counts when the one before it was in flight, as the sampler must be on before it runs
+                sampler.Active = wasInFlight;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame(Dt);
-                if (inFlight)
+                if (wasInFlight)
                 {
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     frames++;
                 }
 
                 sampler.Active = false;
-                launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
-            }
+                wasInFlight = inFlight();
+            });
         }
 
         sampler.Active = true; // samples of the last frames may still be on their way

@@ -67,7 +67,7 @@ internal static class DrawHashes
                 w.Write(c.Source.Y);
                 w.Write(c.Source.Z);
                 w.Write(c.Source.W);
-                w.Write(c.Text ?? "");
+                w.Write(c.Text ?? c.TextSpan.ToString()); // the same bytes whichever holds the line
                 w.Write(c.VertexCount);
                 foreach (var v in vertices.Slice(c.VertexStart, c.VertexCount))
                 {

@@ -13,8 +13,10 @@ internal sealed record FrameSceneResult(
     double MedianBytes,
     int AllocatingOutsideNative,
     long MaxOutsideNative,
+    long TotalOutsideNative,
     int AllocatingInsideNative,
     long MaxInsideNative,
+    long TotalInsideNative,
     double FrameUs,
     double BuildUs,
     double BuildFreshUs,
@@ -56,7 +58,14 @@ internal static class FrameBench
             results.Add(Idle(SettingsKeys.Level(level)));
         }
 
-        results.Add(Flight());
+        foreach (var level in GameSetup.PreparedLevels())
+        {
+            var name = SettingsKeys.Level(level);
+            results.Add(Flights(name + " on foot", name, [0]));
+            results.Add(Flights(name + " vehicles", name, Vehicles));
+            results.Add(Replayed(name + " replay", name));
+        }
+
         return results;
     }
 
@@ -73,9 +82,10 @@ internal static class FrameBench
     {
         using var host = NewHost();
         host.Scenes.Load(scene);
+        // the warm-up takes the same turns as the measured frames, so the afresh build's own lists are grown before
         for (var i = 0; i < WarmFrames; i++)
         {
-            host.RunFrame(Dt);
+            Frame(host, i);
         }
 
         var m = new Measured();
@@ -92,28 +102,90 @@ internal static class FrameBench
         return Summarise(scene, host, m);
     }
 
-    private static FrameSceneResult Flight()
-    {
-        var input = new ScriptedInput();
-        using var host = NewHost(input);
-        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
-        host.Scenes.Load("LVL1");
-        var m = new Measured();
+    /// <summary>The vehicle sets an attempt can ride (set 0 is on foot).</summary>
+    internal static int[] Vehicles => Enumerable.Range(1, LevelShell.VehicleSetCount - 1).ToArray();
 
-        // in flight: from half a second after the launch until the attempt stops
+    // One attempt on each of the vehicle sets given, their steady frames in flight measured together.
+    private static FrameSceneResult Flights(string row, string level, int[] vehicles)
+    {
+        var m = new Measured();
+        Host? last = null;
+        foreach (var vehicle in vehicles)
+        {
+            last?.Dispose();
+            last = Attempt(level, vehicle, (host, i, inFlight) =>
+            {
+                var before = Events(host);
+                var frame = Frame(host, i);
+                var steady = inFlight() && Events(host) == before;
+                if (steady)
+                {
+                    m.Add(frame);
+                }
+            });
+        }
+
+        var result = Summarise(row, last!, m);
+        last!.Dispose();
+        return result;
+    }
+
+    // An attempt on foot, then its replay from the result panel: the replay's steady frames in flight.
+    private static FrameSceneResult Replayed(string row, string level)
+    {
+        var m = new Measured();
+        using var host = Attempt(level, 0, (h, i, _) => h.RunFrame(Dt));
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame(Dt); // the result panel comes up
+        }
+
+        if (!AttemptReplay.Start(host))
+        {
+            throw new InvalidOperationException($"{level}: the attempt left nothing to replay");
+        }
+
         var launchedFor = 0;
-        for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
+        var started = false;
+        for (var i = 0; i < 60 * 30 && !(started && UIControllerGame.isGameStop); i++)
         {
             var before = Events(host);
             var frame = Frame(host, i);
-            launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
-            if (launchedFor > 30 && Events(host) == before)
+            started |= UIControllerGame.AttemptRunning;
+            if (UIControllerGame.AttemptRunning && launchedFor >= 30 && Events(host) == before)
             {
                 m.Add(frame);
             }
+
+            launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
         }
 
-        return Summarise("LVL1 in flight", host, m);
+        return Summarise(row, host, m);
+    }
+
+    /// <summary>
+    /// Plays one automatic attempt on <paramref name="level"/> riding vehicle set <paramref name="vehicle"/>
+    /// (0: on foot), handing every frame to <paramref name="frame"/> to run; its third argument says
+    /// whether the frame just run was in flight (from half a second after the launch until the stop).
+    /// Returns the host, still open, for the caller to dispose.
+    /// </summary>
+    internal static Host Attempt(string level, int vehicle, Action<Host, int, Func<bool>> frame)
+    {
+        var input = new ScriptedInput();
+        var host = NewHost(input);
+        host.Settings.SetInt(SettingsKeys.Car, vehicle);
+        var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
+        host.Scenes.Load(level);
+        var launchedFor = 0;
+        // asked after the frame ran: still running, and running for 30 frames before it
+        Func<bool> inFlight = () => UIControllerGame.AttemptRunning && launchedFor >= 30;
+        for (var i = 0; i < 60 * 30 && !UIControllerGame.isGameStop && !autoplay.IsDone; i++)
+        {
+            frame(host, i, inFlight);
+            launchedFor = UIControllerGame.AttemptRunning ? launchedFor + 1 : 0;
+        }
+
+        return host;
     }
 
     // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a
@@ -173,8 +245,10 @@ internal static class FrameBench
             Median(bytes.Select(b => (double)b)),
             outside.Count(b => b > 0),
             outside.Count > 0 ? outside.Max() : 0,
+            outside.Sum(),
             native.Count(b => b > 0),
             native.Count > 0 ? native.Max() : 0,
+            native.Sum(),
             Median(m.Times),
             Median(m.Build),
             Median(m.BuildFresh),

@@ -24,7 +24,9 @@ if (args.Contains("--bdn"))
 if (args.Contains("--window"))
 {
     var pairs = args.SkipWhile(a => a != "--window").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
-    return WindowBench.Run(pairs >= 1 ? pairs : 7);
+    var baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
+    var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+    return WindowBench.Run(pairs >= 1 ? pairs : 7, baseline, only);
 }
 
 if (args.Contains("--transitions"))
@@ -57,21 +59,25 @@ if (args.Contains("--one"))
 if (args.Contains("--frames"))
 {
     var allocationFree = true;
-    var nativeOnly = true;
-    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s, without objects made or removed)");
+    var gameFree = true;
+    var libraryFrames = 0;
+    Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s standing, or in flight from half a second after the launch to the stop; without objects made or removed)");
+    Console.WriteLine("Bytes of steady frames: the game's own (everything outside the physics library's World.Step) and the library's (Aether.Physics2D's World.Step, which the game does not change)");
     foreach (var f in FrameBench.Run())
     {
         allocationFree &= f.AllocatingFrames == 0;
-        nativeOnly &= f.AllocatingOutsideNative == 0;
+        gameFree &= f.AllocatingOutsideNative == 0;
+        libraryFrames += f.AllocatingInsideNative;
         Console.WriteLine(FormattableString.Invariant(
-            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate (max {f.MaxBytes,7} B, median {f.MedianBytes,6:F0} B; outside Aether's World.Step {f.AllocatingOutsideNative,4} frames, max {f.MaxOutsideNative,6} B; inside it {f.AllocatingInsideNative,4} frames, max {f.MaxInsideNative,6} B)  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
+            $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate; game's own: {f.AllocatingOutsideNative,3} frames, max {f.MaxOutsideNative,6} B, mean {(double)f.TotalOutsideNative / Math.Max(1, f.SteadyFrames),6:F0} B/frame; library's World.Step: {f.AllocatingInsideNative,4} frames, max {f.MaxInsideNative,6} B, mean {(double)f.TotalInsideNative / Math.Max(1, f.SteadyFrames),6:F0} B/frame  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
     }
 
+    Console.WriteLine(gameFree
+        ? "  the game's own share: every steady frame allocation-free"
+        : "  THE GAME ALLOCATES in steady frames (outside the library's World.Step; --allocs names the types)");
     Console.WriteLine(allocationFree
         ? "  every steady frame allocation-free"
-        : nativeOnly
-            ? "  STEADY FRAMES ALLOCATE: goal is 0 bytes; all of it inside Aether's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"
-            : "  STEADY FRAMES ALLOCATE: goal is 0 bytes, and some of it is the game's own (--allocs names the types)");
+        : FormattableString.Invariant($"  STEADY FRAMES ALLOCATE: goal is 0 bytes; {libraryFrames} frames allocate inside the library's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"));
     return allocationFree ? 0 : 1;
 }
 

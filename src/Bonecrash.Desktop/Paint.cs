@@ -68,8 +68,8 @@ internal sealed unsafe class Paint : IDisposable
                 case DrawKind.Bitmap when cmd.Bitmap != null:
                     DrawBitmap(cmd, vertices);
                     break;
-                case DrawKind.Text when cmd.Text != null:
-                    _fonts.DrawLine(cmd.Text, cmd.Center, cmd.FontSize, cmd.Color);
+                case DrawKind.Text when !cmd.TextSpan.IsEmpty:
+                    _fonts.DrawLine(cmd.TextSpan, cmd.Center, cmd.FontSize, cmd.Color);
                     break;
             }
         }

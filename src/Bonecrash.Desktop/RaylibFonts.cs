@@ -97,7 +97,7 @@ internal sealed unsafe class RaylibFonts : IDisposable
     }
 
     /// <summary>Draws one line of text with its top-left (ascender line) at <paramref name="topLeft"/>.</summary>
-    public void DrawLine(string text, Vector2 topLeft, float pixelSize, Bonecrash.Engine.Color color)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float pixelSize, Bonecrash.Engine.Color color)
     {
         var font = FontFor(pixelSize);
         var tint = Paint.ToRaylib(color);

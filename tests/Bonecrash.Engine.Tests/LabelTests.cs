@@ -49,6 +49,55 @@ public class LabelTests
         }
     }
 
+    [Theory]
+    [InlineData("Score: ", 1250, 460f, 56f, 42f, true, true, TextAlign.MiddleCenter)] // the heads-up score
+    [InlineData("Счет: ", 1250, 460f, 56f, 42f, true, true, TextAlign.MiddleCenter)]
+    [InlineData("Best: ", 0, 460f, 40f, 30f, true, true, TextAlign.MiddleCenter)]
+    [InlineData("Лучший: ", 2147483647, 460f, 40f, 30f, true, true, TextAlign.MiddleCenter)]
+    [InlineData("Ушибы: ", 12, 166f, 36f, 24f, true, true, TextAlign.MiddleLeft)] // shrunk by best fit
+    [InlineData("Fractures: ", -2147483648, 166f, 36f, 24f, true, true, TextAlign.MiddleLeft)]
+    [InlineData("", 987654, 180f, 56f, 38f, true, true, TextAlign.MiddleRight)] // a bare number
+    [InlineData("Score: ", 1234, 150f, 400f, 40f, false, true, TextAlign.UpperLeft)] // too wide: wrapped into lines
+    [InlineData("Score: ", 1234, 150f, 400f, 40f, true, true, TextAlign.LowerRight)] // best fit tries a wrapped size first
+    [InlineData("Score: ", 1234, 60f, 40f, 40f, false, false, TextAlign.LowerCenter)] // no wrap: one line past the box
+    [InlineData("a\nb: ", 5, 300f, 200f, 30f, false, true, TextAlign.MiddleCenter)] // a prefix with a line break
+    public void A_counter_shows_and_draws_what_its_prefix_and_number_joined_as_text_show(string prefix, int value, float w, float h, float size, bool bestFit, bool wrap, TextAlign align)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // a culture whose minus sign is not the ASCII one: the counter reads the same in every culture
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            var joined = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var (textHost, text) = Build(joined, new Vector2(w, h), size);
+            var (counterHost, counter) = Build("", new Vector2(w, h), size);
+            using var a = textHost;
+            using var b = counterHost;
+            foreach (var l in new[] { text, counter })
+            {
+                (l.BestFit, l.Wrap, l.Alignment) = (bestFit, wrap, align);
+                if (bestFit)
+                {
+                    l.FitToDesignedSize();
+                }
+            }
+
+            counter.SetNumber(prefix, int.MinValue); // a longer text first: the buffer is rewritten, not appended to
+            counterHost.RunFrame(1 / 60f);
+            counter.SetNumber(prefix, value);
+            textHost.RunFrame(1 / 60f);
+            counterHost.RunFrame(1 / 60f);
+
+            Assert.Equal(joined, counter.Text);
+            Bonecrash.Tests.DrawLists.AssertSame(textHost.DrawList, counterHost.DrawList, joined);
+            Assert.Equal(text.ShownLines, counter.ShownLines);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Fact]
     public void Best_fit_shrinks_a_long_russian_text_to_the_largest_size_that_fits()
     {

@@ -70,6 +70,7 @@ public class RenderCacheTests
         public SpriteView Body { get; }
         public SpriteView Picture { get; }
         public SpriteView Words { get; }
+        public TextSprite Counter { get; } = new(0.5f, Color.White);
         public RectLayout PanelLayout { get; }
         public Image Panel { get; }
         public Image Icon { get; }
@@ -118,7 +119,13 @@ public class RenderCacheTests
         ["camera zoom"] = (s, i) => s.Camera.GetComponent<Camera>()!.OrthographicSize = 5f + i * 0.7f,
         ["sorting order"] = (s, i) => s.Picture.SortingOrder = i % 2 == 0 ? -5 : 5,
         ["world text"] = (s, i) => s.Words.Sprite = new TextSprite("+" + (25 + i), 0.5f, Color.White),
+        ["world counter"] = (s, i) =>
+        {
+            s.Counter.SetNumber("+", 25 + (i * 1000)); // wider each time: placed afresh
+            s.Words.Sprite = s.Counter;
+        },
         ["label digits"] = (s, i) => s.Score.SetNumber(120 + i),
+        ["label counter"] = (s, i) => s.Score.SetNumber("Score: ", 120 + (i * 1000)),
         ["panel colour"] = (s, i) => s.Panel.Color = new Color(30, 30, (byte)(90 + i), 200),
         ["panel opacity"] = (s, i) => s.Panel.Opacity = 0.5f - i * 0.2f,
         ["panel size"] = (s, i) => s.PanelLayout.SizeDelta = new Vector2(240 + i * 13, 120),

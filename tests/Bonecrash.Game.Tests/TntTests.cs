@@ -20,7 +20,7 @@ public class TntTests
 
         Assert.Equal(!explodes, crate.IsAlive);
         Assert.Equal(explodes ? 1 : 0, f.Named(HazardTemplates.Explosion).Count);
-        Assert.Equal(!stopped, f.Log.Contains("TNT"));
+        Assert.Equal(explodes, f.Log.Contains("TNT")); // said when it goes off, not at every touch
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public static class DrawLists
             return "place or size";
         }
 
-        if (!ReferenceEquals(e.Bitmap, a.Bitmap) || e.Source != a.Source || e.Text != a.Text)
+        if (!ReferenceEquals(e.Bitmap, a.Bitmap) || e.Source != a.Source || !e.TextSpan.SequenceEqual(a.TextSpan))
         {
             return "bitmap or text";
         }

@@ -9,7 +9,8 @@ namespace Bonecrash.Engine;
 public sealed class AudioSystem : IDisposable
 {
     private readonly Host _host;
-    private readonly List<SoundSource> _sources = new();
+    // a source joins at its first play, often mid-flight (a saw's first cut): room for a level's worth
+    private readonly List<SoundSource> _sources = new(256);
     private int _nextVoice;
     private float _masterVolume = 1f;
     private float _musicVolume = 1f;

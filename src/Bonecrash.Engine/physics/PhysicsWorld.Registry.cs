@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => AddBody(body));
+            Defer(static (w, b) => w.AddBody(b), body);
             return;
         }
 
@@ -31,8 +31,9 @@ public sealed partial class PhysicsWorld
         body.Native = native;
         body.World = this;
         body.ApplySettings(native);
-        body.SyncedStamp = t.ChangeStamp;
-        body.PulledStamp = t.ChangeStamp;
+        ForgetPullSlots();
+        SetSynced(body, t.ChangeStamp);
+        body.PulledKept = t.ChangeStamp;
         InsertParentsFirst(body);
         t.CarriesPhysics = true;
         GravityScalesChanged();
@@ -53,10 +54,11 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveBody(body));
+            Defer(static (w, b) => w.RemoveBody(b), body);
             return;
         }
 
+        ForgetPullSlots();
         var native = body.Native;
         foreach (var j in _joints)
         {
@@ -80,7 +82,6 @@ public sealed partial class PhysicsWorld
         // Colliders below that outlive the body (moved away before it went) find a new owner.
         var orphans = body.Colliders.ToList();
         body.Colliders.Clear();
-        body.CollidersChanged();
         _world.Remove(native);
         body.Native = null;
         _bodies.Remove(body);
@@ -104,7 +105,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => SetBodyEnabled(body, enabled));
+            Defer(static (w, a) => w.SetBodyEnabled(a.body, a.enabled), (body, enabled));
             return;
         }
 
@@ -112,7 +113,7 @@ public sealed partial class PhysicsWorld
         if (enabled)
         {
             // It may have been moved while hidden.
-            body.SyncedStamp = body.Transform.ChangeStamp - 1;
+            SetSynced(body, body.Transform.ChangeStamp - 1);
             _pushPending = true;
         }
     }
@@ -126,14 +127,19 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyType(body));
+            Defer(static (w, b) => w.ApplyType(b), body);
             return;
         }
 
+        ForgetPullSlots();
         body.Native.BodyType = ToNative(body.Type);
         BodiesChanged();
         ApplyMass(body);
     }
+
+    // Runs the call after the step when the world is locked. The capture is made in here, only then:
+    // a lambda in the caller capturing its parameter is allocated on every call, locked or not.
+    private void Defer<T>(Action<PhysicsWorld, T> call, T arg) => _deferred.Add(() => call(this, arg));
 
     /// <summary>Mass from densities, or the set mass spread over the colliders' area.</summary>
     internal void ApplyMass(Body? body)
@@ -146,7 +152,7 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ApplyMass(body));
+            Defer(static (w, b) => w.ApplyMass(b), body);
             return;
         }
 
@@ -203,7 +209,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveCollider(c));
+            Defer(static (w, x) => w.RemoveCollider(x), c);
             return;
         }
 
@@ -218,7 +224,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RefreshCollider(c));
+            Defer(static (w, x) => w.RefreshCollider(x), c);
             return;
         }
 
@@ -258,17 +264,17 @@ public sealed partial class PhysicsWorld
 
         if (_world.IsLocked)
         {
-            _deferred.Add(() => ReshapeCollider(c));
+            Defer(static (w, x) => w.ReshapeCollider(x), c);
             return;
         }
 
         var frame = c.AttachedTo?.Transform ?? c.Transform;
-        if (c.OwnStatic != null && c.Transform.ChangeStamp != c.SyncedStamp)
+        if (c.OwnStatic != null && c.Transform.ChangeStamp != SyncedStampOf(c))
         {
             PlaceOwnStatic(c);
         }
 
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         var key = MeasureIn(c, frame);
         if (key.Equals(c.Key))
         {
@@ -303,20 +309,21 @@ public sealed partial class PhysicsWorld
             c.OwnStatic = native;
         }
 
+        ForgetPullSlots();
         c.AttachedTo = owner;
         c.Transform.CarriesPhysics = true;
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         CreateFixture(c, native, MeasureIn(c, owner?.Transform ?? c.Transform));
         if (owner != null)
         {
             owner.Colliders.Add(c);
-            owner.CollidersChanged();
             ApplyMass(owner);
         }
     }
 
     private void Detach(Collider c)
     {
+        ForgetPullSlots();
         c.PendingBody = null;
         if (c.Fixture != null)
         {
@@ -332,7 +339,6 @@ public sealed partial class PhysicsWorld
         if (c.AttachedTo is { } owner)
         {
             owner.Colliders.Remove(c);
-            owner.CollidersChanged();
             c.AttachedTo = null;
             ApplyMass(owner);
         }
@@ -463,7 +469,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RemoveJoint(j));
+            Defer(static (w, x) => w.RemoveJoint(x), j);
             return;
         }
 
@@ -478,7 +484,7 @@ public sealed partial class PhysicsWorld
     {
         if (_world.IsLocked)
         {
-            _deferred.Add(() => RebuildJoint(j));
+            Defer(static (w, x) => w.RebuildJoint(x), j);
             return;
         }
 

@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Body> _bodies = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<PhysicsJoint> _joints = new();
-    private readonly List<PhysicsJoint> _pendingJoints = new();
+    // joints switched off in play (a rider letting go, a lost wheel) wait here: room for them, so that allocates nothing
+    private readonly List<PhysicsJoint> _pendingJoints = new(64);
     private readonly List<Action> _deferred = new();
     private AetherBody? _ground;
 
@@ -34,6 +35,12 @@ public sealed partial class PhysicsWorld
     private int _seenEdits = -1;
     private bool _pushPending = true;
     private int _scaledGravityCount = -1;
+
+    // The pull's slots (see PullBodies) and the pull passes so far.
+    private PullSlot[] _slots = Array.Empty<PullSlot>();
+    private int _slotCount;
+    private bool _slotsValid;
+    private int _pass;
 
     internal PhysicsWorld(Host host)
     {
@@ -84,7 +91,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Live bodies in step order (parents before children).</summary>
     public IReadOnlyList<Body> Bodies => _bodies;
 
-    /// <summary>Bytes allocated inside the native world's own steps so far (its continuous-collision pass allocates), for the frame bench.</summary>
+    /// <summary>
+    /// Bytes the physics library allocated inside the native world's steps so far (its continuous-collision
+    /// pass allocates), for the frame bench; what the engine's contact callbacks allocate in there is not counted.
+    /// </summary>
     internal long NativeStepBytes { get; private set; }
 
     /// <summary>The native world, for the bench and tests.</summary>
@@ -99,9 +109,10 @@ public sealed partial class PhysicsWorld
         ApplyGravityScales();
 
         _queueCount = 0;
+        _ownBytesInStep = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
-        NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before - _ownBytesInStep;
         RunDeferred();
 
         PullBodies();

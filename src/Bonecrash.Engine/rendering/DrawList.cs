@@ -90,7 +90,7 @@ public enum DrawKind
     /// </summary>
     Bitmap,
 
-    /// <summary>One line of <see cref="DrawCommand.Text"/>, top-left at <see cref="DrawCommand.Center"/>, <see cref="DrawCommand.FontSize"/> pixels high.</summary>
+    /// <summary>One line of <see cref="DrawCommand.TextSpan"/>, top-left at <see cref="DrawCommand.Center"/>, <see cref="DrawCommand.FontSize"/> pixels high.</summary>
     Text,
 }
 
@@ -118,14 +118,28 @@ public struct DrawCommand
     /// <summary>Source rectangle in bitmap pixels: x, y, width, height.</summary>
     public Vector4 Source;
     public string? Text;
+
+    /// <summary>
+    /// The line's characters when they live in a kept buffer (a counter's digits) rather than in
+    /// <see cref="Text"/>, which is then null; valid until the game's next update.
+    /// </summary>
+    public ReadOnlyMemory<char> Chars;
     public float FontSize;
+
+    /// <summary>The line's characters, from <see cref="Text"/> or <see cref="Chars"/>.</summary>
+    public readonly ReadOnlySpan<char> TextSpan => Text != null ? Text.AsSpan() : Chars.Span;
 }
 
 /// <summary>Everything a backend draws for one frame, in order, in window pixels.</summary>
 public sealed class DrawList
 {
-    private readonly List<DrawCommand> _commands = new();
-    private readonly List<Vector2> _vertices = new();
+    // Room for a busy frame from the start (a hard hit's blood drops, fireworks, a full heads-up
+    // display): the lists only grow past it, so a level's first hard hit does not grow them mid-flight.
+    private const int InitialCommands = 8192;
+    private const int InitialVertices = 32768;
+
+    private readonly List<DrawCommand> _commands = new(InitialCommands);
+    private readonly List<Vector2> _vertices = new(InitialVertices);
 
     public int Width { get; private set; } = 1;
     public int Height { get; private set; } = 1;
@@ -350,5 +364,16 @@ public sealed class DrawList
         }
 
         _commands.Add(new DrawCommand { Kind = DrawKind.Text, Layer = layer, Color = color, Center = topLeft, Text = text, FontSize = fontSize });
+    }
+
+    /// <summary>A line whose characters stay in the caller's buffer (see <see cref="DrawCommand.Chars"/>).</summary>
+    public void AddText(DrawLayer layer, ReadOnlyMemory<char> chars, Vector2 topLeft, float fontSize, Color color)
+    {
+        if (chars.IsEmpty || fontSize <= 0 || color.A == 0)
+        {
+            return;
+        }
+
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, Layer = layer, Color = color, Center = topLeft, Chars = chars, FontSize = fontSize });
     }
 }

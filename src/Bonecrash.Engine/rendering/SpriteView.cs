@@ -31,6 +31,18 @@ public sealed class SpriteView : Component
         }
     }
 
+    /// <summary>
+    /// Makes room in the view's kept commands for a picture it will be given later (a damage look, a
+    /// bloodied blade), so the change in play allocates nothing.
+    /// </summary>
+    public void MakeRoomFor(Sprite? sprite)
+    {
+        if (sprite != null)
+        {
+            EmitCache.Reserve(sprite.UsualSize);
+        }
+    }
+
     /// <summary>Multiplies every colour of the sprite; white leaves it as drawn.</summary>
     public Color Color { get; set; } = Color.White;
 

@@ -11,12 +11,14 @@ public sealed class TextSprite : Sprite
 {
     private static readonly Vector2[] s_outline = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1), new(0, -1.4f), new(0, 1.4f), new(-1.4f, 0), new(1.4f, 0)];
 
-    private readonly float _width;
+    private readonly string _text;
+    private readonly NumberText? _counter;
+    private float _width;
 
     /// <param name="height">Line height in world units, usually 0.3 to 1.</param>
     public TextSprite(string text, float height, Color color, Color? outline = null)
     {
-        Text = text;
+        _text = text;
         Height = float.IsFinite(height) && height > 0 ? height : 0.5f;
         Color = color;
         Outline = outline ?? new Color(20, 24, 34);
@@ -24,7 +26,35 @@ public sealed class TextSprite : Sprite
         _width = Measure(text, Height);
     }
 
-    public string Text { get; }
+    /// <summary>A counter: empty until <see cref="SetNumber"/>, then a prefix and a number drawn from a kept buffer.</summary>
+    public TextSprite(float height, Color color, Color? outline = null)
+        : this("", height, color, outline)
+    {
+        _counter = new NumberText();
+        Name = "Text counter";
+    }
+
+    /// <summary>What the sprite reads.</summary>
+    public string Text => _counter?.ToString() ?? _text;
+
+    /// <summary>
+    /// A counter's text: <paramref name="prefix"/> followed by <paramref name="value"/> in plain
+    /// decimals, e.g. "+" and 150 read "+150"; written into the kept buffer, so it makes no string.
+    /// </summary>
+    public void SetNumber(string prefix, int value)
+    {
+        if (_counter == null)
+        {
+            throw new InvalidOperationException("Only a counter text (made without a text) takes a number.");
+        }
+
+        if (_counter.Set(prefix, value))
+        {
+            _width = Measure(_counter.Span, Height);
+        }
+    }
+
+    internal override int Version => _counter?.Version ?? 0;
 
     public float Height { get; }
 
@@ -56,15 +86,27 @@ public sealed class TextSprite : Sprite
             var reach = Math.Max(1f, size * 0.06f);
             foreach (var d in s_outline)
             {
-                list.AddText(layer, Text, topLeft + (d * reach), size, outline);
+                Add(list, layer, topLeft + (d * reach), size, outline);
             }
         }
 
-        list.AddText(layer, Text, topLeft, size, Color.Multiply(tint));
+        Add(list, layer, topLeft, size, Color.Multiply(tint));
+    }
+
+    private void Add(DrawList list, DrawLayer layer, Vector2 topLeft, float size, Color color)
+    {
+        if (_counter != null)
+        {
+            list.AddText(layer, _counter.Memory, topLeft, size, color);
+        }
+        else
+        {
+            list.AddText(layer, _text, topLeft, size, color);
+        }
     }
 
     // Without the bundled font (a bare tool run) the width is an estimate.
-    private static float Measure(string text, float height)
+    private static float Measure(ReadOnlySpan<char> text, float height)
     {
         try
         {

@@ -60,7 +60,10 @@ public sealed class StoredSettings
         // A state recovered from the backup is written back at once, so the main file is whole again.
         settings._dirty = loaded.NeedsRewrite;
 
-        // Both snapshots made now, with room to spare, so the first changes in play allocate nothing either.
+        // Room for new keys (a level's first best score, stored in flight) and both snapshots made now,
+        // with room to spare, so the first changes in play allocate nothing either.
+        settings._ints.EnsureCapacity(settings._ints.Count * 2 + 32);
+        settings._floats.EnsureCapacity(settings._floats.Count * 2 + 32);
         for (var i = 0; i < 2; i++)
         {
             settings._freeSnapshots.Push(new SettingsData(

@@ -29,6 +29,11 @@ public sealed class Label : Graphic
     private int _number;
     private LayoutCache _cache;
 
+    // a prefix and a number kept in a buffer (SetNumber with a prefix), shown instead of _text while set
+    private NumberText? _counter;
+    private bool _showsCounter;
+    private CounterLine _counterLine;
+
     public Label()
     {
         RaycastTarget = false;
@@ -42,8 +47,25 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _showsCounter ? _counter!.ToString() : _text;
+        set
+        {
+            _showsCounter = false;
+            _text = value ?? "";
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/> followed by <paramref name="value"/> as a plain decimal (the same
+    /// under every culture), e.g. "Score: " and 1250: the same text as <see cref="Text"/> set to the two
+    /// joined, but written into a kept buffer and drawn from it, so a counter that changes in play makes
+    /// no string and, while it stays on one line, no layout.
+    /// </summary>
+    public void SetNumber(string prefix, int value)
+    {
+        _counter ??= new NumberText();
+        _counter.Set(prefix, value);
+        _showsCounter = true;
     }
 
     /// <summary>
@@ -52,7 +74,7 @@ public sealed class Label : Graphic
     /// </summary>
     public void SetNumber(int value)
     {
-        if (_numberText != null && _number == value && ReferenceEquals(_text, _numberText))
+        if (_numberText != null && _number == value && ReferenceEquals(_text, _numberText) && !_showsCounter)
         {
             return;
         }
@@ -60,6 +82,7 @@ public sealed class Label : Graphic
         _number = value;
         _numberText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _text = _numberText;
+        _showsCounter = false;
     }
 
     /// <summary>The designed size in reference pixels per line, e.g. 32; best fit never grows past it.</summary>
@@ -98,8 +121,9 @@ public sealed class Label : Graphic
     /// <summary>Lays the text out in a box of <paramref name="box"/> reference pixels.</summary>
     internal TextLayoutResult LayoutIn(Vector2 box)
     {
+        var text = Text;
         var ceiling = MaxFontSize > 0 ? Math.Min(MaxFontSize, FontSize) : FontSize;
-        var key = new LayoutKey(_text, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
+        var key = new LayoutKey(text, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
         if (_cache.Result != null && _cache.Key == key)
         {
             return _cache.Result;
@@ -108,15 +132,15 @@ public sealed class Label : Graphic
         TextLayoutResult result;
         if (!BestFit)
         {
-            result = TextLayout.Lay(_text, FontSize, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+            result = TextLayout.Lay(text, FontSize, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
         }
         else
         {
             var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
-            result = TextLayout.Lay(_text, floor, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+            result = TextLayout.Lay(text, floor, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
             foreach (var size in Candidates(ceiling, floor))
             {
-                var attempt = TextLayout.Lay(_text, size, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+                var attempt = TextLayout.Lay(text, size, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
                 if (attempt.Width <= box.X + 0.01f && attempt.Height <= box.Y + 0.01f)
                 {
                     result = attempt;
@@ -132,38 +156,113 @@ public sealed class Label : Graphic
     internal override void Draw(DrawList list, in UiPlacement place, Color stateTint)
     {
         var color = EffectiveColor(stateTint);
-        if (color.A == 0 || _text.Length == 0)
+        if (color.A == 0 || (_showsCounter ? _counter!.Length : _text.Length) == 0)
         {
             return;
         }
 
         var r = place.Rect;
-        var layout = LayoutIn(r.Size);
         var m = place.ToPixels;
+        if (_showsCounter && LayCounter(r.Size) is { } one)
+        {
+            var height = one.Size + 0 * one.Size * LineSpacing; // a single line's height, as the layout gives it
+            list.AddText(DrawLayer.Screen, _counter!.Memory, LinePlace(r, m, height, 0, 0, one.Width), one.Size * new Vector2(m.M21, m.M22).Length(), color);
+            return;
+        }
+
+        var layout = LayoutIn(r.Size);
         var pixelSize = layout.Size * new Vector2(m.M21, m.M22).Length();
         var lineStep = layout.Size * LineSpacing;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            list.AddText(DrawLayer.Screen, layout.Lines[i], LinePlace(r, m, layout.Height, i, lineStep, layout.LineWidths[i]), pixelSize, color);
+        }
+    }
+
+    // Window pixels of line i's top-left, by the alignment, in a text block this high.
+    private Vector2 LinePlace(LayoutRect r, in Matrix3x2 m, float height, int i, float lineStep, float w)
+    {
         var vertical = (int)Alignment / 3;
         var horizontal = (int)Alignment % 3;
         var top = vertical switch
         {
             0 => r.Max.Y,
-            1 => r.Center.Y + layout.Height / 2f,
-            _ => r.Min.Y + layout.Height,
+            1 => r.Center.Y + height / 2f,
+            _ => r.Min.Y + height,
         };
-
-        for (var i = 0; i < layout.Lines.Count; i++)
+        var x = horizontal switch
         {
-            var line = layout.Lines[i];
-            var w = layout.LineWidths[i];
-            var x = horizontal switch
-            {
-                0 => r.Min.X,
-                1 => r.Center.X - w / 2f,
-                _ => r.Max.X - w,
-            };
-            var y = top - i * lineStep;
-            list.AddText(DrawLayer.Screen, line, Vector2.Transform(new Vector2(x, y), m), pixelSize, color);
+            0 => r.Min.X,
+            1 => r.Center.X - w / 2f,
+            _ => r.Max.X - w,
+        };
+        var y = top - i * lineStep;
+        return Vector2.Transform(new Vector2(x, y), m);
+    }
+
+    /// <summary>
+    /// The counter's size and width in <paramref name="box"/> when the layout puts it on one line
+    /// (the sizes best fit tries, in its order, each measured as the layout measures a line that
+    /// fits); null when some size would break it into lines, which the general layout then does.
+    /// </summary>
+    private (float Size, float Width)? LayCounter(Vector2 box)
+    {
+        var ceiling = MaxFontSize > 0 ? Math.Min(MaxFontSize, FontSize) : FontSize;
+        var key = new CounterKey(_counter!.Version, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
+        if (_counterLine.Known && _counterLine.Key == key)
+        {
+            return _counterLine.Line;
         }
+
+        _counterLine = new CounterLine(true, key, FitCounter(box, ceiling));
+        return _counterLine.Line;
+    }
+
+    private (float Size, float Width)? FitCounter(Vector2 box, float ceiling)
+    {
+        if (_counter!.Span.Contains('\n'))
+        {
+            return null;
+        }
+
+        var maxWidth = Wrap ? box.X : float.PositiveInfinity;
+        if (!BestFit)
+        {
+            return OneLine(FontSize, maxWidth, out var line) ? line : null;
+        }
+
+        var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
+        if (!OneLine(floor, maxWidth, out var fallback))
+        {
+            return null;
+        }
+
+        // the sizes of Candidates, in its order: the first that fits the box wins, else the floor's
+        var size = ceiling > floor ? ceiling : MathF.Ceiling(ceiling) - 1;
+        while (size > floor)
+        {
+            if (!OneLine(size, maxWidth, out var attempt))
+            {
+                return null;
+            }
+
+            if (attempt.Width <= box.X + 0.01f && attempt.Size + 0 * attempt.Size * LineSpacing <= box.Y + 0.01f)
+            {
+                return attempt;
+            }
+
+            size = size == ceiling && ceiling > floor ? MathF.Ceiling(ceiling) - 1 : size - 1;
+        }
+
+        return fallback;
+    }
+
+    // The line at this size, when the layout keeps it on one line (it fits the width); false when it would wrap.
+    private bool OneLine(float size, float maxWidth, out (float Size, float Width) line)
+    {
+        var width = FontMetrics.Default.MeasureLine(_counter!.Span, size);
+        line = (size, width);
+        return float.IsPositiveInfinity(maxWidth) || width <= maxWidth;
     }
 
     /// <summary>Sizes best fit tries, largest first: the ceiling itself, then whole sizes down to just above the floor.</summary>
@@ -194,6 +293,10 @@ public sealed class Label : Graphic
     private readonly record struct LayoutKey(string Text, Vector2 Box, float Size, float Ceiling, float Floor, bool Wrap, bool Fit, float Spacing);
 
     private readonly record struct LayoutCache(LayoutKey Key, TextLayoutResult? Result);
+
+    private readonly record struct CounterKey(int Version, Vector2 Box, float Size, float Ceiling, float Floor, bool Wrap, bool Fit, float Spacing);
+
+    private readonly record struct CounterLine(bool Known, CounterKey Key, (float Size, float Width)? Line);
 }
 
 /// <summary>Lines of a laid-out text with their widths, all in reference pixels.</summary>

@@ -15,7 +15,8 @@ public sealed class BlastPush : Component
     /// <summary>Blast radius in world units, for the fall-off.</summary>
     public float Radius = 2f;
 
-    private readonly HashSet<Body> _thrown = new();
+    // room for a figure, a vehicle and the crates around, so a blast's contacts add without growing
+    private readonly HashSet<Body> _thrown = new(64);
 
     public override void OnContact(Contact contact)
     {

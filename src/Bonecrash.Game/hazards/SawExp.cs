@@ -10,7 +10,12 @@ public sealed class SawExp : Component
     public Sprite? bloodsaw;
     public Sprite? normalsaw;
 
-    public override void OnStart() => GetComponent<SpriteView>()!.Sprite = normalsaw;
+    public override void OnStart()
+    {
+        var view = GetComponent<SpriteView>()!;
+        view.Sprite = normalsaw;
+        view.MakeRoomFor(bloodsaw);
+    }
 
     public override void OnContact(Contact contact)
     {

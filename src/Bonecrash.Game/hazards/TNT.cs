@@ -26,9 +26,10 @@ public sealed class TNT : Component
         }
 
         var speed = (contact.RelativeVelocity + _ownVelocity).Length();
-        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"TNT {Object.Name} hit by {contact.Other.Name} at {speed} m/s"));
         if (speed > TriggerSpeed)
         {
+            // said only when it goes off: a crate rolled against or stood on is touched every step
+            Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"TNT {Object.Name} set off by {contact.Other.Name} at {speed} m/s"));
             Host.Clone(Explosive!, Transform.Position, 0f);
             Host.Destroy(Object);
         }

@@ -18,8 +18,18 @@ public sealed class FloatingScore : Component
     /// <summary>World units the text rises over its life.</summary>
     public const float Rise = 1.3f;
 
+    private const float BruiseHeight = 0.65f;
+    private const float FractureHeight = 0.95f;
+    private const float WordShare = 0.45f;
+
     private SpriteView? _number;
     private SpriteView? _word;
+
+    // the number's and the word's two looks, made with the text, so a join makes nothing
+    private readonly TextSprite _bruiseNumber = new(BruiseHeight, HitArt.BruiseText);
+    private readonly TextSprite _fractureNumber = new(FractureHeight, HitArt.FractureText);
+    private TextSprite? _bruiseWord;
+    private TextSprite? _fractureWord;
     private Vector3 _origin;
     private float _age;
 
@@ -42,6 +52,8 @@ public sealed class FloatingScore : Component
         pop.AddChild(caption);
         var score = pop.AddComponent(new FloatingScore { _number = number, _word = word });
         host.MakeLive(pop);
+        score.Word(ref score._bruiseWord, Texts.BruisePop, BruiseHeight);
+        score.Word(ref score._fractureWord, Texts.FracturePop, FractureHeight);
         score.Join(bruises, fractures);
         return score;
     }
@@ -54,17 +66,32 @@ public sealed class FloatingScore : Component
         _age = 0;
         _origin = Transform.Position;
         var fracture = Fractures > 0;
-        var height = fracture ? 0.95f : 0.65f;
+        var height = fracture ? FractureHeight : BruiseHeight;
         if (_number != null)
         {
-            _number.Sprite = new TextSprite(HitFeedback.PopText(Bruises, Fractures), height, fracture ? HitArt.FractureText : HitArt.BruiseText);
+            // the sum as HitFeedback.PopText writes it, into the counter: a join makes no new text
+            var number = fracture ? _fractureNumber : _bruiseNumber;
+            number.SetNumber(HitFeedback.PopPrefix, UIControllerGame.ScoreOf(Bruises, Fractures, 0));
+            _number.Sprite = number;
         }
 
         if (_word != null)
         {
-            _word.Sprite = new TextSprite(Texts.Pick(Host, fracture ? Texts.FracturePop : Texts.BruisePop), height * 0.45f, Color.White);
+            _word.Sprite = fracture ? Word(ref _fractureWord, Texts.FracturePop, height) : Word(ref _bruiseWord, Texts.BruisePop, height);
             _word.Transform.LocalPosition = new Vector3(0, -height * 0.8f, 0);
         }
+    }
+
+    // The word in the texts' language, made again only when that changed (a language switched mid-flight).
+    private TextSprite Word(ref TextSprite? kept, (string Ru, string En) word, float height)
+    {
+        var text = Texts.Pick(Host, word);
+        if (kept == null || !ReferenceEquals(kept.Text, text))
+        {
+            kept = new TextSprite(text, height * WordShare, Color.White);
+        }
+
+        return kept;
     }
 
     public override void OnFrame()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -14,6 +13,11 @@ public sealed class HitCounter : Component
     public Label? FractureText;
 
     private (int Bruises, int Fractures, bool English)? _shown;
+
+    // "Bruises: " and "Fractures: " in the texts' language, made again only when it changes
+    private string? _captionsOf;
+    private string _bruisesCaption = "";
+    private string _fracturesCaption = "";
 
     public override void OnStart() => Plate?.SetActive(false);
 
@@ -38,14 +42,15 @@ public sealed class HitCounter : Component
         }
 
         _shown = now;
-        if (BruiseText != null)
+        var bruises = Texts.Pick(Host, Texts.Bruises);
+        if (!ReferenceEquals(bruises, _captionsOf))
         {
-            BruiseText.Text = Texts.Pick(Host, Texts.Bruises) + ": " + now.Ushibov.ToString(CultureInfo.InvariantCulture);
+            _captionsOf = bruises;
+            _bruisesCaption = bruises + ": ";
+            _fracturesCaption = Texts.Pick(Host, Texts.Fractures) + ": ";
         }
 
-        if (FractureText != null)
-        {
-            FractureText.Text = Texts.Pick(Host, Texts.Fractures) + ": " + now.Perelomov.ToString(CultureInfo.InvariantCulture);
-        }
+        BruiseText?.SetNumber(_bruisesCaption, now.Ushibov);
+        FractureText?.SetNumber(_fracturesCaption, now.Perelomov);
     }
 }

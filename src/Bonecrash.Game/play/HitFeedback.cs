@@ -35,7 +35,10 @@ public sealed class HitFeedback : Component
 
     /// <summary>The floating text for a frame's hits: 15 per bruise and 150 per fracture, as they count in the score.</summary>
     public static string PopText(int bruises, int fractures) =>
-        "+" + UIControllerGame.ScoreOf(bruises, fractures, 0).ToString(CultureInfo.InvariantCulture);
+        PopPrefix + UIControllerGame.ScoreOf(bruises, fractures, 0).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What comes before the number of a floating score.</summary>
+    public const string PopPrefix = "+";
 
     public void Add(HitKind kind, Vector2 point, bool onGround)
     {

@@ -80,6 +80,8 @@ public sealed class StickmanPart : Component
         MyRB = GetComponent<Body>();
         MyGO = Object;
         view = LookOf(MyGO);
+        view?.MakeRoomFor(Ushib);
+        view?.MakeRoomFor(Perelom);
         dmg = false;
     }
 

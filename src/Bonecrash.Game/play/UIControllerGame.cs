@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -114,7 +113,8 @@ public sealed class UIControllerGame : Component
     private int? _totalShown;
 
     // What the live labels show now: the settings are read every step, but a label is only
-    // formatted again when its number or the language changed, so a step allocates nothing.
+    // set again when its number or the language changed; the labels write their numbers into kept
+    // buffers, so neither a step nor a new score allocates.
     private (int Money, int Score, int Best, bool English)? _shown;
     private string? _bestKey;
     private string? _bestKeyLevel;
@@ -196,15 +196,8 @@ public sealed class UIControllerGame : Component
         {
             _shown = now;
             SetText(MoneyText, money);
-            if (ScoreText != null)
-            {
-                ScoreText.Text = (english ? "Score: " : "Счет: ") + Number(ScoreGame);
-            }
-
-            if (BestScoreText != null)
-            {
-                BestScoreText.Text = (english ? "Best: " : "Лучший: ") + Number(now.Item3);
-            }
+            ScoreText?.SetNumber(english ? "Score: " : "Счет: ", ScoreGame);
+            BestScoreText?.SetNumber(english ? "Best: " : "Лучший: ", now.Item3);
         }
 
         if (AttemptReplay.StopsNow(Host) && !isGameStop)
@@ -368,13 +361,5 @@ public sealed class UIControllerGame : Component
     // A control missing from a scene leaves the rest of the step working.
     private static void Show(SceneObject? obj, bool active) => obj?.SetActive(active);
 
-    private static void SetText(Label? label, int value)
-    {
-        if (label != null)
-        {
-            label.Text = Number(value);
-        }
-    }
-
-    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static void SetText(Label? label, int value) => label?.SetNumber("", value);
 }

@@ -184,7 +184,8 @@ public sealed class RiderGrip : Component
     public Body? Chassis;
     public Cars? Vehicle;
 
-    private readonly Queue<(float Age, Vector2 Velocity)> _recent = new();
+    // a window's frames, with room for slow motion and hit-stops (which add frames of no time)
+    private readonly Queue<(float Age, Vector2 Velocity)> _recent = new(64);
     private Body? _hand;
 
     public override void OnStart() => _hand = GetComponent<Body>();
