@@ -24,7 +24,9 @@ if (args.Contains("--bdn"))
 if (args.Contains("--window"))
 {
     var pairs = args.SkipWhile(a => a != "--window").Skip(1).Select(a => int.TryParse(a, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0).FirstOrDefault();
-    return WindowBench.Run(pairs >= 1 ? pairs : 7);
+    var baseline = args.SkipWhile(a => a != "--baseline").Skip(1).FirstOrDefault();
+    var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+    return WindowBench.Run(pairs >= 1 ? pairs : 7, baseline, only);
 }
 
 if (args.Contains("--transitions"))

@@ -6,7 +6,8 @@ namespace Bonecrash.Bench;
 /// <summary>
 /// The game in its window (under Xvfb when no display is set), one process per run, read through
 /// --frame-stats: each scene with the shapes' own smooth edges and with 4x multisampling in
-/// interleaved pairs and the splash-to-menu change (the first frame: <see cref="StartBench"/>).
+/// interleaved pairs (or this build against a baseline build) and the splash-to-menu change (the
+/// first frame: <see cref="StartBench"/>); a steady frame that allocates fails the run.
 /// </summary>
 internal static class WindowBench
 {
@@ -31,51 +32,115 @@ internal static class WindowBench
         }
     }
 
-    public static int Run(int pairs)
+    /// <summary>A scene of the window runs: its name and the game's arguments (beside the frame count).</summary>
+    private sealed record Scene(string Name, string[] Args, bool Steady);
+
+    /// <param name="baseline">Another build's output folder: each scene then runs it and this build in interleaved pairs, with the default edges.</param>
+    /// <param name="only">Scene names (comma separated) to run instead of all.</param>
+    public static int Run(int pairs, string? baseline = null, string? only = null)
     {
         var app = AppPath(AppContext.BaseDirectory);
-        string[] scenes = ["MainMenu", .. Enumerable.Range(1, 10).Select(n => "LVL" + n.ToString(CultureInfo.InvariantCulture))];
-        Console.WriteLine($"Window 1280x720, 60 fps cap, {Frames} frames a run, {pairs} interleaved pairs (p99 of the frame interval)");
-        var worstSmoothP99 = 0.0;
+        var before = baseline != null ? AppPath(baseline) : null;
+        if (before != null && !File.Exists(before))
+        {
+            Console.Error.WriteLine($"No Bonecrash.Desktop.dll in {baseline}.");
+            return 2;
+        }
+
+        var frames = Frames.ToString(CultureInfo.InvariantCulture);
+        var scenes = Scenes().Where(s => only == null || only.Split(',').Contains(s.Name)).ToList();
+        Console.WriteLine(FormattableString.Invariant(
+            $"Window 1280x720, 60 fps cap, {Frames} frames a run (the first {SkipFrames} left out), {pairs} interleaved pairs ({(before != null ? "baseline, this build" : "smooth edges, 4x MSAA")}), p99 of the frame interval; load average {LoadAverage()}"));
+        var worstP99 = 0.0;
+        var allocating = new List<string>();
         foreach (var scene in scenes)
         {
-            var smooth = new List<double>();
-            var msaa = new List<double>();
+            var mine = new List<double>();
+            var other = new List<double>();
             var ratios = new List<double>();
+            var updates = new List<double>();
+            var otherUpdates = new List<double>();
+            var bytes = new List<(int Frames, long Max)>();
+            var where = new List<string>();
             for (var i = 0; i < pairs; i++)
             {
-                var s = P99(RunGame(app, true, "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture)));
-                var m = P99(RunGame(app, true, "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--msaa"));
-                smooth.Add(s);
-                msaa.Add(m);
-                ratios.Add(s / m);
+                // with a baseline the order turns every pair, so neither build always runs first
+                string[] runArgs = [.. scene.Args, "--frames", frames];
+                var otherFirst = before != null && i % 2 == 0;
+                List<Row>? o = otherFirst ? RunGame(before!, true, runArgs) : null;
+                var m = RunGame(app, true, runArgs);
+                o ??= before != null ? RunGame(before, true, runArgs) : RunGame(app, true, [.. runArgs, "--msaa"]);
+                var (mp, op) = (P99(m), P99(o));
+                mine.Add(mp);
+                other.Add(op);
+                ratios.Add(mp / op);
+                updates.Add(P99(m, r => r.UpdateMs));
+                otherUpdates.Add(P99(o, r => r.UpdateMs));
+                var steady = m.Skip(SkipFrames).ToList();
+                bytes.Add((steady.Count(r => r.AllocBytes > 0), steady.Count == 0 ? 0 : steady.Max(r => r.AllocBytes)));
+                where.AddRange(steady.Select((r, n) => (r.AllocBytes, Frame: n + SkipFrames)).Where(a => a.AllocBytes > 0).Take(3)
+                    .Select(a => FormattableString.Invariant($"run {i + 1} frame {a.Frame}: {a.AllocBytes} B")));
             }
 
-            worstSmoothP99 = Math.Max(worstSmoothP99, FrameBench.Median(smooth));
+            worstP99 = Math.Max(worstP99, FrameBench.Median(mine));
+            var (allocFrames, allocMax) = (bytes.Max(b => b.Frames), bytes.Max(b => b.Max));
+            if (scene.Steady && allocFrames > 0)
+            {
+                allocating.Add($"{scene.Name} ({string.Join(", ", where.Take(6))})");
+            }
+
             Console.WriteLine(FormattableString.Invariant(
-                $"  {scene,-9} smooth edges p99 {FrameBench.Median(smooth),6:F2} ms   4x MSAA p99 {FrameBench.Median(msaa),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}"));
+                $"  {scene.Name,-11} {(before != null ? "this build" : "smooth edges")} p99 {FrameBench.Median(mine),6:F2} ms   {(before != null ? "baseline" : "4x MSAA")} p99 {FrameBench.Median(other),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}   update p99 {FrameBench.Median(updates),5:F2} / {FrameBench.Median(otherUpdates),5:F2} ms   frames allocating {allocFrames} (max {allocMax} B)"));
         }
 
-        // the default start: splash, then the menu; the worst frame after the first (the process start)
-        var worstFirst = new List<double>();
-        var worstChange = new List<double>();
-        for (var i = 0; i < pairs; i++)
+        if (only == null)
         {
-            var rows = RunGame(app, true, "--frames", "330");
-            worstFirst.Add(rows.Skip(1).Take(9).Max(r => r.IntervalMs));
-            worstChange.Add(rows.Skip(10).Max(r => r.IntervalMs));
+            // the default start: splash, then the menu; the worst frame after the first (the process start)
+            var worstFirst = new List<double>();
+            var worstChange = new List<double>();
+            for (var i = 0; i < pairs; i++)
+            {
+                var rows = RunGame(app, true, "--frames", "330");
+                worstFirst.Add(rows.Skip(1).Take(9).Max(r => r.IntervalMs));
+                worstChange.Add(rows.Skip(10).Max(r => r.IntervalMs));
+            }
+
+            Console.WriteLine(FormattableString.Invariant(
+                $"  splash: worst of frames 1 to 9 {FrameBench.Median(worstFirst):F1} ms; splash to menu: worst frame after them {FrameBench.Median(worstChange):F1} ms (goal: at most 50; every change: --transitions)"));
         }
 
-        Console.WriteLine(FormattableString.Invariant(
-            $"  splash: worst of frames 1 to 9 {FrameBench.Median(worstFirst):F1} ms; splash to menu: worst frame after them {FrameBench.Median(worstChange):F1} ms (goal: at most 50; every change: --transitions)"));
+        Console.WriteLine(FormattableString.Invariant($"  worst scene p99 of this build {worstP99:F2} ms (goal: at most 17.5); load average {LoadAverage()}"));
+        if (allocating.Count > 0)
+        {
+            Console.WriteLine($"  steady frames allocate in: {string.Join("; ", allocating)} (goal: none)");
+            return 1;
+        }
 
-        Console.WriteLine(FormattableString.Invariant($"  worst scene p99 with smooth edges {worstSmoothP99:F2} ms (goal: at most 17.5)"));
         return 0;
     }
 
-    private static double P99(List<Row> rows)
+    // Every standing scene, and LVL1 in flight: a script holds the start button from the first counted
+    // frame, so the launch, the hits and their sounds fall in the frames that count (they make and
+    // remove objects, so their frames may allocate).
+    private static IEnumerable<Scene> Scenes()
     {
-        var sorted = rows.Skip(SkipFrames).Select(r => r.IntervalMs).Order().ToArray();
+        yield return new Scene("MainMenu", ["--scene", "MainMenu"], true);
+        foreach (var n in Enumerable.Range(1, 10))
+        {
+            var name = "LVL" + n.ToString(CultureInfo.InvariantCulture);
+            yield return new Scene(name, ["--scene", name], true);
+        }
+
+        var script = Path.Combine(Path.GetTempPath(), "bonecrash-bench-window", "flight.jsonl");
+        Directory.CreateDirectory(Path.GetDirectoryName(script)!);
+        File.WriteAllText(script, FormattableString.Invariant(
+            $"{{\"frame\": {SkipFrames}, \"key\": \"Space\", \"down\": true}}\n{{\"frame\": {SkipFrames + 36}, \"key\": \"Space\", \"down\": false}}\n"));
+        yield return new Scene("LVL1-flight", ["--scene", "LVL1", "--input", script], false);
+    }
+
+    private static double P99(List<Row> rows, Func<Row, double>? of = null)
+    {
+        var sorted = rows.Skip(SkipFrames).Select(of ?? (r => r.IntervalMs)).Order().ToArray();
         return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(0.99 * sorted.Length), 1, sorted.Length) - 1];
     }
 
@@ -115,10 +180,12 @@ internal static class WindowBench
         _ = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         var rows = File.Exists(csv)
-            ? File.ReadLines(csv).Skip(1).Select(l => l.Split(',')).Select(c => new Row(double.Parse(c[0], CultureInfo.InvariantCulture))).ToList()
+            ? File.ReadLines(csv).Skip(1).Select(l => l.Split(','))
+                .Select(c => new Row(double.Parse(c[0], CultureInfo.InvariantCulture), double.Parse(c[1], CultureInfo.InvariantCulture), long.Parse(c[4], CultureInfo.InvariantCulture)))
+                .ToList()
             : new List<Row>();
         return (rows, output.Result);
     }
 
-    public readonly record struct Row(double IntervalMs);
+    public readonly record struct Row(double IntervalMs, double UpdateMs, long AllocBytes);
 }

@@ -21,7 +21,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
     private static VoiceMixer? s_mixer;
 
     private readonly VoiceMixer? _mixer;
-    private readonly Dictionary<int, long> _voices = new();
+    private readonly Dictionary<int, long> _voices = new(VoiceMixer.DefaultCapacity); // never grows in a frame
     private AudioStream _stream;
     private bool _disposed;
 
