@@ -32,7 +32,9 @@ public abstract class Collider : Component
     /// <summary>Waiting for this body component to go live.</summary>
     internal Body? PendingBody;
 
-    internal int SyncedStamp;
+    /// <summary>Transform stamp the fixture's shape was last made to agree with, and the pull pass it was written in (see <see cref="Body.SyncedKept"/>).</summary>
+    internal int SyncedKept;
+    internal int SyncedPass;
     internal ShapeKey Key;
 
     /// <summary>On: takes part in contacts and queries. May change at any time.</summary>

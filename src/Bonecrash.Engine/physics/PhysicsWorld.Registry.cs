@@ -31,8 +31,9 @@ public sealed partial class PhysicsWorld
         body.Native = native;
         body.World = this;
         body.ApplySettings(native);
-        body.SyncedStamp = t.ChangeStamp;
-        body.PulledStamp = t.ChangeStamp;
+        ForgetPullSlots();
+        SetSynced(body, t.ChangeStamp);
+        body.PulledKept = t.ChangeStamp;
         InsertParentsFirst(body);
         t.CarriesPhysics = true;
         GravityScalesChanged();
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        ForgetPullSlots();
         var native = body.Native;
         foreach (var j in _joints)
         {
@@ -80,7 +82,6 @@ public sealed partial class PhysicsWorld
         // Colliders below that outlive the body (moved away before it went) find a new owner.
         var orphans = body.Colliders.ToList();
         body.Colliders.Clear();
-        body.CollidersChanged();
         _world.Remove(native);
         body.Native = null;
         _bodies.Remove(body);
@@ -112,7 +113,7 @@ public sealed partial class PhysicsWorld
         if (enabled)
         {
             // It may have been moved while hidden.
-            body.SyncedStamp = body.Transform.ChangeStamp - 1;
+            SetSynced(body, body.Transform.ChangeStamp - 1);
             _pushPending = true;
         }
     }
@@ -130,6 +131,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        ForgetPullSlots();
         body.Native.BodyType = ToNative(body.Type);
         BodiesChanged();
         ApplyMass(body);
@@ -267,12 +269,12 @@ public sealed partial class PhysicsWorld
         }
 
         var frame = c.AttachedTo?.Transform ?? c.Transform;
-        if (c.OwnStatic != null && c.Transform.ChangeStamp != c.SyncedStamp)
+        if (c.OwnStatic != null && c.Transform.ChangeStamp != SyncedStampOf(c))
         {
             PlaceOwnStatic(c);
         }
 
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         var key = MeasureIn(c, frame);
         if (key.Equals(c.Key))
         {
@@ -307,20 +309,21 @@ public sealed partial class PhysicsWorld
             c.OwnStatic = native;
         }
 
+        ForgetPullSlots();
         c.AttachedTo = owner;
         c.Transform.CarriesPhysics = true;
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         CreateFixture(c, native, MeasureIn(c, owner?.Transform ?? c.Transform));
         if (owner != null)
         {
             owner.Colliders.Add(c);
-            owner.CollidersChanged();
             ApplyMass(owner);
         }
     }
 
     private void Detach(Collider c)
     {
+        ForgetPullSlots();
         c.PendingBody = null;
         if (c.Fixture != null)
         {
@@ -336,7 +339,6 @@ public sealed partial class PhysicsWorld
         if (c.AttachedTo is { } owner)
         {
             owner.Colliders.Remove(c);
-            owner.CollidersChanged();
             c.AttachedTo = null;
             ApplyMass(owner);
         }
