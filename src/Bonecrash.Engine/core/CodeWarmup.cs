@@ -65,7 +65,11 @@ public static class CodeWarmup
     {
         try
         {
-            done.SetResult(Compile(assemblies));
+            var compiled = Compile(assemblies);
+            // the walk's reflection data is garbage now: collected here while it is all dead, instead
+            // of being carried into the collection the next scene's build sets off
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            done.SetResult(compiled);
         }
         catch (Exception ex)
         {
