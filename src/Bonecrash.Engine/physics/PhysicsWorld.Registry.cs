@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
         SetSynced(body, t.ChangeStamp);
         body.PulledKept = t.ChangeStamp;
         InsertParentsFirst(body);
+        MakePullRoom();
         t.CarriesPhysics = true;
         GravityScalesChanged();
         BodiesChanged();

@@ -238,13 +238,20 @@ public sealed partial class PhysicsWorld
         public bool Plain;
     }
 
+    // Room for every body's slot, made as a body comes (the slots were just forgotten) rather than at the
+    // next pull's rebuild, which often falls in a later, steady frame.
+    private void MakePullRoom()
+    {
+        if (_slots.Length < _bodies.Count)
+        {
+            _slots = new PullSlot[Math.Max(_bodies.Count, _slots.Length * 2)];
+        }
+    }
+
     private void BuildPullSlots()
     {
         var bodies = _bodies;
-        if (_slots.Length < bodies.Count)
-        {
-            _slots = new PullSlot[Math.Max(bodies.Count, _slots.Length * 2)];
-        }
+        MakePullRoom();
 
         var n = 0;
         for (var i = 0; i < bodies.Count; i++)
