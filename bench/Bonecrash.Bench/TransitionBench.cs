@@ -73,15 +73,16 @@ internal static class TransitionBench
         var base_ = names.ToDictionary(n => n, _ => new List<double>());
         var ratios = names.ToDictionary(n => n, _ => new List<double>());
         var madeOf = names.ToDictionary(n => n, _ => new List<Made>());
+        var baseMadeOf = names.ToDictionary(n => n, _ => new List<Made>());
 
         Console.WriteLine(FormattableString.Invariant(
             $"Worst frame of each first-time change, window 1280x720, 60 fps cap, {pairs} {(before != null ? "interleaved pairs (baseline, this build)" : "runs")}; load average {WindowBench.LoadAverage()}"));
         for (var i = 0; i < pairs; i++)
         {
             // the order turns from pair to pair, so neither build always runs on a warmer machine
-            var baselineWorst = before != null && i % 2 == 0 ? Worst(before, splashArgs, tourArgs) : null;
+            var baselineWorst = before != null && i % 2 == 0 ? Worst(before, splashArgs, tourArgs, baseMadeOf) : null;
             var mine = Worst(app, splashArgs, tourArgs, madeOf);
-            baselineWorst ??= before != null ? Worst(before, splashArgs, tourArgs) : null;
+            baselineWorst ??= before != null ? Worst(before, splashArgs, tourArgs, baseMadeOf) : null;
             foreach (var (name, ms) in mine)
             {
                 after[name].Add(ms);
@@ -110,12 +111,18 @@ internal static class TransitionBench
         // what this build's worst frames are made of: only the update is the game's own work on the
         // frame thread (a first use compiled or built there, a collection); painting and the present
         // wait on the software rasteriser, which queues behind the machine's other work
-        Console.WriteLine("  this build's worst frame of each change, medians over the runs: update / paint / present ms, KB allocated; the step's longest update (median, max)");
+        Console.WriteLine("  this build's worst frame of each change, medians over the runs: update / paint / present ms, KB allocated; the step's longest update (median, max)" + (before != null ? ", and the baseline's" : ""));
         foreach (var name in names.Where(n => madeOf[n].Count > 0))
         {
             var m = madeOf[name];
-            Console.WriteLine(FormattableString.Invariant(
-                $"    {name,-38} {FrameBench.Median(m.Select(x => x.Worst.UpdateMs).ToList()),6:F1} / {FrameBench.Median(m.Select(x => x.Worst.PaintMs).ToList()),5:F1} / {FrameBench.Median(m.Select(x => x.Worst.PresentMs).ToList()),5:F1} ms, {FrameBench.Median(m.Select(x => x.Worst.AllocBytes / 1024.0).ToList()),7:F0} KB; longest update {FrameBench.Median(m.Select(x => x.LongestUpdateMs).ToList()),5:F1} ms (max {m.Max(x => x.LongestUpdateMs),5:F1})"));
+            var line = new StringBuilder(FormattableString.Invariant(
+                $"    {name,-38} {FrameBench.Median(m.Select(x => x.Worst.UpdateMs)),6:F1} / {FrameBench.Median(m.Select(x => x.Worst.PaintMs)),5:F1} / {FrameBench.Median(m.Select(x => x.Worst.PresentMs)),5:F1} ms, {FrameBench.Median(m.Select(x => x.Worst.AllocBytes / 1024.0)),7:F0} KB; longest update {FrameBench.Median(m.Select(x => x.LongestUpdateMs)),5:F1} ms (max {m.Max(x => x.LongestUpdateMs),5:F1})"));
+            if (baseMadeOf[name] is { Count: > 0 } b)
+            {
+                line.Append(FormattableString.Invariant($"   baseline {FrameBench.Median(b.Select(x => x.LongestUpdateMs)),5:F1} ms (max {b.Max(x => x.LongestUpdateMs),5:F1})"));
+            }
+
+            Console.WriteLine(line.ToString());
         }
 
         Console.WriteLine(FormattableString.Invariant($"  {over} of {names.Count} changes have a median worst frame over 50 ms (goal: none); load average {WindowBench.LoadAverage()}"));

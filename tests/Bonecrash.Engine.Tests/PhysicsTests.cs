@@ -53,12 +53,15 @@ public sealed class PhysicsTests : IDisposable
         var floor = Floor(layer: 10);
         var ghost = Box("ghost", new Vector2(-3, 1.5f), layer: 9);
         var resting = Box("resting", new Vector2(3, 0.5f), layer: 11);
-        host.MakeLive(Root(floor, ghost, resting));
+        var switcher = Box("switcher", new Vector2(0, 1.5f), layer: 9);
+        host.MakeLive(Root(floor, ghost, resting, switcher));
+        switcher.Layer = 12; // live already: the filter goes by the layer it has now
 
         Run(host, 60);
         Assert.Empty(ghost.GetComponent<ContactRecorder>()!.Contacts);
         Assert.True(ghost.Transform.Position.Y < -1f, "the ignored pair passes through");
         Assert.InRange(resting.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(switcher.Transform.Position.Y, 0.45f, 0.55f);
 
         PhysicsWorld.IgnoreLayerCollision(11, 10);
         Run(host, 30);

@@ -65,7 +65,11 @@ public static class CodeWarmup
     {
         try
         {
-            done.SetResult(Compile(assemblies));
+            var compiled = Compile(assemblies);
+            // the walk's reflection data is garbage now: collected here while it is all dead, instead
+            // of being carried into the collection the next scene's build sets off
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            done.SetResult(compiled);
         }
         catch (Exception ex)
         {
@@ -173,7 +177,7 @@ public static class CodeWarmup
                 return; // a method the runtime will not prepare ahead is compiled on first call, as before
             }
 
-            if (depth < GenericDepth)
+            if (depth < GenericDepth && !IsVectorKernel(method))
             {
                 // from the code's own bodies, the library methods they call are followed one step too: a
                 // plain library method (a query's Max over floats) can call an instantiation its image lacks
@@ -274,6 +278,13 @@ public static class CodeWarmup
                 }
             }
         }
+
+        // The library's vectorised search kernels branch into every vector width and element type:
+        // following their bodies cost the warm-up about half a second (in the frames' first second)
+        // for paths the frames never take, so they are compiled but not followed.
+        private static bool IsVectorKernel(MethodBase method) =>
+            method.DeclaringType is { } t && t.Assembly == s_coreLib
+            && (t.Namespace == "System.Runtime.Intrinsics" || t.FullName is "System.SpanHelpers" or "System.PackedSpanHelpers");
 
         /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates; with <paramref name="plainLibraryCalls"/> also the other methods it calls in other modules.</summary>
         [RequiresUnreferencedCode("Resolves the methods a body calls by their metadata tokens.")]

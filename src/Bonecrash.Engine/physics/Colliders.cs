@@ -33,6 +33,9 @@ public abstract class Collider : Component
     internal Body? PendingBody;
 
     /// <summary>Transform stamp the fixture's shape was last made to agree with, and the pull pass it was written in (see <see cref="Body.SyncedKept"/>).</summary>
+    /// <summary>Its object's layer, kept here (set when added, and on each layer change) so the contact filter reaches it without the object.</summary>
+    internal int FilterLayer;
+
     internal int SyncedKept;
     internal int SyncedPass;
     internal ShapeKey Key;

@@ -202,6 +202,7 @@ public sealed partial class PhysicsWorld
         PhysicsGuard.FlushEarly(c);
         c.World = this;
         _colliders.Add(c);
+        c.FilterLayer = c.Object.Layer;
         c.Object.LayerChanged += OnLayerChanged;
         RefreshCollider(c);
     }
