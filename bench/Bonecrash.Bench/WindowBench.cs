@@ -119,7 +119,7 @@ internal static class WindowBench
         return 0;
     }
 
-    // Every standing scene, and LVL1 in flight: a script holds the start button from the first counted
+    // Every standing scene, and LVL1 in flight on foot and in a vehicle: a script holds the start button from the first counted
     // frame, so the launch, the hits and their sounds fall in the frames that count (they make and
     // remove objects, so their frames may allocate).
     private static IEnumerable<Scene> Scenes()
@@ -136,6 +136,8 @@ internal static class WindowBench
         File.WriteAllText(script, FormattableString.Invariant(
             $"{{\"frame\": {SkipFrames}, \"key\": \"Space\", \"down\": true}}\n{{\"frame\": {SkipFrames + 36}, \"key\": \"Space\", \"down\": false}}\n"));
         yield return new Scene("LVL1-flight", ["--scene", "LVL1", "--input", script], false);
+        // in the first vehicle: its engine hum loops, its pitch following the speed every frame
+        yield return new Scene("LVL1-car", ["--scene", "LVL1", "--set", "Car=1", "--input", script], false);
     }
 
     private static double P99(List<Row> rows, Func<Row, double>? of = null)
