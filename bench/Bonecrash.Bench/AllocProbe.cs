@@ -23,7 +23,7 @@ internal static class AllocProbe
         var (frames, bytes) = scene == "flight" ? Flights(sampler) : Standing(scene, sampler);
         Thread.Sleep(500); // the samples arrive on the listener's thread
         sampler.Active = false;
-        Console.WriteLine(FormattableString.Invariant($"{scene}: {bytes / Math.Max(1, frames)} B a frame on the game's thread over {frames} frames; sampled allocations by type (the physics library's included, see --frames for the split):"));
+        Console.WriteLine(FormattableString.Invariant($"{scene}: {bytes / Math.Max(1, frames)} B a frame on the game's thread over {frames} frames; sampled allocations by type (the physics library's included, and in flight the frames that make objects too; --frames splits steady frames' bytes):"));
         foreach (var (type, n) in sampler.Take())
         {
             Console.WriteLine(FormattableString.Invariant($"  {n,5}  {type}"));

@@ -66,6 +66,10 @@ internal static class FrameBench
             results.Add(Replayed(name + " replay", name));
         }
 
+        results.Add(Flights("editor on foot", SceneNames.Editor, [0]));
+        results.Add(Flights("editor vehicles", SceneNames.Editor, Vehicles));
+        results.Add(Flights(PausedRow, SettingsKeys.Level(10), [0, .. Vehicles], paused: true));
+
         return results;
     }
 
@@ -105,16 +109,34 @@ internal static class FrameBench
     /// <summary>The vehicle sets an attempt can ride (set 0 is on foot).</summary>
     internal static int[] Vehicles => Enumerable.Range(1, LevelShell.VehicleSetCount - 1).ToArray();
 
-    // One attempt on each of the vehicle sets given, their steady frames in flight measured together.
-    private static FrameSceneResult Flights(string row, string level, int[] vehicles)
+    /// <summary>The row of attempts paused in flight, whose pause and settings panels are shown for the first time.</summary>
+    internal const string PausedRow = "LVL10 paused";
+
+    // One attempt on each of the vehicle sets given, their steady frames in flight measured together;
+    // paused: a second into the flight the pause panel opens, then its settings (slow motion and blood
+    // switched), which close, and the attempt goes on.
+    private static FrameSceneResult Flights(string row, string level, int[] vehicles, bool paused = false)
     {
         var m = new Measured();
         Host? last = null;
         foreach (var vehicle in vehicles)
         {
             last?.Dispose();
+            var flown = 0;
             last = Attempt(level, vehicle, (host, i, inFlight) =>
             {
+                if (paused && inFlight() && host.FindComponent<PauseMenu>() is { } pause)
+                {
+                    switch (++flown)
+                    {
+                        case 40: pause.Pause(); break;
+                        case 50: pause.OpenSettings(); break;
+                        case 70: pause.ToggleSlowmo(); pause.ToggleBlood(); break;
+                        case 90: pause.CloseSettings(); break;
+                        case 160: pause.Resume(); break;
+                    }
+                }
+
                 var before = Events(host);
                 var frame = Frame(host, i);
                 var steady = inFlight() && Events(host) == before;
@@ -174,8 +196,29 @@ internal static class FrameBench
         var input = new ScriptedInput();
         var host = NewHost(input);
         host.Settings.SetInt(SettingsKeys.Car, vehicle);
+        if (SceneNames.LevelNumber(level) == null)
+        {
+            // the editor's own level, laid out as a prepared one: LVL10 has every kind of hazard
+            host.Scenes.Load(SceneNames.Editor);
+            Run(host, 30);
+            var editor = host.FindComponent<RedactorController>()!;
+            editor.NonTutor();
+            editor.StartFromLevel(10);
+            Run(host, 5);
+            editor.ConfirmYes();
+            Run(host, 30);
+            if (host.FindComponents<RedactorObject>().Count < 30)
+            {
+                throw new InvalidOperationException("the editor did not take LVL10's objects");
+            }
+        }
+
         var autoplay = Autoplay.Attach(host, input, new AutoplayOptions { ChargeSeconds = 0.6f, MaxSeconds = 12f });
-        host.Scenes.Load(level);
+        if (SceneNames.LevelNumber(level) != null)
+        {
+            host.Scenes.Load(level);
+        }
+
         var launchedFor = 0;
         // asked after the frame ran: still running, and running for 30 frames before it
         Func<bool> inFlight = () => UIControllerGame.AttemptRunning && launchedFor >= 30;
@@ -186,6 +229,14 @@ internal static class FrameBench
         }
 
         return host;
+    }
+
+    private static void Run(Host host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.RunFrame(Dt);
+        }
     }
 
     // What makes a frame an event rather than a steady frame: objects made or removed (a spark, a

@@ -5,7 +5,8 @@ namespace Bonecrash.Bench;
 /// <summary>
 /// Engine over bare Aether from 100 to 3,000 bodies, dense box piles and ragdolls. Each pair runs the
 /// bare world, the engine's step path and the engine's whole frame back to back (the order turning
-/// from pair to pair); a scene's ratio is the median of its pairs' ratios.
+/// from pair to pair); a scene's ratio is the median of its pairs' ratios, of the stepping thread's
+/// processor time.
 /// </summary>
 internal static class SweepBench
 {
@@ -15,7 +16,7 @@ internal static class SweepBench
     public static int Run(int pairs, string? only = null)
     {
         var ok = true;
-        Console.WriteLine(FormattableString.Invariant($"Body-count sweep, engine ÷ bare Aether (same contact filter and callbacks), median of {pairs} interleaved pairs"));
+        Console.WriteLine(FormattableString.Invariant($"Body-count sweep, engine ÷ bare Aether (same contact filter and callbacks), processor time of the stepping thread, median of {pairs} interleaved pairs (then the wall clock's medians, step path / whole frame); load average {LoadAverage()}"));
         foreach (var bodies in BodyCounts)
         {
             foreach (var kind in new[] { "boxes", "ragdolls" })
@@ -28,7 +29,20 @@ internal static class SweepBench
             }
         }
 
+        Console.WriteLine($"load average {LoadAverage()}");
         return ok ? 0 : 1;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>
@@ -76,33 +90,40 @@ internal static class SweepBench
 
         var stepRatios = new double[pairs];
         var frameRatios = new double[pairs];
+        var stepWall = new double[pairs];
+        var frameWall = new double[pairs];
         var bareMs = new double[pairs];
         var hashes = new HashSet<ulong>();
         for (var i = 0; i < pairs; i++)
         {
-            SideResult bare = null!, step = null!, frame = null!;
-            var runs = new Action[]
+            // each side built just before it runs, as a scene is built just before it plays
+            var cpu = new double[3];
+            var wall = new double[3];
+            for (var k = 0; k < 3; k++)
             {
-                () => bare = StepHarness.RunBare(spec, steps),
-                () => step = StepHarness.RunEngine(spec, physicsOnly: true, steps),
-                () => frame = StepHarness.RunEngine(spec, physicsOnly: false, steps),
-            };
-            for (var k = 0; k < runs.Length; k++)
-            {
-                runs[(i + k) % runs.Length]();
+                var which = (i + k) % 3;
+                using var side = which switch
+                {
+                    0 => StepHarness.Side.Bare(spec),
+                    1 => StepHarness.Side.Engine(spec, physicsOnly: true),
+                    _ => StepHarness.Side.Engine(spec, physicsOnly: false),
+                };
+                side.Run(steps);
+                cpu[which] = side.CpuMs;
+                wall[which] = side.TotalMs;
+                hashes.Add(side.Hash);
             }
 
-            stepRatios[i] = step.TotalMs / bare.TotalMs;
-            frameRatios[i] = frame.TotalMs / bare.TotalMs;
-            bareMs[i] = bare.TotalMs / steps;
-            hashes.Add(bare.Hash);
-            hashes.Add(step.Hash);
-            hashes.Add(frame.Hash);
+            stepRatios[i] = cpu[1] / cpu[0];
+            frameRatios[i] = cpu[2] / cpu[0];
+            stepWall[i] = wall[1] / wall[0];
+            frameWall[i] = wall[2] / wall[0];
+            bareMs[i] = cpu[0] / steps;
         }
 
         var same = hashes.Count == 1;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-14} {spec.Pieces.Count,5} bodies {steps,4} steps  bare {Median(bareMs),7:F3} ms/step  step path {Median(stepRatios):F3}x ({stepRatios.Min():F3}-{stepRatios.Max():F3})  whole frame {Median(frameRatios):F3}x ({frameRatios.Min():F3}-{frameRatios.Max():F3}){(same ? "" : "  FINAL BODY-STATE HASH DIFFERS")}"));
+            $"  {name,-14} {spec.Pieces.Count,5} bodies {steps,4} steps  bare {Median(bareMs),7:F3} ms/step  step path {Median(stepRatios):F3}x ({stepRatios.Min():F3}-{stepRatios.Max():F3})  whole frame {Median(frameRatios):F3}x ({frameRatios.Min():F3}-{frameRatios.Max():F3})  wall clock {Median(stepWall):F3}x / {Median(frameWall):F3}x{(same ? "" : "  FINAL BODY-STATE HASH DIFFERS")}"));
         return same;
     }
 

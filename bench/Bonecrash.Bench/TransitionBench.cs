@@ -72,15 +72,17 @@ internal static class TransitionBench
         var after = names.ToDictionary(n => n, _ => new List<double>());
         var base_ = names.ToDictionary(n => n, _ => new List<double>());
         var ratios = names.ToDictionary(n => n, _ => new List<double>());
+        var madeOf = names.ToDictionary(n => n, _ => new List<Made>());
+        var baseMadeOf = names.ToDictionary(n => n, _ => new List<Made>());
 
         Console.WriteLine(FormattableString.Invariant(
             $"Worst frame of each first-time change, window 1280x720, 60 fps cap, {pairs} {(before != null ? "interleaved pairs (baseline, this build)" : "runs")}; load average {WindowBench.LoadAverage()}"));
         for (var i = 0; i < pairs; i++)
         {
             // the order turns from pair to pair, so neither build always runs on a warmer machine
-            var baselineWorst = before != null && i % 2 == 0 ? Worst(before, splashArgs, tourArgs) : null;
-            var mine = Worst(app, splashArgs, tourArgs);
-            baselineWorst ??= before != null ? Worst(before, splashArgs, tourArgs) : null;
+            var baselineWorst = before != null && i % 2 == 0 ? Worst(before, splashArgs, tourArgs, baseMadeOf) : null;
+            var mine = Worst(app, splashArgs, tourArgs, madeOf);
+            baselineWorst ??= before != null ? Worst(before, splashArgs, tourArgs, baseMadeOf) : null;
             foreach (var (name, ms) in mine)
             {
                 after[name].Add(ms);
@@ -106,6 +108,23 @@ internal static class TransitionBench
             Console.WriteLine(line.ToString());
         }
 
+        // what this build's worst frames are made of: only the update is the game's own work on the
+        // frame thread (a first use compiled or built there, a collection); painting and the present
+        // wait on the software rasteriser, which queues behind the machine's other work
+        Console.WriteLine("  this build's worst frame of each change, medians over the runs: update / paint / present ms, KB allocated; the step's longest update (median, max)" + (before != null ? ", and the baseline's" : ""));
+        foreach (var name in names.Where(n => madeOf[n].Count > 0))
+        {
+            var m = madeOf[name];
+            var line = new StringBuilder(FormattableString.Invariant(
+                $"    {name,-38} {FrameBench.Median(m.Select(x => x.Worst.UpdateMs)),6:F1} / {FrameBench.Median(m.Select(x => x.Worst.PaintMs)),5:F1} / {FrameBench.Median(m.Select(x => x.Worst.PresentMs)),5:F1} ms, {FrameBench.Median(m.Select(x => x.Worst.AllocBytes / 1024.0)),7:F0} KB; longest update {FrameBench.Median(m.Select(x => x.LongestUpdateMs)),5:F1} ms (max {m.Max(x => x.LongestUpdateMs),5:F1})"));
+            if (baseMadeOf[name] is { Count: > 0 } b)
+            {
+                line.Append(FormattableString.Invariant($"   baseline {FrameBench.Median(b.Select(x => x.LongestUpdateMs)),5:F1} ms (max {b.Max(x => x.LongestUpdateMs),5:F1})"));
+            }
+
+            Console.WriteLine(line.ToString());
+        }
+
         Console.WriteLine(FormattableString.Invariant($"  {over} of {names.Count} changes have a median worst frame over 50 ms (goal: none); load average {WindowBench.LoadAverage()}"));
         File.Delete(script);
         return 0;
@@ -114,15 +133,27 @@ internal static class TransitionBench
     private static double Max(List<double> xs) => xs.Count == 0 ? double.NaN : xs.Max();
 
     /// <summary>One default start and one tour with <paramref name="dll"/>: each step's worst frame interval.</summary>
-    private static Dictionary<string, double> Worst(string dll, string[] splashArgs, string[] tourArgs)
+    private static Dictionary<string, double> Worst(string dll, string[] splashArgs, string[] tourArgs, Dictionary<string, List<Made>>? madeOf = null)
     {
         var result = new Dictionary<string, double>();
+        void Take(string name, List<WindowBench.Row> slice)
+        {
+            if (slice.Count == 0)
+            {
+                return;
+            }
+
+            var worst = slice.MaxBy(r => r.IntervalMs);
+            result[name] = worst.IntervalMs;
+            madeOf?[name].Add(new Made(worst, slice.Max(r => r.UpdateMs)));
+        }
+
         var splash = WindowBench.RunGame(dll, true, splashArgs);
         if (splash.Count > 10)
         {
             // frame 0 is the process start (its own figure); the splash's first physics frames follow
-            result["splash: first frames (1 to 9)"] = splash.Skip(1).Take(9).Max(r => r.IntervalMs);
-            result["splash to menu"] = splash.Skip(10).Max(r => r.IntervalMs);
+            Take("splash: first frames (1 to 9)", splash.Skip(1).Take(9).ToList());
+            Take("splash to menu", splash.Skip(10).ToList());
         }
 
         var tour = WindowBench.RunGame(dll, true, tourArgs);
@@ -130,15 +161,14 @@ internal static class TransitionBench
         {
             var from = Tour[s].Frame;
             var to = s + 1 < Tour.Length ? Tour[s + 1].Frame : TourFrames;
-            var slice = tour.Skip(from).Take(to - from).ToList();
-            if (slice.Count > 0)
-            {
-                result[Tour[s].Name] = slice.Max(r => r.IntervalMs);
-            }
+            Take(Tour[s].Name, tour.Skip(from).Take(to - from).ToList());
         }
 
         return result;
     }
+
+    /// <summary>A step's worst frame and the longest update (the game's own work on the frame thread) among its frames.</summary>
+    private readonly record struct Made(WindowBench.Row Worst, double LongestUpdateMs);
 
     private static string TourScript()
     {

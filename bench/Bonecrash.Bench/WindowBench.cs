@@ -182,12 +182,17 @@ internal static class WindowBench
         _ = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
         var rows = File.Exists(csv)
-            ? File.ReadLines(csv).Skip(1).Select(l => l.Split(','))
-                .Select(c => new Row(double.Parse(c[0], CultureInfo.InvariantCulture), double.Parse(c[1], CultureInfo.InvariantCulture), long.Parse(c[4], CultureInfo.InvariantCulture)))
-                .ToList()
+            ? File.ReadLines(csv).Skip(1).Select(l => l.Split(',')).Select(Row.Parse).ToList()
             : new List<Row>();
         return (rows, output.Result);
     }
 
-    public readonly record struct Row(double IntervalMs, double UpdateMs, long AllocBytes);
+    /// <summary>One frame of --frame-stats: its interval and what it was made of (the game's update, painting, the present with its wait), and bytes allocated.</summary>
+    public readonly record struct Row(double IntervalMs, double UpdateMs, double PaintMs, double PresentMs, long AllocBytes)
+    {
+        public static Row Parse(string[] c) => new(
+            Ms(c, 0), Ms(c, 1), Ms(c, 2), Ms(c, 3), c.Length > 4 ? long.Parse(c[4], CultureInfo.InvariantCulture) : 0);
+
+        private static double Ms(string[] c, int i) => c.Length > i ? double.Parse(c[i], CultureInfo.InvariantCulture) : 0;
+    }
 }

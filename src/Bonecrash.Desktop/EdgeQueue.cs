@@ -10,7 +10,8 @@ internal sealed class EdgeQueue
     /// <summary>Changes kept waiting at most; a longer backlog (keys mashed during a stall) drops its oldest press and release.</summary>
     public const int MaxPending = 8;
 
-    private readonly Queue<bool> _pending = new();
+    // room for the longest backlog (one over the cap before it drops), so a first press grows nothing
+    private readonly Queue<bool> _pending = new(MaxPending + 1);
     private bool _last;
     private bool _reported;
 

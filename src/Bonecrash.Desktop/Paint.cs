@@ -219,7 +219,8 @@ internal sealed unsafe class Paint : IDisposable
             return;
         }
 
-        foreach (var (id, t) in _textures.ToList())
+        // a dictionary may lose entries while it is walked: no copy, so the check allocates nothing
+        foreach (var (id, t) in _textures)
         {
             if (_frame - t.LastUsed > TextureIdleFrames)
             {

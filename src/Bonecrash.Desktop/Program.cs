@@ -9,6 +9,10 @@ if (DesktopOptions.Parse(args).Options is { } transfer && (transfer.ImportLevel 
     return TransferLevel(transfer);
 }
 
+// the code warm-up starts before anything else, so the splash's first steps find more of their code
+// compiled; the backend's own code (painting, sound device, input) is warmed after the game's
+_ = CodeWarmup.Start(typeof(GameSetup).Assembly, typeof(DesktopApp).Assembly);
+
 var code = DesktopApp.Run(args, RegisterScenes, o => o.Autoplay ? SceneNames.Level(1) : GameSetup.FirstScene, BeforeFirstFrame);
 return autoplayFailed && code == 0 ? 1 : code;
 
@@ -36,8 +40,6 @@ static int TransferLevel(DesktopOptions options)
 // the engine's demo scene stays reachable with --scene Demo
 static void RegisterScenes(Host host)
 {
-    // the backend's own code (painting, sound device, input) is warmed after the game's
-    CodeWarmup.Start(typeof(GameSetup).Assembly, typeof(DesktopApp).Assembly);
     GameSetup.Register(host);
     DemoScene.Register(host);
 }

@@ -24,10 +24,11 @@ internal sealed class SmoothEdges
     // Most circles need far fewer; the cap keeps a huge radius from asking for thousands.
     private const int MaxCircleSegments = 256;
 
-    private Vector2[] _outline = new Vector2[64];
-    private Vector2[] _inner = new Vector2[64];
-    private Vector2[] _outer = new Vector2[64];
-    private bool[] _fringed = new bool[64];
+    // room for the roundest circle from the start, so the first big one on screen grows nothing mid-flight
+    private Vector2[] _outline = new Vector2[MaxCircleSegments];
+    private Vector2[] _inner = new Vector2[MaxCircleSegments];
+    private Vector2[] _outer = new Vector2[MaxCircleSegments];
+    private bool[] _fringed = new bool[MaxCircleSegments];
 
     /// <summary>Points of the last shape built: the shrunk core's outline.</summary>
     public ReadOnlySpan<Vector2> Inner => _inner.AsSpan(0, Count);

@@ -64,7 +64,8 @@ public static class GameSetup
 
     /// <summary>
     /// Starts compiling the code on a worker: the physics and the engine first, which the first
-    /// frames run (the splash's first steps find them compiled), then the game's scenes.
+    /// frames run (the splash's first steps find them compiled), then the game's scenes; then the
+    /// level reader is used once, so the first level does not set the XML reader up in its frame.
     /// </summary>
     private static void WarmUp(Host host)
     {
@@ -72,12 +73,18 @@ public static class GameSetup
         CodeWarmup.Start(typeof(GameSetup).Assembly).ContinueWith(
             warm =>
             {
-                if (warm.Result > 0)
+                if (warm.IsFaulted)
+                {
+                    // the game runs the same without it, its first frames only compile their own code
+                    host.Log.Warn($"code warm-up stopped after {started.ElapsedMilliseconds} ms: {warm.Exception?.InnerException}");
+                }
+                else if (warm.Result > 0)
                 {
                     host.Log.Info($"code warm-up: {warm.Result} methods compiled ahead in {started.ElapsedMilliseconds} ms");
+                    LevelFile.WarmReader(); // on a worker, as the warm-up
                 }
             },
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            CancellationToken.None, TaskContinuationOptions.NotOnCanceled | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static void RegisterTemplates(Host host)

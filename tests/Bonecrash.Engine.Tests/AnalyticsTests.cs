@@ -61,6 +61,30 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_started_on_a_worker_keep_the_events_in_order_and_a_flush_waits_for_them()
+    {
+        var path = Path.Combine(_dir, "analytics.jsonl");
+        var analytics = new LocalAnalytics(path, new MemoryLog(), () => _now);
+
+        for (var i = 0; i < 40; i++)
+        {
+            analytics.Report("e" + i.ToString(CultureInfo.InvariantCulture), new Dictionary<string, string>());
+            if (i % 3 == 0)
+            {
+                analytics.FlushSoon();
+            }
+        }
+
+        analytics.Flush(); // as the game quits: every event is on disk when it returns
+        var names = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString());
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => "e" + i.ToString(CultureInfo.InvariantCulture)), names);
+
+        await analytics.Written.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(40, File.ReadAllLines(path).Length); // the later worker writes found nothing left to write twice
+        Assert.Equal(0, analytics.Pending);
+    }
+
+    [Fact]
     public void Events_survive_a_failed_flush_and_go_out_with_the_next()
     {
         var folder = Path.Combine(_dir, "not-yet");

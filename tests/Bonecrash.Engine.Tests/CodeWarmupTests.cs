@@ -47,6 +47,51 @@ public class CodeWarmupTests
         Assert.Equal(0, left);
     }
 
+    [Theory]
+    [InlineData(30)] // insertion sort
+    [InlineData(300)] // introspective sort, its partitions and heap sort
+    public async Task A_sort_of_a_value_type_runs_without_compiling_its_sort_helper_made_by_reflection(int count)
+    {
+        // Array.Sort picks its helper for a comparable struct through reflection at its first run (the
+        // physics' broad phase sorts its pairs so); no call in the code names it
+        await Task.Run(() => CodeWarmup.Compile([typeof(Ranking), typeof(Ranked)]));
+        var items = Enumerable.Range(0, count).Select(i => new Ranked((i * 7919) % count)).ToArray();
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Ranking.Sort(items);
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(Enumerable.Range(0, count), items.Select(r => r.Rank));
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public async Task A_library_call_runs_without_compiling_the_instantiation_it_makes_inside()
+    {
+        // the query's Min over doubles is a plain method whose body calls a generic one over double,
+        // which the library's own image does not hold
+        await Task.Run(() => CodeWarmup.Compile([typeof(Lowest)]));
+        double[] values = [3, 1.5, 2];
+
+        var before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        var lowest = Lowest.Of(values);
+        var after = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+        Assert.Equal(1.5, lowest);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void The_warm_up_compiles_a_static_initialiser_without_running_it()
+    {
+        // content tables are made by static initialisers on the frame thread; the warm-up must not
+        // run them on its own thread beside the frames
+        var compiled = CodeWarmup.Compile([typeof(WithInitialiser)]);
+
+        Assert.True(compiled >= 2, $"only {compiled} methods compiled");
+        Assert.False(InitialiserWitness.Ran);
+    }
+
     [Fact]
     public void Methods_that_cannot_be_prepared_are_passed_over()
     {
@@ -76,6 +121,41 @@ public class CodeWarmupTests
 
             return sum;
         }
+    }
+
+    private readonly record struct Ranked(int Rank) : IComparable<Ranked>
+    {
+        public int CompareTo(Ranked other) => Rank.CompareTo(other.Rank);
+    }
+
+    private static class Ranking
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static void Sort(Ranked[] items) => Array.Sort(items, 0, items.Length);
+    }
+
+    private static class Lowest
+    {
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static double Of(IEnumerable<double> values) => values.Min();
+    }
+
+    private static class InitialiserWitness
+    {
+        public static bool Ran { get; set; }
+    }
+
+    private static class WithInitialiser
+    {
+        private static readonly int[] s_table;
+
+        static WithInitialiser()
+        {
+            InitialiserWitness.Ran = true;
+            s_table = [1, 2, 3];
+        }
+
+        public static int Sum() => s_table.Sum();
     }
 
     private interface IUnpreparable

@@ -53,12 +53,15 @@ public sealed class PhysicsTests : IDisposable
         var floor = Floor(layer: 10);
         var ghost = Box("ghost", new Vector2(-3, 1.5f), layer: 9);
         var resting = Box("resting", new Vector2(3, 0.5f), layer: 11);
-        host.MakeLive(Root(floor, ghost, resting));
+        var switcher = Box("switcher", new Vector2(0, 1.5f), layer: 9);
+        host.MakeLive(Root(floor, ghost, resting, switcher));
+        switcher.Layer = 12; // live already: the filter goes by the layer it has now
 
         Run(host, 60);
         Assert.Empty(ghost.GetComponent<ContactRecorder>()!.Contacts);
         Assert.True(ghost.Transform.Position.Y < -1f, "the ignored pair passes through");
         Assert.InRange(resting.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(switcher.Transform.Position.Y, 0.45f, 0.55f);
 
         PhysicsWorld.IgnoreLayerCollision(11, 10);
         Run(host, 30);
@@ -345,8 +348,10 @@ public sealed class PhysicsTests : IDisposable
         Assert.Same(footCollider, Assert.Single(floor.GetComponent<ContactRecorder>()!.Contacts).OtherCollider);
     }
 
-    [Fact]
-    public void Child_collider_of_a_turning_body_keeps_its_shape_and_reports_an_overlap_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Child_collider_of_a_turning_body_keeps_its_shape_and_reports_an_overlap_once(bool gameMovesABodyEachStep)
     {
         using var host = TestHosts.Create();
         var zone = new SceneObject("zone");
@@ -358,10 +363,20 @@ public sealed class PhysicsTests : IDisposable
         arm.Transform.LocalPosition = new Vector3(0.3f, -0.7f, 0);
         var armCollider = arm.AddComponent(new BoxCollider { Size = new Vector2(1, 0.2f) });
         spinner.AddChild(arm);
-        host.MakeLive(Root(zone, spinner));
+        // a body the game moves every step makes every step push, which looks at every collider
+        var mover = Box("mover", new Vector2(20, 0), size: 0.5f);
+        host.MakeLive(Root(zone, spinner, mover));
 
         var fixture = armCollider.Fixture;
-        Run(host, 100);
+        for (var i = 0; i < 100; i++)
+        {
+            if (gameMovesABodyEachStep)
+            {
+                mover.Transform.Position = new Vector3(20, i * 0.01f, 0);
+            }
+
+            host.RunFrame(Step);
+        }
 
         Assert.True(spinner.Transform.Angle > 10f, "the body turns");
         Assert.Same(fixture, armCollider.Fixture);
@@ -396,17 +411,105 @@ public sealed class PhysicsTests : IDisposable
         for (var frame = 0; frame < 40; frame++)
         {
             host.RunFrame(Step);
-            foreach (var b in host.Physics.Bodies)
-            {
-                var t = b.Transform;
-                Assert.True(Vector2.Distance(new Vector2(t.Position.X, t.Position.Y), b.Position) < 1e-3f,
-                    $"frame {frame}: {b.Object.Name} drawn at {t.Position}, its body at {b.Position}");
-                var turn = ((t.Angle - b.Rotation) % 360f + 540f) % 360f - 180f;
-                Assert.True(MathF.Abs(turn) < 1e-2f, $"frame {frame}: {b.Object.Name} drawn at {t.Angle}°, its body at {b.Rotation}°");
-            }
+            AssertDrawnWhereBodiesAre(host, $"frame {frame}");
         }
 
         Assert.True(parent.Transform.Position.X > 4f, "the parent moved");
+    }
+
+    private static void AssertDrawnWhereBodiesAre(Host host, string when)
+    {
+        foreach (var b in host.Physics.Bodies)
+        {
+            var t = b.Transform;
+            Assert.True(Vector2.Distance(new Vector2(t.Position.X, t.Position.Y), b.Position) < 1e-3f,
+                $"{when}: {b.Object.Name} drawn at {t.Position}, its body at {b.Position}");
+            var turn = ((t.Angle - b.Rotation) % 360f + 540f) % 360f - 180f;
+            Assert.True(MathF.Abs(turn) < 1e-2f, $"{when}: {b.Object.Name} drawn at {t.Angle}°, its body at {b.Rotation}°");
+        }
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned static, then moved")]
+    [InlineData("collider switched off and on, then scaled")]
+    [InlineData("re-parented under a moving body")]
+    [InlineData("hit by a falling box")]
+    public void A_sleeping_body_follows_what_the_game_does_to_it(string change)
+    {
+        using var host = TestHosts.Create();
+        // the carrier's body is made first, so after the re-parent the bodies are still in step order (one pass)
+        var carrier = Box("carrier", new Vector2(-6, 4), size: 0.5f);
+        var carrierBody = carrier.GetComponent<Body>()!;
+        carrierBody.GravityScale = 0f;
+        var box = Box("box", new Vector2(0, 0.5f));
+        var body = box.GetComponent<Body>()!;
+        host.MakeLive(Root(Floor(), carrier, box));
+        for (var i = 0; i < 300 && body.IsAwake; i++)
+        {
+            host.RunFrame(Step);
+        }
+
+        Assert.False(body.IsAwake, "the box fell asleep on the floor");
+        var rest = body.Position;
+        switch (change)
+        {
+            case "moved":
+                box.Transform.Position = new Vector3(3, 3, 0);
+                break;
+            case "turned static, then moved":
+                body.Type = BodyType.Static;
+                Run(host, 1);
+                box.Transform.Position = new Vector3(3, 2, 0);
+                break;
+            case "collider switched off and on, then scaled":
+                var collider = box.GetComponent<Collider>()!;
+                collider.Enabled = false;
+                Run(host, 1);
+                collider.Enabled = true;
+                Run(host, 1);
+                box.Transform.LocalScale = new Vector3(3, 3, 1);
+                break;
+            case "re-parented under a moving body":
+                carrierBody.Velocity = new Vector2(4, 0);
+                Run(host, 1);
+                box.Transform.SetParent(carrier.Transform);
+                break;
+            case "hit by a falling box":
+                carrier.Transform.Position = new Vector3(0.2f, 3, 0);
+                carrierBody.GravityScale = 1f;
+                break;
+        }
+
+        var woke = false;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            host.RunFrame(Step);
+            woke |= body.IsAwake;
+            AssertDrawnWhereBodiesAre(host, $"frame {frame} after the box was {change}");
+            if (frame == 0 && change == "moved")
+            {
+                Assert.Equal(3f, body.Position.X, 3);
+                Assert.InRange(body.Position.Y, 2.9f, 3f);
+            }
+        }
+
+        switch (change)
+        {
+            case "turned static, then moved":
+                Assert.Equal(new Vector2(3, 2), body.Position);
+                break;
+            case "collider switched off and on, then scaled":
+                Assert.Same(box.GetComponent<Collider>(), host.Physics.PointPick(new Vector2(body.Position.X + 1.2f, body.Position.Y + 1.2f)));
+                break;
+            case "re-parented under a moving body":
+                Assert.True(Vector2.Distance(rest, body.Position) < 0.05f, "the box stays on its body, not carried along by its new parent");
+                Assert.True(carrier.Transform.Position.X > -4f, "the carrier moved");
+                break;
+            case "hit by a falling box":
+                Assert.True(woke, "the hit woke the box");
+                break;
+        }
     }
 
     [Theory]

@@ -132,6 +132,12 @@ public class RenderCacheTests
         ["panel moved"] = (s, i) => s.PanelLayout.AnchoredPosition += new Vector2(7.5f, -3.25f),
         ["panel turned"] = (s, i) => s.Panel.Transform.LocalEulerAngles += new Vector3(0, 0, 9),
         ["icon art"] = (s, i) => s.Icon.Sprite = i == 1 ? new BitmapSprite(new Bitmap(2, 2)) : null,
+        ["icon size"] = (s, i) => s.Icon.GetComponent<RectLayout>()!.SizeDelta = new Vector2(80 + i * 30, 80 - i * 20),
+        ["art bounds"] = (s, i) =>
+        {
+            s.Icon.PreserveAspect = false; // stretched over its rectangle: only the picture's extent changes how it is drawn
+            s.Art.SetBounds(new Vector2(-1 - i * 0.4f, -0.5f), new Vector2(1, 0.5f + i * 0.3f));
+        },
         ["icon fill"] = (s, i) => (s.Icon.FillMethod, s.Icon.FillAmount) = (FillMethod.Radial360, 0.3f * (i + 1)),
         ["window resized"] = (s, i) => s.Host.Screen.Resize(1280 - i * 160, 720 + i * 50),
         ["label text"] = (s, i) => s.Score.Text = i == 1 ? "A score much too long for one line of its box" : "Best " + (i * 70),
@@ -250,21 +256,52 @@ public class RenderCacheTests
     {
         using var scene = new Scene();
         scene.Frame("first frame");
-        var walks = scene.Host.Ui.LayoutWalks;
+        var ui = scene.Host.Ui;
+        var (walks, placements) = (ui.LayoutWalks, ui.LayoutPlacements);
         for (var i = 0; i < 5; i++)
         {
             scene.Score.SetNumber(i); // a label's text is drawn, not laid out
             scene.Frame($"still frame {i}");
         }
 
-        Assert.Equal(walks, scene.Host.Ui.LayoutWalks);
         scene.PanelLayout.SizeDelta = scene.PanelLayout.SizeDelta; // set again, unchanged
         scene.Button.Transform.LocalScale = Vector3.One;
         scene.Frame("the same values set again");
-        Assert.Equal(walks, scene.Host.Ui.LayoutWalks);
-        scene.PanelLayout.SizeDelta += new Vector2(10, 0);
-        scene.Frame("panel wider");
-        Assert.Equal(walks + 1, scene.Host.Ui.LayoutWalks);
+        Assert.Equal((walks, placements), (ui.LayoutWalks, ui.LayoutPlacements));
+
+        // a pulsing button: only it and its caption are placed again
+        scene.Button.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1);
+        scene.Frame("button grown");
+        Assert.Equal((walks, placements + 1), (ui.LayoutWalks, ui.LayoutPlacements));
+
+        scene.Panel.Object.SetActive(false);
+        scene.Frame("panel hidden");
+        Assert.Equal(walks + 1, ui.LayoutWalks);
+    }
+
+    [Theory]
+    [InlineData(false, 640, 0.25f)]
+    [InlineData(true, 740, 0.5f)]
+    public void A_slider_placed_anew_takes_presses_where_it_is_drawn_now(bool alsoGrown, float pressX, float value)
+    {
+        using var scene = new Scene();
+        scene.Frame("first frame");
+        scene.Frame("second frame");
+        var track = scene.Slider.GetComponent<RectLayout>()!;
+
+        // the track ran from x 440 to 840 at y 660; moved right by 100 (and doubled in width about its centre)
+        track.AnchoredPosition += new Vector2(100, 0);
+        if (alsoGrown)
+        {
+            track.SizeDelta = new Vector2(800, 40);
+        }
+
+        scene.Frame("track moved");
+        scene.Input.Press(new Vector2(pressX, 660));
+        scene.Frame("pressed on the track");
+        scene.Input.Release();
+        scene.Frame("released");
+        Assert.Equal(value, scene.Slider.Value, 3);
     }
 
     [Fact]

@@ -5,6 +5,43 @@ namespace Bonecrash.Engine.Tests;
 
 public class TransformTests
 {
+    // the world matrix of an unturned transform (under a turned, scaled parent) is bit for bit the one the full local matrix gives
+    // signed zeros as data of their own (inline data would take 0 and -0 for the same case)
+    public static TheoryData<float, float, float> Unturned => new()
+    {
+        { 1f, 1f, 0f },
+        { 0.58f, 0.58f, 0f },
+        { -1f, 2.5f, -0f },
+        { 0f, 3f, 0f },
+        { -0f, -0.001f, 0f },
+        { 2f, 0f, 0f },
+        { 2f, -0f, 0f },
+        { 1e-30f, 1e30f, 0f },
+        { float.PositiveInfinity, 1f, 0f },
+        { 1.5f, 0.75f, 0.005f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unturned))]
+    public void An_unturned_transform_has_the_matrix_a_turn_of_its_angle_gives(float sx, float sy, float degrees)
+    {
+        Assert.True(Transform.UnturnedIsExact, "leaving out a turn of 0 gives the same matrices on this machine");
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(3.3f, -1.7f, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 37f);
+        parent.Transform.LocalScale = new Vector3(1.25f, 0.8f, 1);
+        var child = parent.AddChild(new SceneObject("child")).Transform;
+        child.LocalPosition = new Vector3(0.123f, -4.56f, 0);
+        child.LocalScale = new Vector3(sx, sy, 1);
+        child.LocalEulerAngles = new Vector3(0, 0, degrees);
+
+        var local = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(degrees * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(0.123f, -4.56f);
+        var expected = local * parent.Transform.WorldMatrix;
+        var actual = child.WorldMatrix;
+        float[] Bits(Matrix3x2 m) => [m.M11, m.M12, m.M21, m.M22, m.M31, m.M32];
+        Assert.Equal(Bits(expected).Select(BitConverter.SingleToInt32Bits), Bits(actual).Select(BitConverter.SingleToInt32Bits));
+    }
+
     [Theory]
     [InlineData(-30f, 330f)]
     [InlineData(360f, 0f)]

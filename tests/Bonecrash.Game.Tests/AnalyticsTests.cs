@@ -19,10 +19,12 @@ public sealed class AnalyticsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Level_start_is_written_at_once_as_one_event()
+    public void Level_start_is_sent_at_once_as_one_event()
     {
         AnalyticsController.instance!.SendLevelStart("LVL3");
 
+        // the write is under way on a worker, not left for a later flush
+        WaitForWrites();
         var e = Assert.Single(Events());
         Assert.Equal("level_start", e.Name);
         Assert.Equal(["level_name=LVL3"], e.Params);
@@ -38,6 +40,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Empty(Events());
 
         analytics.SendLevelStart("LVL1");
+        WaitForWrites();
         var events = Events();
         Assert.Equal(["level_finish", "level_start"], events.Select(e => e.Name));
         Assert.Equal(["level_name=Redactor", "result=" + result], events[0].Params);
@@ -64,6 +67,8 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Same(first, AnalyticsController.instance);
         Assert.True(first!.Object.IsAlive);
     }
+
+    private void WaitForWrites() => Assert.True(((LocalAnalytics)_host.Analytics).Written.Wait(TimeSpan.FromSeconds(10)));
 
     private List<(string Name, string[] Params)> Events()
     {

@@ -140,6 +140,12 @@ public static partial class Synth
         }
 
         var secondsPerBeat = 60f / bpm;
+        var loop = loopBeats > 0 && float.IsFinite(loopBeats);
+        if (loop)
+        {
+            return RenderLoop(notes, secondsPerBeat, instrument, SamplesFor(loopBeats * secondsPerBeat));
+        }
+
         var rendered = new List<(int Offset, float[] Samples)>();
         var end = 0;
         foreach (var n in notes)
@@ -150,21 +156,30 @@ public static partial class Synth
             end = Math.Max(end, offset + samples.Length);
         }
 
-        var loop = loopBeats > 0 && float.IsFinite(loopBeats);
-        var output = new float[loop ? SamplesFor(loopBeats * secondsPerBeat) : end];
-        if (output.Length == 0)
+        var output = new float[end];
+        foreach (var (offset, samples) in rendered)
+        {
+            MixInto(output, samples, offset);
+        }
+
+        return output;
+    }
+
+    // A loop's length is known before its notes are made, so each note is added as soon as it is
+    // made and dies young (a minute of music makes thousands: kept until the end, they were copied
+    // through every generation and made the collections that paused the frames while it was made).
+    private static float[] RenderLoop(IEnumerable<Note> notes, float secondsPerBeat, Instrument instrument, int length)
+    {
+        var output = new float[length];
+        if (length == 0)
         {
             return output;
         }
 
-        foreach (var (offset, samples) in rendered)
+        foreach (var n in notes)
         {
-            if (!loop)
-            {
-                MixInto(output, samples, offset);
-                continue;
-            }
-
+            var samples = instrument(n.Frequency, n.Beats * secondsPerBeat, n.Velocity);
+            var offset = SamplesFor(n.StartBeat * secondsPerBeat);
             for (var i = 0; i < samples.Length; i++)
             {
                 output[(offset + i) % output.Length] += samples[i];

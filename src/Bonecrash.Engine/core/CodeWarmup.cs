@@ -65,7 +65,11 @@ public static class CodeWarmup
     {
         try
         {
-            done.SetResult(Compile(assemblies));
+            var compiled = Compile(assemblies);
+            // the walk's reflection data is garbage now: collected here while it is all dead, instead
+            // of being carried into the collection the next scene's build sets off
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            done.SetResult(compiled);
         }
         catch (Exception ex)
         {
@@ -131,7 +135,16 @@ public static class CodeWarmup
 
         private static readonly Dictionary<short, OperandType> s_operands = OperandTypes();
 
+        private static readonly Assembly s_coreLib = typeof(object).Assembly;
+        private static readonly HashSet<string> s_helperEntries = ["Sort", "BinarySearch", "Compare", "Equals", "GetHashCode", "IndexOf", "LastIndexOf", "Contains"];
+        private static readonly HashSet<Type> s_comparing =
+        [
+            typeof(List<>), typeof(HashSet<>), typeof(Dictionary<,>), typeof(SortedSet<>), typeof(SortedDictionary<,>),
+            typeof(SortedList<,>), typeof(EqualityComparer<>), typeof(Comparer<>), typeof(System.Collections.Concurrent.ConcurrentDictionary<,>),
+        ];
+
         private readonly HashSet<MethodBase> _seen = new();
+        private readonly HashSet<Type> _helped = new();
 
         public int Compiled { get; private set; }
 
@@ -159,14 +172,16 @@ public static class CodeWarmup
                 RuntimeHelpers.PrepareMethod(handle);
                 Compiled++;
             }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException)
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException or MemberAccessException or InvalidProgramException)
             {
                 return; // a method the runtime will not prepare ahead is compiled on first call, as before
             }
 
-            if (depth < GenericDepth)
+            if (depth < GenericDepth && !IsVectorKernel(method))
             {
-                foreach (var callee in GenericCallees(method))
+                // from the code's own bodies, the library methods they call are followed one step too: a
+                // plain library method (a query's Max over floats) can call an instantiation its image lacks
+                foreach (var callee in GenericCallees(method, plainLibraryCalls: depth == 0))
                 {
                     // a generic type's static constructor runs at its first use too
                     if (callee.DeclaringType is { TypeInitializer: { } init })
@@ -175,13 +190,105 @@ public static class CodeWarmup
                     }
 
                     Visit(callee, depth + 1);
+                    VisitHelpers(callee);
                 }
             }
         }
 
-        /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates.</summary>
+        /// <summary>
+        /// The comparers and sort helpers the runtime picks by reflection for a value type the first
+        /// time a sort, a set or a dictionary over it runs (the broad phase's pair sort, a set of keys):
+        /// no call in any body names them, so they are compiled here for each value type the bodies sort, hash or compare by.
+        /// </summary>
+        [RequiresUnreferencedCode("Makes the library's internal helper types over the value types found.")]
+        private void VisitHelpers(MethodBase callee)
+        {
+            foreach (var arg in ComparedTypes(callee))
+            {
+                if (!arg.IsValueType || arg.ContainsGenericParameters || arg.IsByRefLike || !_helped.Add(arg))
+                {
+                    continue;
+                }
+
+                foreach (var helper in HelperTypes(arg))
+                {
+                    // the ways in that collections call; what those call in turn is followed from there
+                    foreach (var method in helper.GetMethods(Declared).Where(m => s_helperEntries.Contains(m.Name)))
+                    {
+                        Visit(method, 0);
+                    }
+
+                    foreach (var ctor in helper.GetConstructors(Declared))
+                    {
+                        Visit(ctor, 0);
+                    }
+                }
+            }
+        }
+
+        /// <summary>The type arguments a call compares, hashes or sorts by (a list's items, a set's, a dictionary's keys, an array sorted or searched).</summary>
+        private static IEnumerable<Type> ComparedTypes(MethodBase callee)
+        {
+            if (callee.DeclaringType is { IsGenericType: true } t && s_comparing.Contains(t.GetGenericTypeDefinition()))
+            {
+                yield return t.GetGenericArguments()[0];
+            }
+
+            if (callee.IsGenericMethod && (callee.DeclaringType == typeof(Array) || callee.DeclaringType == typeof(MemoryExtensions)) && s_helperEntries.Contains(callee.Name))
+            {
+                foreach (var arg in callee.GetGenericArguments())
+                {
+                    yield return arg;
+                }
+            }
+        }
+
+        [RequiresUnreferencedCode("Makes the library's internal helper types over a value type.")]
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "The warm-up runs only where code is compiled at run time (IsSupported), where any instantiation can be made.")]
+        private static IEnumerable<Type> HelperTypes(Type arg)
+        {
+            var inner = Nullable.GetUnderlyingType(arg);
+            var over = inner ?? arg;
+            var equatable = typeof(IEquatable<>).MakeGenericType(over).IsAssignableFrom(over);
+            var comparable = typeof(IComparable<>).MakeGenericType(over).IsAssignableFrom(over);
+            string[] names = inner != null
+                ? ["NullableEqualityComparer`1", "NullableComparer`1"]
+                : arg.IsEnum
+                    ? ["EnumEqualityComparer`1", "EnumComparer`1", "ArraySortHelper`1"]
+                    : [
+                        equatable ? "GenericEqualityComparer`1" : "ObjectEqualityComparer`1",
+                        comparable ? "GenericComparer`1" : "ObjectComparer`1",
+                        comparable ? "GenericArraySortHelper`1" : "ArraySortHelper`1",
+                    ];
+            foreach (var name in names)
+            {
+                Type? made = null;
+                try
+                {
+                    made = s_coreLib.GetType("System.Collections.Generic." + name)?.MakeGenericType(over);
+                }
+                catch (ArgumentException)
+                {
+                    // a constraint the type does not meet: the runtime does not pick that helper either
+                }
+
+                if (made != null)
+                {
+                    yield return made;
+                }
+            }
+        }
+
+        // The library's vectorised search kernels branch into every vector width and element type:
+        // following their bodies cost the warm-up about half a second (in the frames' first second)
+        // for paths the frames never take, so they are compiled but not followed.
+        private static bool IsVectorKernel(MethodBase method) =>
+            method.DeclaringType is { } t && t.Assembly == s_coreLib
+            && (t.Namespace == "System.Runtime.Intrinsics" || t.FullName is "System.SpanHelpers" or "System.PackedSpanHelpers");
+
+        /// <summary>The closed generic methods (or methods of closed generic types) the body of <paramref name="method"/> calls or creates; with <paramref name="plainLibraryCalls"/> also the other methods it calls in other modules.</summary>
         [RequiresUnreferencedCode("Resolves the methods a body calls by their metadata tokens.")]
-        private static List<MethodBase> GenericCallees(MethodBase method)
+        private static List<MethodBase> GenericCallees(MethodBase method, bool plainLibraryCalls = false)
         {
             var found = new List<MethodBase>();
             byte[]? il;
@@ -244,6 +351,10 @@ public static class CodeWarmup
                                     found.AddRange(type.GetMethods(Declared).Where(m => m.IsVirtual));
                                 }
                             }
+                        }
+                        else if (plainLibraryCalls && callee.Module != method.Module && !callee.IsAbstract)
+                        {
+                            found.Add(callee);
                         }
 
                         constrained = null;

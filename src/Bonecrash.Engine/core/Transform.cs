@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bonecrash.Engine;
 
@@ -49,6 +50,9 @@ public sealed class Transform
     /// </summary>
     internal bool InLayout;
 
+    /// <summary>Where the kept layout of the screen controls last put this object among its controls.</summary>
+    internal int LayoutIndex = -1;
+
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>A direct child by object name, or null.</summary>
@@ -83,7 +87,7 @@ public sealed class Transform
         {
             if (InLayout && !UiSystem.SameBits(_localEuler, value))
             {
-                LayoutChanged();
+                Object.Host?.Ui.PlacedAnew(this);
             }
 
             _localEuler = value;
@@ -98,7 +102,7 @@ public sealed class Transform
         {
             if (InLayout && !UiSystem.SameBits(_localScale, value))
             {
-                LayoutChanged();
+                Object.Host?.Ui.PlacedAnew(this);
             }
 
             _localScale = value;
@@ -187,9 +191,11 @@ public sealed class Transform
         {
             if (_worldDirty)
             {
-                var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+                var local = Unturned(_localEuler.Z, _localScale)
+                    ? Matrix3x2.CreateScale(_localScale.X, _localScale.Y) * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y)
+                    : Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                        * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+                        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
                 _world = Parent == null ? local : local * Parent.WorldMatrix;
                 _worldDirty = false;
             }
@@ -359,6 +365,33 @@ public sealed class Transform
         }
 
         return z;
+    }
+
+    /// <summary>Whether leaving out a turn of 0 gives the very matrix the turn gives, on this machine.</summary>
+    internal static readonly bool UnturnedIsExact = CheckUnturnedIsExact();
+
+    // A turn of 0 is the identity, and a scale times it is the scale bit for bit when the scales are
+    // finite and the y scale is not a zero (0 + -0 is +0); so a drop or a control that is not turned
+    // skips the turn's remainder and multiply.
+    private static bool Unturned(float degrees, Vector3 scale) =>
+        degrees == 0f && UnturnedIsExact && float.IsFinite(scale.X) && float.IsFinite(scale.Y) && scale.Y != 0f;
+
+    private static bool CheckUnturnedIsExact()
+    {
+        var random = new Random(54321);
+        float Next() => (float)((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-6, 7)));
+        for (var i = 0; i < 4096; i++)
+        {
+            var (sx, sy, x, y) = (i switch { 0 => 0f, 1 => -0f, 2 => 1f, 3 => -1f, _ => Next() }, Next(), Next(), Next());
+            var turned = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation((i % 2 == 0 ? 0f : -0f) * (MathF.PI / 180f)) * Matrix3x2.CreateTranslation(x, y);
+            var plain = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateTranslation(x, y);
+            if (!MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix3x2>(in turned)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix3x2>(in plain))))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     // the host of this object, else of the parent it joins (a tree being assembled has none)

@@ -36,16 +36,19 @@ public class Body : Component
     /// <summary>Colliders whose fixtures live on this body, in attach order.</summary>
     internal readonly List<Collider> Colliders = new();
 
-    /// <summary>The one collider when <see cref="Colliders"/> holds exactly one (the usual case), so the pull reaches it without the list.</summary>
-    internal Collider? OnlyCollider;
+    /// <summary>
+    /// Transform stamp the native pose was last made to agree with, as written outside the pull, and
+    /// the pull pass it was written in. The pull itself leaves a moving body's stamp in its pull slot;
+    /// read and write it through the world's <c>SyncedStampOf</c> and <c>SetSynced</c>.
+    /// </summary>
+    internal int SyncedKept;
+    internal int SyncedPass;
 
-    internal void CollidersChanged() => OnlyCollider = Colliders.Count == 1 ? Colliders[0] : null;
+    /// <summary>Transform stamp right after the last pull (to catch moves made by a parent's pull), while the body has no pull slot.</summary>
+    internal int PulledKept;
 
-    /// <summary>Transform stamp the native pose was last made to agree with.</summary>
-    internal int SyncedStamp;
-
-    /// <summary>Transform stamp right after the last pull, to catch moves made by a parent's pull.</summary>
-    internal int PulledStamp;
+    /// <summary>Index of the body's pull slot, or -1 while it has none.</summary>
+    internal int PullSlot = -1;
 
     /// <summary>Place in the world's step order when it was last checked.</summary>
     internal int StepIndex;

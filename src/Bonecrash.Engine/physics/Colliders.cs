@@ -32,7 +32,12 @@ public abstract class Collider : Component
     /// <summary>Waiting for this body component to go live.</summary>
     internal Body? PendingBody;
 
-    internal int SyncedStamp;
+    /// <summary>Transform stamp the fixture's shape was last made to agree with, and the pull pass it was written in (see <see cref="Body.SyncedKept"/>).</summary>
+    /// <summary>Its object's layer, kept here (set when added, and on each layer change) so the contact filter reaches it without the object.</summary>
+    internal int FilterLayer;
+
+    internal int SyncedKept;
+    internal int SyncedPass;
     internal ShapeKey Key;
 
     /// <summary>On: takes part in contacts and queries. May change at any time.</summary>

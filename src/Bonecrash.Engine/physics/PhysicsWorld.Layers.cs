@@ -75,9 +75,13 @@ public sealed partial class PhysicsWorld
     {
         foreach (var component in obj.Components)
         {
-            if (component is Collider { Fixture: { } f })
+            if (component is Collider c)
             {
-                Refilter(f);
+                c.FilterLayer = obj.Layer;
+                if (c.Fixture is { } f)
+                {
+                    Refilter(f);
+                }
             }
         }
     }
@@ -107,9 +111,7 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        var la = ca.OwnerObject?.Layer ?? 0;
-        var lb = cb.OwnerObject?.Layer ?? 0;
-        return (Volatile.Read(ref s_ignoreMatrix[la]) & (1u << lb)) == 0;
+        return (Volatile.Read(ref s_ignoreMatrix[ca.FilterLayer]) & (1u << cb.FilterLayer)) == 0;
     }
 
     /// <summary>Has the contact manager check the fixture's contacts against the filter again at the next step.</summary>

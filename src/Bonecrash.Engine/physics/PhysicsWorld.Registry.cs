@@ -31,9 +31,11 @@ public sealed partial class PhysicsWorld
         body.Native = native;
         body.World = this;
         body.ApplySettings(native);
-        body.SyncedStamp = t.ChangeStamp;
-        body.PulledStamp = t.ChangeStamp;
+        ForgetPullSlots();
+        SetSynced(body, t.ChangeStamp);
+        body.PulledKept = t.ChangeStamp;
         InsertParentsFirst(body);
+        MakePullRoom();
         t.CarriesPhysics = true;
         GravityScalesChanged();
         BodiesChanged();
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        ForgetPullSlots();
         var native = body.Native;
         foreach (var j in _joints)
         {
@@ -80,7 +83,6 @@ public sealed partial class PhysicsWorld
         // Colliders below that outlive the body (moved away before it went) find a new owner.
         var orphans = body.Colliders.ToList();
         body.Colliders.Clear();
-        body.CollidersChanged();
         _world.Remove(native);
         body.Native = null;
         _bodies.Remove(body);
@@ -112,7 +114,7 @@ public sealed partial class PhysicsWorld
         if (enabled)
         {
             // It may have been moved while hidden.
-            body.SyncedStamp = body.Transform.ChangeStamp - 1;
+            SetSynced(body, body.Transform.ChangeStamp - 1);
             _pushPending = true;
         }
     }
@@ -130,6 +132,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        ForgetPullSlots();
         body.Native.BodyType = ToNative(body.Type);
         BodiesChanged();
         ApplyMass(body);
@@ -199,6 +202,7 @@ public sealed partial class PhysicsWorld
         PhysicsGuard.FlushEarly(c);
         c.World = this;
         _colliders.Add(c);
+        c.FilterLayer = c.Object.Layer;
         c.Object.LayerChanged += OnLayerChanged;
         RefreshCollider(c);
     }
@@ -267,12 +271,12 @@ public sealed partial class PhysicsWorld
         }
 
         var frame = c.AttachedTo?.Transform ?? c.Transform;
-        if (c.OwnStatic != null && c.Transform.ChangeStamp != c.SyncedStamp)
+        if (c.OwnStatic != null && c.Transform.ChangeStamp != SyncedStampOf(c))
         {
             PlaceOwnStatic(c);
         }
 
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         var key = MeasureIn(c, frame);
         if (key.Equals(c.Key))
         {
@@ -307,20 +311,21 @@ public sealed partial class PhysicsWorld
             c.OwnStatic = native;
         }
 
+        ForgetPullSlots();
         c.AttachedTo = owner;
         c.Transform.CarriesPhysics = true;
-        c.SyncedStamp = c.Transform.ChangeStamp;
+        SetSynced(c, c.Transform.ChangeStamp);
         CreateFixture(c, native, MeasureIn(c, owner?.Transform ?? c.Transform));
         if (owner != null)
         {
             owner.Colliders.Add(c);
-            owner.CollidersChanged();
             ApplyMass(owner);
         }
     }
 
     private void Detach(Collider c)
     {
+        ForgetPullSlots();
         c.PendingBody = null;
         if (c.Fixture != null)
         {
@@ -336,7 +341,6 @@ public sealed partial class PhysicsWorld
         if (c.AttachedTo is { } owner)
         {
             owner.Colliders.Remove(c);
-            owner.CollidersChanged();
             c.AttachedTo = null;
             ApplyMass(owner);
         }

@@ -40,9 +40,9 @@ public sealed partial class PhysicsWorld
 
             var t = body.Transform;
             var stamp = t.ChangeStamp;
-            if (stamp != body.SyncedStamp)
+            if (stamp != SyncedStampOf(body))
             {
-                body.SyncedStamp = stamp;
+                SetSynced(body, stamp);
                 if (FinitePose(t, out var position, out var angle))
                 {
                     native.SetTransform(PhysicsUnits.ToAether(position), PhysicsUnits.ToRadians(angle));
@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.Fixture != null && c.Transform.ChangeStamp != c.SyncedStamp)
+            if (c.Fixture != null && c.Transform.ChangeStamp != SyncedStampOf(c))
             {
                 if (FindOwnerBody(c) != c.AttachedTo)
                 {
@@ -112,30 +112,45 @@ public sealed partial class PhysicsWorld
         CheckBodyOrder();
         if (!_parentsFirst)
         {
+            ForgetPullSlots();
             PullBodiesUnordered();
             return;
         }
 
-        // Every body comes after the bodies above it, so once a body is handled no later pull moves
-        // it again: pull, then mark it and its colliders synced, in one pass.
-        var bodies = _bodies;
-        for (var i = 0; i < bodies.Count; i++)
+        if (!_slotsValid)
         {
-            var body = bodies[i];
-            var native = body.Native;
-            if (native == null || native.BodyType == AetherBodyType.Static)
+            BuildPullSlots();
+        }
+
+        // Every body comes after the bodies above it, so once a body is handled no later pull moves
+        // it again. A moving body's slot keeps its pulled stamp, which is also the stamp it and the
+        // colliders on its own object are synced to after this pass (see SyncedStampOf), so the pass
+        // touches only the slots, the native bodies and the transforms it moves.
+        _pass++;
+        var slots = _slots.AsSpan(0, _slotCount);
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref var slot = ref slots[i];
+            var native = slot.Native;
+            var t = slot.Transform;
+            if (!native.Enabled)
             {
+                MarkSynced(slot.Body, t);
                 continue;
             }
 
-            var t = body.Transform;
             // A sleeping body is pulled too when a parent's pull has just moved its transform.
-            if (native.Enabled && (native.Awake || t.ChangeStamp != body.PulledStamp))
+            if (native.Awake || t.ChangeStamp != slot.PulledStamp)
             {
-                Pull(body, t, native);
+                var p = native.Position;
+                t.SetWorldPose2D(p.X, p.Y, PhysicsUnits.ToDegrees(native.Rotation));
+                slot.PulledStamp = t.ChangeStamp;
             }
 
-            MarkSynced(body, t);
+            if (!slot.Plain)
+            {
+                MarkCollidersSynced(slot.Body);
+            }
         }
     }
 
@@ -153,7 +168,7 @@ public sealed partial class PhysicsWorld
             }
 
             var t = body.Transform;
-            if (native.Awake || t.ChangeStamp != body.PulledStamp)
+            if (native.Awake || t.ChangeStamp != body.PulledKept)
             {
                 Pull(body, t, native);
             }
@@ -163,12 +178,13 @@ public sealed partial class PhysicsWorld
         {
             var body = bodies[i];
             var native = body.Native;
-            if (native != null && native.Enabled && native.BodyType != AetherBodyType.Static && body.Transform.ChangeStamp != body.PulledStamp)
+            if (native != null && native.Enabled && native.BodyType != AetherBodyType.Static && body.Transform.ChangeStamp != body.PulledKept)
             {
                 Pull(body, body.Transform, native);
             }
         }
 
+        _pass++;
         for (var i = 0; i < bodies.Count; i++)
         {
             var body = bodies[i];
@@ -179,27 +195,22 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void MarkSynced(Body body, Transform t)
+    private void MarkSynced(Body body, Transform t)
     {
-        body.SyncedStamp = t.ChangeStamp;
+        SetSynced(body, t.ChangeStamp);
+        MarkCollidersSynced(body);
+    }
 
-        // A pull moves the body's whole subtree rigidly, so colliders on objects below it keep their
-        // shape in its frame; re-measuring them would round differently and rebuild the fixture every
-        // step, which also restarts its contacts.
-        var stamp = body.SyncedStamp;
-        if (body.OnlyCollider is { } only)
-        {
-            var ot = only.Transform;
-            only.SyncedStamp = ot == t ? stamp : ot.ChangeStamp;
-            return;
-        }
-
+    // A pull moves the body's whole subtree rigidly, so colliders on objects below it keep their
+    // shape in its frame; re-measuring them would round differently and rebuild the fixture every
+    // step, which also restarts its contacts.
+    private void MarkCollidersSynced(Body body)
+    {
         var cs = body.Colliders;
         for (var k = 0; k < cs.Count; k++)
         {
             var c = cs[k];
-            var ct = c.Transform;
-            c.SyncedStamp = ct == t ? stamp : ct.ChangeStamp;
+            SetSynced(c, c.Transform.ChangeStamp);
         }
     }
 
@@ -207,7 +218,126 @@ public sealed partial class PhysicsWorld
     {
         var p = native.Position;
         t.SetWorldPose2D(p.X, p.Y, PhysicsUnits.ToDegrees(native.Rotation));
-        body.PulledStamp = t.ChangeStamp;
+        body.PulledKept = t.ChangeStamp;
+    }
+
+    /// <summary>
+    /// One slot per moving body, in step order: what the pull reads and writes for it, side by side in
+    /// one array rather than spread over the body, its collider and their objects.
+    /// </summary>
+    private struct PullSlot
+    {
+        public AetherBody Native;
+        public Transform Transform;
+        public Body Body;
+
+        /// <summary>Transform stamp right after the last pull, to catch moves made by a parent's pull.</summary>
+        public int PulledStamp;
+
+        /// <summary>Every collider of the body sits on the body's own object, so a pass needs to mark none of them.</summary>
+        public bool Plain;
+    }
+
+    // Room for every body's slot, made as a body comes (the slots were just forgotten) rather than at the
+    // next pull's rebuild, which often falls in a later, steady frame.
+    private void MakePullRoom()
+    {
+        if (_slots.Length < _bodies.Count)
+        {
+            _slots = new PullSlot[Math.Max(_bodies.Count, _slots.Length * 2)];
+        }
+    }
+
+    private void BuildPullSlots()
+    {
+        var bodies = _bodies;
+        MakePullRoom();
+
+        var n = 0;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var native = body.Native;
+            if (native == null || native.BodyType == AetherBodyType.Static)
+            {
+                continue;
+            }
+
+            var t = body.Transform;
+            var plain = true;
+            foreach (var c in body.Colliders)
+            {
+                plain &= c.Transform == t;
+            }
+
+            _slots[n] = new PullSlot { Native = native, Transform = t, Body = body, PulledStamp = body.PulledKept, Plain = plain };
+            body.PullSlot = n++;
+        }
+
+        _slotCount = n;
+        _slotsValid = true;
+    }
+
+    /// <summary>
+    /// Writes what the slots hold back into the bodies and colliders and drops the slots, before a
+    /// body comes, goes or changes type, a collider is attached or detached, or the order changes;
+    /// the next pull builds them again.
+    /// </summary>
+    private void ForgetPullSlots()
+    {
+        if (!_slotsValid)
+        {
+            return;
+        }
+
+        _slotsValid = false;
+        var slots = _slots.AsSpan(0, _slotCount);
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref var slot = ref slots[i];
+            var body = slot.Body;
+            if (body.PullSlot != i)
+            {
+                continue;
+            }
+
+            SetSynced(body, SyncedStampOf(body));
+            foreach (var c in body.Colliders)
+            {
+                SetSynced(c, SyncedStampOf(c));
+            }
+
+            body.PulledKept = slot.PulledStamp;
+            body.PullSlot = -1;
+        }
+
+        slots.Clear(); // no slot keeps a scene's objects alive after it has gone
+        _slotCount = 0;
+    }
+
+    /// <summary>
+    /// The stamp a body's native pose last agreed with: written outside the pull since the last pass,
+    /// else, for a body with a slot, its pulled stamp (the pass synced it to exactly that).
+    /// </summary>
+    private int SyncedStampOf(Body body) =>
+        body.PullSlot >= 0 && body.SyncedPass != _pass ? _slots[body.PullSlot].PulledStamp : body.SyncedKept;
+
+    private void SetSynced(Body body, int stamp)
+    {
+        body.SyncedKept = stamp;
+        body.SyncedPass = _pass;
+    }
+
+    /// <summary>The stamp a collider's shape last agreed with; the same rule, for the colliders on a slot's own object.</summary>
+    private int SyncedStampOf(Collider c) =>
+        c.SyncedPass != _pass && c.AttachedTo is { PullSlot: >= 0 } body && _slots[body.PullSlot].Plain
+            ? _slots[body.PullSlot].PulledStamp
+            : c.SyncedKept;
+
+    private void SetSynced(Collider c, int stamp)
+    {
+        c.SyncedKept = stamp;
+        c.SyncedPass = _pass;
     }
 
     /// <summary>
@@ -226,6 +356,7 @@ public sealed partial class PhysicsWorld
         }
 
         _orderVersion = version;
+        ForgetPullSlots();
         var bodies = _bodies;
         for (var i = 0; i < bodies.Count; i++)
         {

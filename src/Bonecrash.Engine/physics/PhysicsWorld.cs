@@ -36,6 +36,12 @@ public sealed partial class PhysicsWorld
     private bool _pushPending = true;
     private int _scaledGravityCount = -1;
 
+    // The pull's slots (see PullBodies) and the pull passes so far.
+    private PullSlot[] _slots = Array.Empty<PullSlot>();
+    private int _slotCount;
+    private bool _slotsValid;
+    private int _pass;
+
     internal PhysicsWorld(Host host)
     {
         _host = host;

@@ -232,7 +232,19 @@ public sealed class DrawList
         }
 
         var added = Grow(_commands, commands.Length, out _);
-        commands.CopyTo(added);
+        if (commands.Length <= 8)
+        {
+            // a drop's or a button's few commands: copied one by one, without the runtime's bulk copy call
+            for (var i = 0; i < commands.Length; i++)
+            {
+                added[i] = commands[i];
+            }
+        }
+        else
+        {
+            commands.CopyTo(added);
+        }
+
         ReplayedCommands += commands.Length;
         if (offset == 0 && !moved)
         {

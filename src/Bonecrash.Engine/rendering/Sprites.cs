@@ -56,6 +56,7 @@ public sealed class VectorSprite : Sprite
     private Vector2 _min;
     private Vector2 _max;
     private bool _boundsSet;
+    private int _boundsEdits;
 
     // BoundsMin and BoundsMax as those properties work them out, kept up to date with every change
     private Vector2 _cullMin;
@@ -69,7 +70,8 @@ public sealed class VectorSprite : Sprite
 
     public IReadOnlyList<SpriteShape> Shapes => _shapes;
 
-    internal override int Version => _shapes.Count;
+    // shapes and fixed extents are only ever added or set, so the sum grows with every change
+    internal override int Version => _shapes.Count + _boundsEdits;
 
     internal override bool Movable => true;
 
@@ -110,6 +112,7 @@ public sealed class VectorSprite : Sprite
         _min = Vector2.Min(min, max);
         _max = Vector2.Max(min, max);
         _boundsSet = true;
+        _boundsEdits++;
         KeepCullBounds();
         return this;
     }

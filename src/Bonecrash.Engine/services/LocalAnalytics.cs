@@ -21,6 +21,8 @@ public sealed class LocalAnalytics : IAnalyticsService
     };
 
     private readonly List<Event> _buffer = new();
+    private readonly object _writeGate = new(); // one write at a time, in the order the events came
+    private Task _writing = Task.CompletedTask;
     private readonly ILog _log;
     private readonly Func<DateTimeOffset> _clock;
     private readonly long _rollAt;
@@ -68,8 +70,44 @@ public sealed class LocalAnalytics : IAnalyticsService
         }
     }
 
-    /// <summary>Appends the buffered events to the file; on failure they stay buffered for the next flush.</summary>
+    /// <summary>The writes <see cref="FlushSoon"/> started, done when the last of them is.</summary>
+    public Task Written
+    {
+        get
+        {
+            lock (_buffer)
+            {
+                return _writing;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends the buffered events on a worker and returns at once: a level's first frame does not
+    /// wait for the append and its flush to disk (milliseconds, more on a busy disk). Writes run one
+    /// at a time in order, and <see cref="Flush"/> waits for one under way.
+    /// </summary>
+    public void FlushSoon()
+    {
+        lock (_buffer)
+        {
+            if (_buffer.Count > 0)
+            {
+                _writing = _writing.ContinueWith(_ => Flush(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+        }
+    }
+
+    /// <summary>Appends the buffered events to the file before it returns; on failure they stay buffered for the next flush.</summary>
     public void Flush()
+    {
+        lock (_writeGate)
+        {
+            WriteBuffered();
+        }
+    }
+
+    private void WriteBuffered()
     {
         Event[] batch;
         lock (_buffer)

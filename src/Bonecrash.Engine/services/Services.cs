@@ -37,7 +37,12 @@ public interface IHttp
 public interface IAnalyticsService
 {
     void Report(string name, IReadOnlyDictionary<string, string> parameters);
+
+    /// <summary>Writes what is buffered before it returns (the game quitting).</summary>
     void Flush();
+
+    /// <summary>Starts writing what is buffered and returns at once, so a frame does not wait on the disk; by default it writes at once.</summary>
+    void FlushSoon() => Flush();
 }
 
 /// <summary>A service the host advances once per frame, right after input (advert timers, for example).</summary>

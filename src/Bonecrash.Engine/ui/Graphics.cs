@@ -20,7 +20,8 @@ public abstract class Graphic : Component
     /// <summary>True: the control's rectangle takes pointer presses, so what lies below gets none (even when transparent).</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    internal Color EffectiveColor(Color stateTint) => Color.Multiply(stateTint).WithOpacity(_opacity);
+    // fully opaque leaves the alpha as it is (what the rounding gives too)
+    internal Color EffectiveColor(Color stateTint) => _opacity >= 1f ? Color.Multiply(stateTint) : Color.Multiply(stateTint).WithOpacity(_opacity);
 
     internal abstract void Draw(DrawList list, in UiPlacement place, Color stateTint);
 }
@@ -46,6 +47,7 @@ public sealed class Image : Graphic
     private readonly EmitCache _cache = new();
     private Sprite? _sprite;
     private float _fill = 1f;
+    private Fit _fit;
 
     public Image()
         : this((Sprite?)null)
@@ -106,24 +108,21 @@ public sealed class Image : Graphic
             clip = FillRegions(rect);
         }
 
-        if (Sprite is { } sprite && sprite.Size.X > 0 && sprite.Size.Y > 0)
+        if (Sprite is { } sprite && FitOf(sprite, rect, list.UseCaches) is { Drawable: true } fit)
         {
             // sprite-local -> rectangle: a scale and a shift, so fill half-planes map across exactly
-            var k = rect.Size / sprite.Size;
-            var shift = rect.Min - sprite.BoundsMin * k;
-            var toRect = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(shift);
             if (clip != null)
             {
-                clip = ToSpriteLocal(clip, k, shift);
+                clip = ToSpriteLocal(clip, fit.K, fit.Shift);
             }
 
             if (clip == null)
             {
-                _cache.Emit(list, sprite, DrawLayer.Screen, toRect * place.ToPixels, color);
+                _cache.Emit(list, sprite, DrawLayer.Screen, fit.ToRect * place.ToPixels, color);
             }
             else
             {
-                sprite.Emit(list, DrawLayer.Screen, toRect * place.ToPixels, color, clip);
+                sprite.Emit(list, DrawLayer.Screen, fit.ToRect * place.ToPixels, color, clip);
             }
 
             return;
@@ -156,6 +155,41 @@ public sealed class Image : Graphic
             _cache.Keep(list, move);
         }
     }
+
+    // The scale and shift that put the sprite over the rectangle, worked out again only when the
+    // rectangle or the picture changed (a still control asks the sprite for its size and pivot once);
+    // without caches always afresh, leaving the kept one alone.
+    private Fit FitOf(Sprite sprite, LayoutRect rect, bool useCaches)
+    {
+        var version = sprite.Version;
+        if (useCaches && ReferenceEquals(_fit.Sprite, sprite) && _fit.Version == version
+            && UiSystem.SameBits(_fit.Rect.Min, rect.Min) && UiSystem.SameBits(_fit.Rect.Max, rect.Max))
+        {
+            return _fit;
+        }
+
+        var size = sprite.Size;
+        Fit fit;
+        if (!(size.X > 0 && size.Y > 0))
+        {
+            fit = new Fit(sprite, version, rect, false, default, default, default);
+        }
+        else
+        {
+            var k = rect.Size / size;
+            var shift = rect.Min - sprite.BoundsMin * k;
+            fit = new Fit(sprite, version, rect, true, k, shift, Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(shift));
+        }
+
+        if (useCaches)
+        {
+            _fit = fit;
+        }
+
+        return fit;
+    }
+
+    private readonly record struct Fit(Sprite? Sprite, int Version, LayoutRect Rect, bool Drawable, Vector2 K, Vector2 Shift, Matrix3x2 ToRect);
 
     // A lambda here would capture k and shift, and C# makes the capture at the start of the block: every draw would allocate.
     private static ClipRegions ToSpriteLocal(ClipRegions clip, Vector2 k, Vector2 shift)

@@ -176,7 +176,10 @@ public sealed class RectLayout : Component
         }
 
         field = value;
-        OwnerObject?.Host?.Ui.LayoutChanged();
+        if (OwnerObject is { Host: { } host } o)
+        {
+            host.Ui.PlacedAnew(o.Transform);
+        }
     }
 
     private static Vector3 Lift(Vector2 p, float z) => new(p.X, p.Y, z);

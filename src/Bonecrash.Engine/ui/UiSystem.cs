@@ -20,6 +20,10 @@ public sealed partial class UiSystem
     private Walked _walking;
     private int _layoutVersion;
     private int _keptVersion = -1;
+
+    // controls placed anew since the last walk (a rectangle, scale or turn changed): only their subtrees are laid out again
+    private const int MaxPlaced = 16;
+    private readonly List<Transform> _placedAnew = new(MaxPlaced);
     private int _keptWidth;
     private int _keptHeight;
     private bool _placedKept;
@@ -40,8 +44,31 @@ public sealed partial class UiSystem
     /// </summary>
     internal void LayoutChanged() => _layoutVersion++;
 
+    /// <summary>
+    /// Only where <paramref name="t"/> sits changed (its rectangle, scale or turn), not which controls
+    /// there are: its subtree is placed again in the kept layout (many at once: walked again).
+    /// </summary>
+    internal void PlacedAnew(Transform t)
+    {
+        if (_placedAnew.Contains(t))
+        {
+            return;
+        }
+
+        if (_placedAnew.Count == MaxPlaced)
+        {
+            LayoutChanged();
+            return;
+        }
+
+        _placedAnew.Add(t);
+    }
+
     /// <summary>Layout walks done so far that laid the controls out afresh (a test sees the kept layout used by it).</summary>
     internal int LayoutWalks { get; private set; }
+
+    /// <summary>Controls (with what is under them) placed again in the kept layout without a walk.</summary>
+    internal int LayoutPlacements { get; private set; }
 
     /// <summary>Bit for bit equal, so a value set again unchanged (even -0 for 0, or NaN) keeps the layout.</summary>
     internal static bool SameBits(Vector2 a, Vector2 b) =>
@@ -257,19 +284,62 @@ public sealed partial class UiSystem
             _keptVersion = _layoutVersion;
             _keptWidth = screen.Width;
             _keptHeight = screen.Height;
+            _placedAnew.Clear();
+        }
+        else if (_placedAnew.Count > 0)
+        {
+            PlaceAgain();
+            _placedAnew.Clear();
+            if (byObject && !_placedKept)
+            {
+                FillPlaced();
+            }
         }
         else if (byObject && !_placedKept)
         {
-            _placed.Clear();
-            foreach (var e in _kept.Elements)
-            {
-                _placed[e.Object] = e.Place;
-            }
-
-            _placedKept = true;
+            FillPlaced();
         }
 
         return _kept;
+    }
+
+    private void FillPlaced()
+    {
+        _placed.Clear();
+        foreach (var e in _kept.Elements)
+        {
+            _placed[e.Object] = e.Place;
+        }
+
+        _placedKept = true;
+    }
+
+    // Each control placed anew and everything under it, from its parent's kept placement down, in
+    // walk order (parents first), as the walk would place them; a control not in the layout (hidden,
+    // or a canvas itself, which its own rectangle and scale do not move) changes nothing.
+    private void PlaceAgain()
+    {
+        var elements = CollectionsMarshal.AsSpan(_kept.Elements);
+        foreach (var t in _placedAnew)
+        {
+            var at = t.LayoutIndex;
+            if ((uint)at >= (uint)elements.Length || elements[at].Object != t.Object || elements[at].Parent < 0)
+            {
+                continue;
+            }
+
+            LayoutPlacements++;
+            for (var i = at; i < elements[at].End; i++)
+            {
+                ref var e = ref elements[i];
+                var place = UiLayout.Child(e.Object, elements[e.Parent].Place, elements[e.Root].Place.ToPixels);
+                e = e with { Place = place };
+                if (_placedKept)
+                {
+                    _placed[e.Object] = place;
+                }
+            }
+        }
     }
 
     private void WalkInto(Walked walked, bool byObject)
@@ -285,7 +355,7 @@ public sealed partial class UiSystem
         foreach (var c in _canvases)
         {
             // a canvas and what holds it: showing or hiding any of them changes the layout
-            for (var t = c.Object.Transform; t != null && !t.InLayout; t = t.Parent)
+            for (var t = c.OwnerTransform; t != null && !t.InLayout; t = t.Parent)
             {
                 t.InLayout = true;
             }
@@ -301,14 +371,20 @@ public sealed partial class UiSystem
         {
             var place = UiLayout.OfCanvas(canvas);
             _walkOrder = canvas.SortingOrder;
-            Visit(canvas.Object, place, place.ToPixels, byObject);
+            Visit(canvas.Object, place, place.ToPixels, byObject, parent: -1, root: walked.Elements.Count);
         }
     }
 
-    private void Visit(SceneObject o, in UiPlacement place, in Matrix3x2 canvasToPixels, bool byObject)
+    private void Visit(SceneObject o, in UiPlacement place, in Matrix3x2 canvasToPixels, bool byObject, int parent, int root)
     {
         var walked = _walking;
         o.Transform.InLayout = true;
+        var index = walked.Elements.Count;
+        if (walked == _kept)
+        {
+            o.Transform.LayoutIndex = index; // a fresh walk's lists are its own
+        }
+
         Button? button = null;
         var start = walked.Graphics.Count;
         var components = o.Components;
@@ -333,7 +409,7 @@ public sealed partial class UiSystem
             }
         }
 
-        walked.Elements.Add(new Element(o, place, _walkOrder, button, start, walked.Graphics.Count));
+        walked.Elements.Add(new Element(o, place, _walkOrder, button, start, walked.Graphics.Count, parent, root));
         if (byObject)
         {
             _placed[o] = place;
@@ -349,8 +425,10 @@ public sealed partial class UiSystem
                 continue;
             }
 
-            Visit(child, UiLayout.Child(child, place, canvasToPixels), canvasToPixels, byObject);
+            Visit(child, UiLayout.Child(child, place, canvasToPixels), canvasToPixels, byObject, index, root);
         }
+
+        CollectionsMarshal.AsSpan(walked.Elements)[index].End = walked.Elements.Count;
     }
 
     private (SceneObject? Hit, Component? Control) HitTest(Vector2 pointer)
@@ -538,8 +616,15 @@ public sealed partial class UiSystem
         }
     }
 
-    /// <summary>A laid-out control: its placement, its canvas's order, its first button and its graphics (a range of <see cref="Walked.Graphics"/>).</summary>
-    private readonly record struct Element(SceneObject Object, UiPlacement Place, int CanvasOrder, Button? Button, int GraphicStart, int GraphicEnd);
+    /// <summary>
+    /// A laid-out control: its placement, its canvas's order, its first button, its graphics (a range
+    /// of <see cref="Walked.Graphics"/>), the indices of its parent (-1 for a canvas) and its canvas,
+    /// and the end of its subtree (the controls under it follow it).
+    /// </summary>
+    private record struct Element(SceneObject Object, UiPlacement Place, int CanvasOrder, Button? Button, int GraphicStart, int GraphicEnd, int Parent, int Root)
+    {
+        public int End { get; set; }
+    }
 
     /// <summary>What one layout walk found, in draw order.</summary>
     private sealed class Walked

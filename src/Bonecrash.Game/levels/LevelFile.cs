@@ -263,19 +263,35 @@ public static class LevelFile
         return built;
     }
 
+    /// <summary>
+    /// Reads a small document through the XML reader as a level is read, and keeps nothing: the
+    /// reader's first use (its tables, name table and string hashing set up) costs milliseconds, on
+    /// the worker that calls this instead of in the first level's frame.
+    /// </summary>
+    public static void WarmReader()
+    {
+        using var r = XmlReader.Create(new StringReader("<root><Instance name=\"a\" xP=\"0\"><index>0</index></Instance></root>"), ReaderSettings());
+        while (r.Read())
+        {
+            _ = r.MoveToFirstAttribute();
+        }
+    }
+
+    private static XmlReaderSettings ReaderSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        MaxCharactersInDocument = MaxBytes,
+        MaxCharactersFromEntities = 0,
+        IgnoreWhitespace = true,
+        IgnoreComments = true,
+        IgnoreProcessingInstructions = true,
+    };
+
     private static LevelReadResult Parse(TextReader text)
     {
         var result = new LevelReadResult();
-        var settings = new XmlReaderSettings
-        {
-            DtdProcessing = DtdProcessing.Prohibit,
-            XmlResolver = null,
-            MaxCharactersInDocument = MaxBytes,
-            MaxCharactersFromEntities = 0,
-            IgnoreWhitespace = true,
-            IgnoreComments = true,
-            IgnoreProcessingInstructions = true,
-        };
+        var settings = ReaderSettings();
 
         var index = 0;
         var inInstance = false; // the reader is inside instance <index>, not between two

@@ -28,11 +28,11 @@ public sealed class AnalyticsController : Component
         Object.KeepAcrossScenes = true;
     }
 
-    /// <summary>Reports "level_start" for <paramref name="level"/> (a scene name such as "LVL1"), then sends the buffer.</summary>
+    /// <summary>Reports "level_start" for <paramref name="level"/> (a scene name such as "LVL1"), then sends the buffer (written on a worker, not in the level's first frame).</summary>
     public void SendLevelStart(string level)
     {
         SendEvent("level_start", new Dictionary<string, string> { ["level_name"] = level });
-        Host.Analytics.Flush();
+        Host.Analytics.FlushSoon();
     }
 
     /// <summary>Reports "level_finish" with the level's name and "scr-" + score; the buffer is not sent now.</summary>

@@ -197,9 +197,14 @@ public sealed class RiderGrip : Component
             return;
         }
 
+        var dt = Host.Time.DeltaTime;
+        if (dt <= 0)
+        {
+            return; // paused or held still: no time passes, nothing changes, and the window must not fill up
+        }
+
         var velocity = Chassis.Velocity;
         var crashed = false;
-        var dt = Host.Time.DeltaTime;
         for (var n = _recent.Count; n > 0; n--)
         {
             var (age, v) = _recent.Dequeue();
