@@ -346,6 +346,33 @@ public class RenderCacheTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(96)]
+    public void Outlines_put_through_the_matrix_several_points_at_once_land_where_one_at_a_time_puts_them(int count)
+    {
+        Assert.True(Geometry.BatchIsExact, "this machine transforms several points at once exactly");
+        var random = new Random(count);
+        float Next() => (float)((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-5, 7)));
+        for (var round = 0; round < 200; round++)
+        {
+            var m = new Matrix3x2(Next(), Next(), Next(), Next(), Next(), Next());
+            var points = Enumerable.Range(0, count).Select(_ => new Vector2(Next(), Next())).ToArray();
+            var batch = new Vector2[count];
+            Geometry.TransformAll(points, m, batch);
+            var one = points.Select(p => Vector2.Transform(p, m)).ToArray();
+            Assert.Equal(one.Select(Bits), batch.Select(Bits));
+        }
+
+        static (int, int) Bits(Vector2 p) => (BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y));
+    }
+
     [Fact]
     public void A_panning_camera_moves_the_kept_level_art_instead_of_emitting_it_again()
     {

@@ -199,11 +199,7 @@ public sealed class DrawList
             return;
         }
 
-        var px = Grow(_vertices, local.Length, out var start);
-        for (var i = 0; i < local.Length; i++)
-        {
-            px[i] = Vector2.Transform(local[i], toPixels);
-        }
+        Geometry.TransformAll(local, toPixels, Grow(_vertices, local.Length, out var start));
 
         _commands.Add(new DrawCommand { Kind = DrawKind.Polygon, Layer = layer, Color = color, VertexStart = start, VertexCount = local.Length });
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Bonecrash.Engine;
 
@@ -17,6 +19,102 @@ internal sealed class ClipRegions
 /// <summary>Shared maths of the draw passes: convex clipping, round shapes as polygons, matrix scale checks.</summary>
 internal static class Geometry
 {
+    /// <summary>Whether <see cref="TransformAll"/>'s two and four points at a time give what <see cref="Vector2.Transform(Vector2, Matrix3x2)"/> gives, on this machine.</summary>
+    internal static readonly bool BatchIsExact = CheckBatchIsExact();
+
+    /// <summary>
+    /// <paramref name="to"/>[i] = Vector2.Transform(<paramref name="from"/>[i], <paramref name="m"/>), bit for bit: the
+    /// runtime computes each coordinate as y * M21 fused onto x * M11, then adds M31; here the same
+    /// operations run on several points at once (checked at start, else one at a time).
+    /// </summary>
+    public static void TransformAll(ReadOnlySpan<Vector2> from, in Matrix3x2 m, Span<Vector2> to)
+    {
+        if (BatchIsExact)
+        {
+            TransformBatch(from, m, to);
+            return;
+        }
+
+        for (var i = 0; i < from.Length; i++)
+        {
+            to[i] = Vector2.Transform(from[i], m);
+        }
+    }
+
+    private static void TransformBatch(ReadOnlySpan<Vector2> from, in Matrix3x2 m, Span<Vector2> to)
+    {
+        var i = 0;
+        if (from.Length >= 2)
+        {
+            var src = MemoryMarshal.Cast<Vector2, float>(from);
+            var dst = MemoryMarshal.Cast<Vector2, float>(to);
+            var m1 = Vector128.Create(m.M11, m.M12, m.M11, m.M12);
+            var m2 = Vector128.Create(m.M21, m.M22, m.M21, m.M22);
+            var m3 = Vector128.Create(m.M31, m.M32, m.M31, m.M32);
+            if (Vector256.IsHardwareAccelerated && from.Length >= 4)
+            {
+                var w1 = Vector256.Create(m1, m1);
+                var w2 = Vector256.Create(m2, m2);
+                var w3 = Vector256.Create(m3, m3);
+                for (; i + 4 <= from.Length; i += 4)
+                {
+                    var v = Vector256.Create(src.Slice(2 * i, 8));
+                    var x = Vector256.Shuffle(v, Vector256.Create(0, 0, 2, 2, 4, 4, 6, 6));
+                    var y = Vector256.Shuffle(v, Vector256.Create(1, 1, 3, 3, 5, 5, 7, 7));
+                    (Vector256.FusedMultiplyAdd(y, w2, x * w1) + w3).CopyTo(dst.Slice(2 * i, 8));
+                }
+            }
+
+            for (; i + 2 <= from.Length; i += 2)
+            {
+                var v = Vector128.Create(src.Slice(2 * i, 4));
+                var x = Vector128.Shuffle(v, Vector128.Create(0, 0, 2, 2));
+                var y = Vector128.Shuffle(v, Vector128.Create(1, 1, 3, 3));
+                (Vector128.FusedMultiplyAdd(y, m2, x * m1) + m3).CopyTo(dst.Slice(2 * i, 4));
+            }
+        }
+
+        for (; i < from.Length; i++)
+        {
+            to[i] = Vector2.Transform(from[i], m);
+        }
+    }
+
+    // Only where fused multiply-adds are the hardware's own (elsewhere they are slow, and the runtime
+    // may not fuse); and only when random points and matrices come out as the runtime's transform.
+    private static bool CheckBatchIsExact()
+    {
+        if (!Vector128.IsHardwareAccelerated || !(System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported))
+        {
+            return false;
+        }
+
+        var random = new Random(2468);
+        float Next() => (float)((random.NextDouble() - 0.5) * Math.Pow(10, random.Next(-4, 6)));
+        Span<Vector2> points = stackalloc Vector2[11];
+        Span<Vector2> batch = stackalloc Vector2[11];
+        for (var round = 0; round < 512; round++)
+        {
+            var m = new Matrix3x2(Next(), Next(), Next(), Next(), Next(), Next());
+            for (var i = 0; i < points.Length; i++)
+            {
+                points[i] = new Vector2(Next(), Next());
+            }
+
+            TransformBatch(points, m, batch);
+            for (var i = 0; i < points.Length; i++)
+            {
+                var one = Vector2.Transform(points[i], m);
+                if (BitConverter.SingleToInt32Bits(one.X) != BitConverter.SingleToInt32Bits(batch[i].X)
+                    || BitConverter.SingleToInt32Bits(one.Y) != BitConverter.SingleToInt32Bits(batch[i].Y))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
     public const int MaxRoundPoints = 96;
 
     public static bool IsConvex(ReadOnlySpan<Vector2> pts)

@@ -186,6 +186,7 @@ public sealed class Renderer
     }
 
     // s_bySortingOrder(a, b) < 0, without a delegate call for every view every frame
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool DrawsBefore(SpriteView a, SpriteView b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.Sequence < b.Sequence;
 

@@ -212,10 +212,11 @@ public sealed class VectorSprite : Sprite
         // only the fresh path works round outlines out here; the cached one remembers them
         Span<Vector2> buffer = list.UseCaches ? default : stackalloc Vector2[Geometry.MaxRoundPoints + 2];
         var shapes = CollectionsMarshal.AsSpan(_shapes);
+        var white = (tint.R & tint.G & tint.B & tint.A) == 255; // Multiply's own test, once per picture
         for (var i = 0; i < shapes.Length; i++)
         {
             ref readonly var s = ref shapes[i];
-            var color = s.Color.Multiply(tint);
+            var color = white ? s.Color : s.Color.Multiply(tint);
             if (color.A == 0)
             {
                 continue;
