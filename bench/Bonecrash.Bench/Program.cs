@@ -99,6 +99,15 @@ if (args.Contains("--render-work"))
     return 0;
 }
 
+if (args.Contains("--build-cost"))
+{
+    var rest = args.SkipWhile(a => a != "--build-cost").Skip(1).ToList();
+    var rounds = rest.Count > 0 && int.TryParse(rest[0], out var buildRounds) ? buildRounds : 10;
+    var named = rest.Where(a => !int.TryParse(a, out _)).ToList();
+    BuildProbe.Run(named.Count > 0 ? named : new List<string> { "LVL1", "Redactor" }, rounds);
+    return 0;
+}
+
 if (args.Contains("--allocs"))
 {
     AllocProbe.Run(args.SkipWhile(a => a != "--allocs").Skip(1).FirstOrDefault() ?? "LVL1");

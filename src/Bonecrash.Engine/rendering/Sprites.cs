@@ -57,6 +57,7 @@ public sealed class VectorSprite : Sprite
     private Vector2 _max;
     private bool _boundsSet;
     private int _boundsEdits;
+    private bool _frozen;
 
     // BoundsMin and BoundsMax as those properties work them out, kept up to date with every change
     private Vector2 _cullMin;
@@ -69,6 +70,28 @@ public sealed class VectorSprite : Sprite
     }
 
     public IReadOnlyList<SpriteShape> Shapes => _shapes;
+
+    /// <summary>True once <see cref="Freeze"/> was called: the picture is shared and takes no more shapes or extents.</summary>
+    public bool IsFrozen => _frozen;
+
+    /// <summary>
+    /// Makes the picture final, so one instance can be drawn by every view that shows it (art built
+    /// once, not per control or object); a shape or extent added later throws instead of changing
+    /// every view at once.
+    /// </summary>
+    public VectorSprite Freeze()
+    {
+        _frozen = true;
+        return this;
+    }
+
+    private void ThrowIfFrozen()
+    {
+        if (_frozen)
+        {
+            throw new InvalidOperationException($"{Name} is shared art and cannot change; build a new sprite.");
+        }
+    }
 
     // shapes and fixed extents are only ever added or set, so the sum grows with every change
     internal override int Version => _shapes.Count + _boundsEdits;
@@ -109,6 +132,7 @@ public sealed class VectorSprite : Sprite
     /// <summary>Fixes the picture's extent (sprite-local units) instead of taking it from the shapes; useful for padding.</summary>
     public VectorSprite SetBounds(Vector2 min, Vector2 max)
     {
+        ThrowIfFrozen();
         _min = Vector2.Min(min, max);
         _max = Vector2.Max(min, max);
         _boundsSet = true;
@@ -273,6 +297,7 @@ public sealed class VectorSprite : Sprite
 
     private VectorSprite Add(SpriteShape shape)
     {
+        ThrowIfFrozen();
         _shapes.Add(shape);
         if (!_boundsSet)
         {

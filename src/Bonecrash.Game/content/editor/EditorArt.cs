@@ -17,7 +17,7 @@ public static class EditorArt
         s.AddRect(new Vector2(-0.25f, 0.8f), new Vector2(0.08f, 1.6f), Pole);
         s.AddPolygon(Cloth, new Vector2(-0.21f, 1.55f), new Vector2(0.65f, 1.3f), new Vector2(-0.21f, 1.02f));
         s.AddEllipse(new Vector2(-0.25f, 0.02f), new Vector2(0.35f, 0.07f), Pole.WithOpacity(0.6f));
-        return s.SetBounds(new Vector2(-0.6f, 0), new Vector2(0.7f, 1.6f));
+        return s.SetBounds(new Vector2(-0.6f, 0), new Vector2(0.7f, 1.6f)).Freeze();
     });
 
     private static readonly Lazy<VectorSprite> s_ground = new(() =>
@@ -25,7 +25,7 @@ public static class EditorArt
         var s = new VectorSprite("GroundPicture");
         s.AddRect(new Vector2(0, -0.25f), new Vector2(2f, 1.1f), Obstacles.Dirt);
         s.AddRect(new Vector2(0, 0.4f), new Vector2(2f, 0.2f), Obstacles.Grass);
-        return s.SetBounds(new Vector2(-1f, -0.8f), new Vector2(1f, 0.5f));
+        return s.SetBounds(new Vector2(-1f, -0.8f), new Vector2(1f, 0.5f)).Freeze();
     });
 
     private static readonly Lazy<VectorSprite> s_piston = new(() =>
@@ -34,7 +34,7 @@ public static class EditorArt
         s.AddRect(new Vector2(0, -0.55f), new Vector2(1f, 0.5f), FigureArt.Hex(0x5C677D));
         s.AddRect(new Vector2(0, 0.05f), new Vector2(0.16f, 0.8f), HazardArt.PistonRod);
         s.AddRect(new Vector2(0, 0.5f), new Vector2(1.4f, 0.3f), FigureArt.Hex(0xE63946));
-        return s.SetBounds(new Vector2(-0.7f, -0.8f), new Vector2(0.7f, 0.7f));
+        return s.SetBounds(new Vector2(-0.7f, -0.8f), new Vector2(0.7f, 0.7f)).Freeze();
     });
 
     public static VectorSprite StartFlag => s_flag.Value;

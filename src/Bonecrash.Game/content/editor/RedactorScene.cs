@@ -131,7 +131,7 @@ public static class RedactorScene
         UiKit.Button(bar, "Levels", TopRight, new Vector2(-350, -50), size, UiKit.ButtonColor, icon: EditorArt.Page(), onClick: c.OpenLevels);
         var snap = UiKit.Button(bar, "Snap", TopRight, new Vector2(-265, -50), size, UiKit.ButtonColor, icon: EditorArt.Grid(), onClick: c.ToggleSnap);
         var lit = UiKit.Node(snap, "SnapOn", Centre, new Vector2(0, -30), new Vector2(40, 8));
-        lit.AddComponent(new Image(UiKit.RoundedRect(new Vector2(40, 8), 4, Color.White)) { Color = UiKit.GoldColor, RaycastTarget = false });
+        lit.AddComponent(new Image(UiKit.Plate(new Vector2(40, 8), 4)) { Color = UiKit.GoldColor, RaycastTarget = false });
         lit.SetActive(false);
         c.SnapMark = lit;
 
@@ -213,7 +213,7 @@ public static class RedactorScene
             UiKit.Picture(card, "Picture", pictures[e.Id], Centre, new Vector2(0, 14), new Vector2(84, 74));
             UiKit.Text(card, "Name", t(e.NameRu, e.NameEn), 20, Bottom, new Vector2(0, 16), new Vector2(UiKit.TextWidth(new Vector2(122, 136), 20), 26));
             var veil = UiKit.Fill(card, "Loock");
-            veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(122, 136), 26, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f), RaycastTarget = false });
+            veil.AddComponent(new Image(UiKit.Plate(new Vector2(122, 136), 26)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f), RaycastTarget = false });
             UiKit.Picture(veil, "Padlock", Icons.Lock(), TopRight, new Vector2(-20, -20), new Vector2(28, 28));
             UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-30, -6), new Vector2(26, 26));
             var price = UiKit.Text(veil, "Text", e.Price.ToString(CultureInfo.InvariantCulture), 26, Centre, new Vector2(14, -6), new Vector2(70, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
@@ -300,7 +300,7 @@ public static class RedactorScene
     private static (SceneObject Root, SceneObject Box) Modal(SceneObject canvas, string name, Vector2 size, string title)
     {
         var dim = UiKit.Fill(canvas, name);
-        dim.AddComponent(new Image(UiKit.RoundedRect(new Vector2(16), 0.01f, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f) });
+        dim.AddComponent(new Image(UiKit.Plate(new Vector2(16), 0.01f)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f) });
         var box = UiKit.Panel(dim, "Box", Centre, Vector2.Zero, size, UiKit.PanelColor);
         if (title.Length > 0)
         {

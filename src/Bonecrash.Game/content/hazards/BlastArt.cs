@@ -6,9 +6,9 @@ namespace Bonecrash.Game;
 /// <summary>The looks of an explosion's first moments: the white-hot flash and the shock ring.</summary>
 public static class BlastArt
 {
-    private static readonly Lazy<VectorSprite> s_core = new(Core);
-    private static readonly Lazy<VectorSprite> s_ring = new(Ring);
-    private static readonly Lazy<VectorSprite> s_ember = new(Ember);
+    private static readonly Lazy<VectorSprite> s_core = new(() => Core().Freeze());
+    private static readonly Lazy<VectorSprite> s_ring = new(() => Ring().Freeze());
+    private static readonly Lazy<VectorSprite> s_ember = new(() => Ember().Freeze());
 
     /// <summary>A white disc with a yellow halo, radius 0.9: the flash, seen for a tenth of a second or two.</summary>
     public static VectorSprite FlashCore => s_core.Value;

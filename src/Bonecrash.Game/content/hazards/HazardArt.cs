@@ -15,20 +15,20 @@ public static class HazardArt
     private static readonly Color Blood = new(170, 12, 18);
     private static readonly Color Tyre = new(34, 34, 38);
 
-    private static readonly Lazy<VectorSprite> s_crate = new(() => Crate(0.8f));
-    private static readonly Lazy<VectorSprite> s_blast = new(Blast);
-    private static readonly Lazy<VectorSprite> s_smoke = new(Smoke);
-    private static readonly Lazy<VectorSprite> s_splinter = new(Splinter);
-    private static readonly Lazy<VectorSprite> s_sawClean = new(() => SawBlade(0.9f, bloody: false));
-    private static readonly Lazy<VectorSprite> s_sawBloody = new(() => SawBlade(0.9f, bloody: true));
-    private static readonly Lazy<VectorSprite> s_bouncer = new(Bouncer);
-    private static readonly Lazy<VectorSprite> s_pistonBase = new(PistonBase);
-    private static readonly Lazy<VectorSprite> s_pistonHead = new(PistonHead);
-    private static readonly Lazy<VectorSprite> s_crossbow = new(Crossbow);
-    private static readonly Lazy<VectorSprite> s_gun = new(Gun);
-    private static readonly Lazy<VectorSprite> s_arrow = new(Arrow);
-    private static readonly Lazy<VectorSprite> s_bullet = new(Bullet);
-    private static readonly Lazy<VectorSprite> s_flash = new(Flash);
+    private static readonly Lazy<VectorSprite> s_crate = new(() => Crate(0.8f).Freeze());
+    private static readonly Lazy<VectorSprite> s_blast = new(() => Blast().Freeze());
+    private static readonly Lazy<VectorSprite> s_smoke = new(() => Smoke().Freeze());
+    private static readonly Lazy<VectorSprite> s_splinter = new(() => Splinter().Freeze());
+    private static readonly Lazy<VectorSprite> s_sawClean = new(() => SawBlade(0.9f, bloody: false).Freeze());
+    private static readonly Lazy<VectorSprite> s_sawBloody = new(() => SawBlade(0.9f, bloody: true).Freeze());
+    private static readonly Lazy<VectorSprite> s_bouncer = new(() => Bouncer().Freeze());
+    private static readonly Lazy<VectorSprite> s_pistonBase = new(() => PistonBase().Freeze());
+    private static readonly Lazy<VectorSprite> s_pistonHead = new(() => PistonHead().Freeze());
+    private static readonly Lazy<VectorSprite> s_crossbow = new(() => Crossbow().Freeze());
+    private static readonly Lazy<VectorSprite> s_gun = new(() => Gun().Freeze());
+    private static readonly Lazy<VectorSprite> s_arrow = new(() => Arrow().Freeze());
+    private static readonly Lazy<VectorSprite> s_bullet = new(() => Bullet().Freeze());
+    private static readonly Lazy<VectorSprite> s_flash = new(() => Flash().Freeze());
 
     public static VectorSprite TntCrate => s_crate.Value;
     public static VectorSprite BlastFlash => s_blast.Value;

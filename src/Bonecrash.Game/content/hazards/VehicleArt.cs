@@ -7,9 +7,9 @@ namespace Bonecrash.Game;
 public static class VehicleArt
 {
     private static readonly Color Outline = new(36, 32, 30);
-    private static readonly Lazy<VectorSprite> s_cart = new(Cart);
-    private static readonly Lazy<VectorSprite> s_bike = new(Motorbike);
-    private static readonly Lazy<VectorSprite> s_truck = new(Truck);
+    private static readonly Lazy<VectorSprite> s_cart = new(() => Cart().Freeze());
+    private static readonly Lazy<VectorSprite> s_bike = new(() => Motorbike().Freeze());
+    private static readonly Lazy<VectorSprite> s_truck = new(() => Truck().Freeze());
     private static readonly Dictionary<float, VectorSprite> s_wheels = new();
     private static readonly Lock s_lock = new();
 
@@ -29,7 +29,7 @@ public static class VehicleArt
         {
             if (!s_wheels.TryGetValue(radius, out var sprite))
             {
-                sprite = MakeWheel(radius);
+                sprite = MakeWheel(radius).Freeze();
                 s_wheels[radius] = sprite;
             }
 

@@ -203,7 +203,7 @@ public static partial class LevelShell
     {
         // a light veil, so the player still sees what is on sale
         var veil = UiKit.Fill(card, "Loock");
-        veil.AddComponent(new Image(UiKit.RoundedRect(new Vector2(180, 230), 40, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.5f), RaycastTarget = false });
+        veil.AddComponent(new Image(UiKit.Plate(new Vector2(180, 230), 40)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.5f), RaycastTarget = false });
         UiKit.Picture(veil, "Padlock", Icons.Lock(), TopRight, new Vector2(-30, -32), new Vector2(44, 44));
         // the price starts a clear gap to the right of its coin
         UiKit.Picture(veil, "Coin", Icons.Coin(), Centre, new Vector2(-56, -48), new Vector2(34, 34));
@@ -222,7 +222,7 @@ public static partial class LevelShell
         var panel = UiKit.Panel(hud, "EndPanel", Centre, new Vector2(0, -20), new Vector2(940, 600), UiKit.PanelColor);
         UiKit.Text(panel, "Title", t(Texts.Result), 44, Top, new Vector2(0, -44), new Vector2(500, 56));
         var record = UiKit.Node(panel, "NewRecordText", Top, new Vector2(0, 40), new Vector2(460, 70));
-        record.AddComponent(new Image(UiKit.RoundedRect(new Vector2(460, 70), 30, Color.White)) { Color = FigureArt.Hex(0xE76F51), RaycastTarget = false });
+        record.AddComponent(new Image(UiKit.Plate(new Vector2(460, 70), 30)) { Color = FigureArt.Hex(0xE76F51), RaycastTarget = false });
         UiKit.Picture(record, "StarL", Icons.Star(), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(52, 52));
         UiKit.Picture(record, "StarR", Icons.Star(), new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(52, 52));
         UiKit.Text(record, "Caption", t(Texts.NewRecordText), 40, Centre, Vector2.Zero, new Vector2(340, 60), color: Color.White);
@@ -267,7 +267,7 @@ public static partial class LevelShell
     private static (Image[] Parts, Label[] Counts) BuildDamageFigure(SceneObject panel)
     {
         var figure = UiKit.Node(panel, "DamageFigure", Centre, new Vector2(-300, 12), new Vector2(220, 262));
-        figure.AddComponent(new Image(UiKit.RoundedRect(new Vector2(220, 262), 20, Color.White)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.35f), RaycastTarget = false });
+        figure.AddComponent(new Image(UiKit.Plate(new Vector2(220, 262), 20)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.35f), RaycastTarget = false });
         VectorSprite Part(string name) => new VectorSprite(name).SetBounds(new Vector2(-0.5f, -0.65f), new Vector2(0.5f, 0.65f));
         var white = Color.White;
         VectorSprite[] sprites =

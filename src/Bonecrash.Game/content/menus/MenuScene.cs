@@ -93,10 +93,10 @@ public static class MenuScene
         var canvas = scene.Add(UiKit.Canvas("MenuCanvas"));
         var menu = new MainMenuUI
         {
-            On = MenuArt.Switch(true, MenuArt.OnColor),
-            Off = MenuArt.Switch(false, MenuArt.OnColor),
-            On2 = MenuArt.BloodSwitch(true),
-            Off2 = MenuArt.BloodSwitch(false),
+            On = MenuArt.Switch(true, MenuArt.OnColor).Freeze(),
+            Off = MenuArt.Switch(false, MenuArt.OnColor).Freeze(),
+            On2 = MenuArt.BloodSwitch(true).Freeze(),
+            Off2 = MenuArt.BloodSwitch(false).Freeze(),
         };
 
         BuildBackdrop(scene);
@@ -164,7 +164,7 @@ public static class MenuScene
             best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
 
             var lockCover = UiKit.Fill(button, "Loock");
-            lockCover.AddComponent(new Image(UiKit.RoundedRect(new Vector2(side, side), side * 0.22f, Color.White)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
+            lockCover.AddComponent(new Image(UiKit.Plate(new Vector2(side, side), side * 0.22f)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
             UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(54, 32), new Vector2(34, 34));
             UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-44, -50), new Vector2(26, 26));
             var price = UiKit.Text(lockCover, "Cost", "", 26, Centre, new Vector2(20, -50), new Vector2(90, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
@@ -244,7 +244,7 @@ public static class MenuScene
     internal static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float min, float max, float value)
     {
         var node = UiKit.Node(parent, name, anchor, position, size);
-        node.AddComponent(new Image(UiKit.RoundedRect(size, size.Y / 2f, Color.White)) { Color = MenuArt.OffColor });
+        node.AddComponent(new Image(UiKit.Plate(size, size.Y / 2f)) { Color = MenuArt.OffColor });
         var fillArea = UiKit.Fill(node, "FillArea", 6);
         var fill = new SceneObject("Fill");
         var fillLayout = fill.AddComponent(new RectLayout { SizeDelta = Vector2.Zero });
@@ -341,7 +341,7 @@ public static class MenuScene
         for (var k = 0; k < 5; k++)
         {
             var box = UiKit.Node(card, "Box" + (k + 1), Centre, new Vector2((k - 2) * 165, -10), new Vector2(145, 145));
-            box.AddComponent(new Image(UiKit.RoundedRect(new Vector2(145, 145), 24, Color.White)) { Color = FigureArt.Hex(0x2A3347) });
+            box.AddComponent(new Image(UiKit.Plate(new Vector2(145, 145), 24)) { Color = FigureArt.Hex(0x2A3347) });
             box.AddComponent(new Button()).Click += clicks(open[k]);
             UiKit.Picture(box, "Coin", Icons.Coin(), Centre, new Vector2(0, 26), new Vector2(50, 50));
             amounts[k] = UiKit.Text(box, "T" + (k + 1), "", 34, Centre, new Vector2(0, -35), new Vector2(130, 44), color: UiKit.GoldColor);
@@ -366,7 +366,7 @@ public static class MenuScene
     private static SceneObject BuildPromo(SceneBuilder scene, SceneObject main, Func<Action, Action> clicks)
     {
         var button = UiKit.Node(main, "BTN", new Vector2(1f, 0f), new Vector2(-150, 120), new Vector2(240, 170));
-        button.AddComponent(new Image(UiKit.RoundedRect(new Vector2(240, 170), 20, Color.White)) { Color = FigureArt.Hex(0x2A3347) });
+        button.AddComponent(new Image(UiKit.Plate(new Vector2(240, 170), 20)) { Color = FigureArt.Hex(0x2A3347) });
         var picture = UiKit.Node(button, "texture", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(200, 110));
         var raw = picture.AddComponent(new RawImage { RaycastTarget = false });
         Caption(button, "Caption", Promo, 24, new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(220, 32));

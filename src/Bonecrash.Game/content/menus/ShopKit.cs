@@ -45,7 +45,7 @@ public static class ShopKit
         }
 
         var flash = UiKit.Fill(card, "Flash");
-        var image = flash.AddComponent(new Image(UiKit.RoundedRect(size, 20, Color.White)) { RaycastTarget = false });
+        var image = flash.AddComponent(new Image(UiKit.Plate(size, 20)) { RaycastTarget = false });
         feedback.Watch(button, image);
     }
 }

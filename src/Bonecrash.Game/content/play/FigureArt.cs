@@ -77,6 +77,7 @@ public static class FigureArt
             {
                 sprite = Make(Skins[skin], kind, look);
                 sprite.Name = $"{Skins[skin].NameEn}-{kind}-{look}";
+                sprite.Freeze();
                 s_cache[(skin, kind, look)] = sprite;
             }
 
@@ -303,7 +304,7 @@ public static class FigurePortrait
         {
             if (!s_cache.TryGetValue(key, out var sprite))
             {
-                sprite = Flatten(build(), key);
+                sprite = Flatten(build(), key).Freeze();
                 s_cache[key] = sprite;
             }
 

@@ -15,8 +15,8 @@ public static class HitArt
     /// <summary>Tint of landing dust.</summary>
     public static readonly Color Dust = FigureArt.Hex(0xD8C7A3);
 
-    private static readonly Lazy<VectorSprite> s_chip = new(Chip);
-    private static readonly Lazy<VectorSprite> s_dust = new(DustPuff);
+    private static readonly Lazy<VectorSprite> s_chip = new(() => Chip().Freeze());
+    private static readonly Lazy<VectorSprite> s_dust = new(() => DustPuff().Freeze());
 
     /// <summary>A small angular clod of earth, about 0.16 across.</summary>
     public static VectorSprite DebrisChip => s_chip.Value;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Bonecrash.Engine;
 
@@ -9,7 +10,30 @@ public static class Icons
     private static readonly Color White = Color.White;
     private static readonly Vector2 Half = new(0.5f);
 
-    public static VectorSprite Coin()
+    // every control showing an icon draws the one frozen picture (a coin alone is 36 shapes)
+    private static readonly ConcurrentDictionary<(string Name, Color Color), VectorSprite> s_shared = new();
+
+    public static VectorSprite Coin() => Shared(nameof(Coin), MakeCoin);
+    public static VectorSprite Restart() => Shared(nameof(Restart), MakeRestart);
+    public static VectorSprite Menu() => Shared(nameof(Menu), MakeMenu);
+    public static VectorSprite Stop() => Shared(nameof(Stop), MakeStop);
+    public static VectorSprite Close() => Shared(nameof(Close), MakeClose);
+    public static VectorSprite Shirt() => Shared(nameof(Shirt), MakeShirt);
+    public static VectorSprite Wheel() => Shared(nameof(Wheel), MakeWheel);
+    public static VectorSprite Lock() => Shared(nameof(Lock), MakeLock);
+    public static VectorSprite Star() => Shared(nameof(Star), MakeStar);
+    public static VectorSprite Rim() => Shared(nameof(Rim), MakeRim);
+
+    public static VectorSprite Arrow(bool right) => Shared(right ? "ArrowRight" : "ArrowLeft", () => MakeArrow(right));
+
+    /// <summary>The start button's face: a full disc (its fill shows the power meter).</summary>
+    public static VectorSprite Disc(Color color) => Shared("Disc", () => MakeDisc(color), color);
+
+    /// <summary>The picture built once per name (and colour), frozen, for every caller.</summary>
+    private static VectorSprite Shared(string name, Func<VectorSprite> make, Color color = default) =>
+        s_shared.GetOrAdd((name, color), static (_, make) => make().Freeze(), make);
+
+    private static VectorSprite MakeCoin()
     {
         var s = Box("Coin");
         s.AddCircle(Vector2.Zero, 0.48f, FigureArt.Hex(0xB7791F));
@@ -19,7 +43,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Restart()
+    private static VectorSprite MakeRestart()
     {
         var s = Box("Restart");
         s.AddRing(Vector2.Zero, 0.24f, 0.38f, White, 60, 350, 24);
@@ -27,7 +51,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Menu()
+    private static VectorSprite MakeMenu()
     {
         var s = Box("Menu");
         foreach (var y in new[] { -0.26f, 0f, 0.26f })
@@ -38,7 +62,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Arrow(bool right)
+    private static VectorSprite MakeArrow(bool right)
     {
         var s = Box(right ? "ArrowRight" : "ArrowLeft");
         var k = right ? 1f : -1f;
@@ -46,14 +70,14 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Stop()
+    private static VectorSprite MakeStop()
     {
         var s = Box("Stop");
         s.AddPolygon(White, new Vector2(-0.3f, -0.3f), new Vector2(0.3f, -0.3f), new Vector2(0.3f, 0.3f), new Vector2(-0.3f, 0.3f));
         return s;
     }
 
-    public static VectorSprite Close()
+    private static VectorSprite MakeClose()
     {
         var s = Box("Close");
         s.AddLine(new Vector2(-0.3f, -0.3f), new Vector2(0.3f, 0.3f), 0.14f, White);
@@ -61,7 +85,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Shirt()
+    private static VectorSprite MakeShirt()
     {
         var s = Box("Shirt");
         s.AddPolygon(White, new Vector2(-0.22f, -0.42f), new Vector2(0.22f, -0.42f), new Vector2(0.22f, 0.3f), new Vector2(-0.22f, 0.3f));
@@ -71,7 +95,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Wheel()
+    private static VectorSprite MakeWheel()
     {
         var s = Box("Wheel");
         s.AddRing(Vector2.Zero, 0.3f, 0.46f, White);
@@ -86,7 +110,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Lock()
+    private static VectorSprite MakeLock()
     {
         var s = Box("Lock");
         s.AddRing(new Vector2(0, 0.1f), 0.17f, 0.26f, White, 0, 180, 16);
@@ -97,7 +121,7 @@ public static class Icons
         return s;
     }
 
-    public static VectorSprite Star()
+    private static VectorSprite MakeStar()
     {
         var s = Box("Star");
         var outer = new Vector2[5];
@@ -119,16 +143,15 @@ public static class Icons
         return s;
     }
 
-    /// <summary>The start button's face: a full disc (its fill shows the power meter).</summary>
-    public static VectorSprite Disc(Color color)
+    private static VectorSprite MakeDisc(Color color)
     {
         var s = Box("Disc");
         s.AddCircle(Vector2.Zero, 0.5f, color);
         return s;
     }
 
-    /// <summary>A ring that frames the start button's disc.</summary>
-    public static VectorSprite Rim()
+    // a ring that frames the start button's disc
+    private static VectorSprite MakeRim()
     {
         var s = Box("Rim");
         s.AddRing(Vector2.Zero, 0.44f, 0.5f, White, 0, 360, 48);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Bonecrash.Engine;
 
@@ -43,7 +44,7 @@ public static class UiKit
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 18)
     {
         var o = Node(parent, name, anchor, position, size);
-        o.AddComponent(new Image(RoundedRect(size, radius, Color.White)) { Color = color });
+        o.AddComponent(new Image(Plate(size, radius)) { Color = color });
         return o;
     }
 
@@ -61,7 +62,7 @@ public static class UiKit
         string? caption = null, Sprite? icon = null, Action? onClick = null, Key? shortcut = null, float fontSize = 28)
     {
         var o = Node(parent, name, anchor, position, size);
-        o.AddComponent(new Image(RoundedRect(size, Math.Min(size.X, size.Y) * 0.22f, Color.White)) { Color = color });
+        o.AddComponent(new Image(Plate(size, Math.Min(size.X, size.Y) * 0.22f)) { Color = color });
         var button = o.AddComponent(new Button { Shortcut = shortcut });
         if (onClick != null)
         {
@@ -107,6 +108,16 @@ public static class UiKit
         o.AddComponent(new Image(sprite) { PreserveAspect = preserveAspect, RaycastTarget = false });
         return o;
     }
+
+    /// <summary>
+    /// The white rounded rectangle of <paramref name="size"/> and corner <paramref name="radius"/> that
+    /// panels, buttons and plates tint with their colour: built once per size and radius, frozen and
+    /// shared by every control of that shape.
+    /// </summary>
+    public static VectorSprite Plate(Vector2 size, float radius) =>
+        s_plates.GetOrAdd((size, radius), static key => RoundedRect(key.Size, key.Radius, Color.White).Freeze());
+
+    private static readonly ConcurrentDictionary<(Vector2 Size, float Radius), VectorSprite> s_plates = new();
 
     /// <summary>A rounded rectangle sprite of <paramref name="size"/> (any units) with corner <paramref name="radius"/>; its pieces never overlap, so a see-through colour stays even.</summary>
     public static VectorSprite RoundedRect(Vector2 size, float radius, Color color)
