@@ -50,7 +50,7 @@ internal static class WindowBench
         var frames = Frames.ToString(CultureInfo.InvariantCulture);
         var scenes = Scenes().Where(s => only == null || only.Split(',').Contains(s.Name)).ToList();
         Console.WriteLine(FormattableString.Invariant(
-            $"Window 1280x720, 60 fps cap, {Frames} frames a run (the first {SkipFrames} left out), {pairs} interleaved pairs ({(before != null ? "baseline, this build" : "smooth edges, 4x MSAA")}), p99 of the frame interval; load average {LoadAverage()}"));
+            $"Window 1280x720, 60 fps cap, {Frames} frames a run (the first {SkipFrames} left out), {pairs} interleaved pairs ({(before != null ? "baseline, this build" : "smooth edges, 4x MSAA")}), p99 of the frame interval, frames over 17.5 ms, p99 of the update (medians of the runs); load average {LoadAverage()}"));
         var worstP99 = 0.0;
         var allocating = new List<string>();
         foreach (var scene in scenes)
@@ -60,6 +60,8 @@ internal static class WindowBench
             var ratios = new List<double>();
             var updates = new List<double>();
             var otherUpdates = new List<double>();
+            var late = new List<double>();
+            var otherLate = new List<double>();
             var bytes = new List<(int Frames, long Max)>();
             var where = new List<string>();
             for (var i = 0; i < pairs; i++)
@@ -76,6 +78,8 @@ internal static class WindowBench
                 ratios.Add(mp / op);
                 updates.Add(P99(m, r => r.UpdateMs));
                 otherUpdates.Add(P99(o, r => r.UpdateMs));
+                late.Add(Late(m));
+                otherLate.Add(Late(o));
                 var steady = m.Skip(SkipFrames).ToList();
                 bytes.Add((steady.Count(r => r.AllocBytes > 0), steady.Count == 0 ? 0 : steady.Max(r => r.AllocBytes)));
                 where.AddRange(steady.Select((r, n) => (r.AllocBytes, Frame: n + SkipFrames)).Where(a => a.AllocBytes > 0).Take(3)
@@ -90,7 +94,7 @@ internal static class WindowBench
             }
 
             Console.WriteLine(FormattableString.Invariant(
-                $"  {scene.Name,-11} {(before != null ? "this build" : "smooth edges")} p99 {FrameBench.Median(mine),6:F2} ms   {(before != null ? "baseline" : "4x MSAA")} p99 {FrameBench.Median(other),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}   update p99 {FrameBench.Median(updates),5:F2} / {FrameBench.Median(otherUpdates),5:F2} ms   frames allocating {allocFrames} (max {allocMax} B)"));
+                $"  {scene.Name,-11} {(before != null ? "this build" : "smooth edges")} p99 {FrameBench.Median(mine),6:F2} ms   {(before != null ? "baseline" : "4x MSAA")} p99 {FrameBench.Median(other),6:F2} ms   ratio (median of pairs) {FrameBench.Median(ratios):F3}   late frames {FrameBench.Median(late),3:F0} / {FrameBench.Median(otherLate),3:F0}   update p99 {FrameBench.Median(updates),5:F2} / {FrameBench.Median(otherUpdates),5:F2} ms   frames allocating {allocFrames} (max {allocMax} B)"));
         }
 
         if (only == null)
@@ -119,7 +123,7 @@ internal static class WindowBench
         return 0;
     }
 
-    // Every standing scene, and LVL1 in flight: a script holds the start button from the first counted
+    // Every standing scene, and LVL1 in flight on foot and in a vehicle: a script holds the start button from the first counted
     // frame, so the launch, the hits and their sounds fall in the frames that count (they make and
     // remove objects, so their frames may allocate).
     private static IEnumerable<Scene> Scenes()
@@ -136,7 +140,12 @@ internal static class WindowBench
         File.WriteAllText(script, FormattableString.Invariant(
             $"{{\"frame\": {SkipFrames}, \"key\": \"Space\", \"down\": true}}\n{{\"frame\": {SkipFrames + 36}, \"key\": \"Space\", \"down\": false}}\n"));
         yield return new Scene("LVL1-flight", ["--scene", "LVL1", "--input", script], false);
+        // in the first vehicle: its engine hum loops, its pitch following the speed every frame
+        yield return new Scene("LVL1-car", ["--scene", "LVL1", "--set", "Car=1", "--input", script], false);
     }
+
+    // counted frames longer than the goal's 17.5 ms
+    private static double Late(List<Row> rows) => rows.Skip(SkipFrames).Count(r => r.IntervalMs > 17.5);
 
     private static double P99(List<Row> rows, Func<Row, double>? of = null)
     {

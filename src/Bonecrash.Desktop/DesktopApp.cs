@@ -188,7 +188,7 @@ public static partial class DesktopApp
             Rl.SetWindowPosition(at.X, at.Y);
         }
 
-        var windowed = WindowedPlacement(null);
+        var windowed = WindowedRect();
 
         try
         {
@@ -242,7 +242,7 @@ public static partial class DesktopApp
 
                 if (!Rl.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 {
-                    windowed = WindowedPlacement(windowed); // what full screen returns to, and what the next run opens at
+                    windowed = WindowedRect(); // what full screen returns to, and what the next run opens at
                 }
 
                 var shoot = host.Input.PolledKeyDown(Key.F12);
@@ -287,7 +287,7 @@ public static partial class DesktopApp
         }
         finally
         {
-            (windowed with { Fullscreen = Rl.IsWindowState(ConfigFlags.BorderlessWindowMode) }).Save(host.DataDirectory, host.Log);
+            new WindowPlacement(windowed.X, windowed.Y, windowed.Width, windowed.Height, Rl.IsWindowState(ConfigFlags.BorderlessWindowMode)).Save(host.DataDirectory, host.Log);
             // The host is disposed by the caller (quit callbacks, settings made durable, sound closed).
             Rl.CloseWindow();
         }
@@ -331,14 +331,11 @@ public static partial class DesktopApp
     /// <summary>The --seed given, else one made from <paramref name="clockTicks"/>, so that no two installs share their rewards.</summary>
     internal static int SeedFor(DesktopOptions options, long clockTicks) => GameLaunch.SeedFor(options.Seed, clockTicks);
 
-    // asked every frame: a new placement only when the window moved or changed size, so a frame allocates nothing
-    private static WindowPlacement WindowedPlacement(WindowPlacement? last)
+    // asked every frame, so a value: the placement record is made once, when it is saved
+    private static ScreenRect WindowedRect()
     {
         var at = Rl.GetWindowPosition();
-        var (x, y, width, height) = ((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        return last is { Fullscreen: false } && last.X == x && last.Y == y && last.Width == width && last.Height == height
-            ? last
-            : new WindowPlacement(x, y, width, height, Fullscreen: false);
+        return new ScreenRect((int)at.X, (int)at.Y, Rl.GetScreenWidth(), Rl.GetScreenHeight());
     }
 
     private static List<ScreenRect> Monitors()

@@ -21,14 +21,17 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
     private static VoiceMixer? s_mixer;
 
     private readonly VoiceMixer? _mixer;
+    private readonly ILog? _log;
     private readonly Dictionary<int, long> _voices = new(VoiceMixer.DefaultCapacity); // never grows in a frame
     private AudioStream _stream;
     private bool _disposed;
+    private bool _saidFull;
 
-    private RaylibSoundDevice(VoiceMixer? mixer, AudioStream stream)
+    private RaylibSoundDevice(VoiceMixer? mixer, AudioStream stream, ILog? log = null)
     {
         _mixer = mixer;
         _stream = stream;
+        _log = log;
     }
 
     public bool IsAvailable => _mixer != null;
@@ -58,7 +61,7 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         s_mixer = mixer;
         Rl.SetAudioStreamCallback(stream, &Feed);
         Rl.PlayAudioStream(stream);
-        return new RaylibSoundDevice(mixer, stream);
+        return new RaylibSoundDevice(mixer, stream, log);
     }
 
     public void Play(int voice, SoundClip clip, float pitch, float volume, bool loop)
@@ -73,6 +76,11 @@ public sealed unsafe class RaylibSoundDevice : ISoundDevice
         if (handle >= 0)
         {
             _voices[voice] = handle;
+        }
+        else if (clip.Samples.Length > 0 && !_saidFull)
+        {
+            _saidFull = true;
+            _log?.Warn($"sound: all {VoiceMixer.DefaultCapacity} voices are sounding, {clip.Name} and any more beyond them are not played");
         }
     }
 

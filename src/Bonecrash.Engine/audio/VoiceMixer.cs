@@ -11,7 +11,7 @@ namespace Bonecrash.Engine;
 public sealed class VoiceMixer
 {
     /// <summary>Voices that can sound at once; a start beyond them is dropped.</summary>
-    public const int DefaultCapacity = 64;
+    public const int DefaultCapacity = 128;
 
     /// <summary>Samples a stopped voice takes to fall silent (4 ms at 44.1 kHz): short enough to be a stop, long enough not to click.</summary>
     public const int FadeFrames = 176;
