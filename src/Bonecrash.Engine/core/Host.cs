@@ -238,7 +238,20 @@ public sealed partial class Host : IDisposable
             Ui.LayoutChanged(); // a new canvas, or controls joining one: world effects leave the layout alone
         }
 
-        var components = objects.SelectMany(o => o.Components).OrderBy(c => c.CreationId).ToList();
+        var count = 0;
+        foreach (var o in objects)
+        {
+            count += o.Components.Count;
+        }
+
+        // creation ids are unique, so the sort gives the order an ordered query gave, without its keys and buffers
+        var components = new List<Component>(count);
+        foreach (var o in objects)
+        {
+            components.AddRange(o.Components);
+        }
+
+        components.Sort(static (a, b) => a.CreationId.CompareTo(b.CreationId));
         foreach (var c in components)
         {
             if (c.State == ComponentState.Assembled && c.Object.ActiveInHierarchy && !c.Object.IsDestroying)

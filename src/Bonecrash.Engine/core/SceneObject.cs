@@ -146,12 +146,18 @@ public sealed class SceneObject
     /// <summary>The object and all below it, parents before children.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Transform.Children.ToArray())
+        // one stack instead of an iterator and a copy of the children per object (a scene's build walks
+        // trees of hundreds); the same order, and an object's children are taken as the walk moves past it
+        var pending = new Stack<SceneObject>();
+        pending.Push(this);
+        while (pending.Count > 0)
         {
-            foreach (var o in child.Object.SelfAndDescendants())
+            var o = pending.Pop();
+            yield return o;
+            var children = o.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
             {
-                yield return o;
+                pending.Push(children[i].Object);
             }
         }
     }
