@@ -119,24 +119,33 @@ public class VoiceMixerTests
         var mixer = new VoiceMixer(capacity: 8);
         var clip = Counting(500);
         var output = new float[256];
-        var before = 0L;
-        for (var frame = -1; frame < 200; frame++)
-        {
-            if (frame == 0)
-            {
-                before = GC.GetAllocatedBytesForCurrentThread(); // after a first round that compiled the code
-            }
+        Round(mixer, clip, output); // compiles the code
 
-            var voice = mixer.Start(clip, 1f + (frame % 5 * 0.1f), 0.5f, loop: frame % 2 == 0);
-            mixer.SetPitch(voice, 1.5f);
-            mixer.SetVolume(voice, 0.25f);
-            mixer.Render(output);
-            mixer.Stop(voice);
-            mixer.Render(output);
-            mixer.Reclaim();
+        // the runtime's own work on this thread (tiering under load) can land in one round; a real
+        // allocation in the mixer lands in every round
+        var least = long.MaxValue;
+        for (var round = 0; round < 3 && least > 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Round(mixer, clip, output);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
+
+        static void Round(VoiceMixer mixer, SoundClip clip, float[] output)
+        {
+            for (var frame = 0; frame < 200; frame++)
+            {
+                var voice = mixer.Start(clip, 1f + (frame % 5 * 0.1f), 0.5f, loop: frame % 2 == 0);
+                mixer.SetPitch(voice, 1.5f);
+                mixer.SetVolume(voice, 0.25f);
+                mixer.Render(output);
+                mixer.Stop(voice);
+                mixer.Render(output);
+                mixer.Reclaim();
+            }
+        }
     }
 
     [Fact]
