@@ -13,7 +13,29 @@ internal readonly record struct HalfPlane(Vector2 Normal, float Offset)
 /// <summary>A union of convex regions (each the intersection of its half-planes) that a drawing is clipped to.</summary>
 internal sealed class ClipRegions
 {
+    // arrays handed out before, by place, so a fill redrawn every frame (a charging ring) allocates nothing
+    private readonly List<HalfPlane[]> _kept = new();
+
     public List<HalfPlane[]> Regions { get; } = new();
+
+    public void Clear() => Regions.Clear();
+
+    /// <summary>Adds a region of <paramref name="planes"/> half-planes and returns it to be filled.</summary>
+    public HalfPlane[] Add(int planes)
+    {
+        var i = Regions.Count;
+        if (i >= _kept.Count)
+        {
+            _kept.Add(new HalfPlane[planes]);
+        }
+        else if (_kept[i].Length != planes)
+        {
+            _kept[i] = new HalfPlane[planes];
+        }
+
+        Regions.Add(_kept[i]);
+        return _kept[i];
+    }
 }
 
 /// <summary>Shared maths of the draw passes: convex clipping, round shapes as polygons, matrix scale checks.</summary>
@@ -212,7 +234,8 @@ internal static class Geometry
             return;
         }
 
-        var piece = new List<Vector2>();
+        var piece = s_piece ??= new List<Vector2>();
+        Span<Vector2> room = stackalloc Vector2[128];
         foreach (var region in clip.Regions)
         {
             piece.Clear();
@@ -221,7 +244,7 @@ internal static class Geometry
                 continue;
             }
 
-            var px = new Vector2[piece.Count];
+            var px = piece.Count <= room.Length ? room[..piece.Count] : new Vector2[piece.Count];
             for (var i = 0; i < px.Length; i++)
             {
                 px[i] = Vector2.Transform(piece[i], toPixels);
@@ -230,6 +253,11 @@ internal static class Geometry
             list.AddPolygon(layer, px, color);
         }
     }
+
+    // scratch of the clipping passes (drawing runs on one thread; thread-static all the same)
+    [ThreadStatic] private static List<Vector2>? s_piece;
+    [ThreadStatic] private static List<Vector2>? s_clipScratch;
+    [ThreadStatic] internal static List<Vector2>? s_pieces;
 
     /// <summary>Sutherland-Hodgman: the part of a convex polygon inside every half-plane; false when nothing is left.</summary>
     public static bool ClipConvex(ReadOnlySpan<Vector2> polygon, HalfPlane[] planes, List<Vector2> result)
@@ -240,7 +268,7 @@ internal static class Geometry
             result.Add(p);
         }
 
-        var scratch = new List<Vector2>(result.Count + planes.Length);
+        var scratch = s_clipScratch ??= new List<Vector2>(16);
         foreach (var plane in planes)
         {
             scratch.Clear();

@@ -400,7 +400,7 @@ public sealed class BitmapSprite : Sprite
         // The draw list maps a texture only onto quads, so a clipped picture is drawn as axis-aligned
         // strips: exact for straight fills, a fine staircase along the edge of a radial one.
         Span<Vector2> rect = stackalloc Vector2[4];
-        var pieces = new List<Vector2>();
+        var pieces = Geometry.s_pieces ??= new List<Vector2>();
         foreach (var region in clip.Regions)
         {
             rect[0] = min;

@@ -192,23 +192,26 @@ public sealed class Image : Graphic
     private readonly record struct Fit(Sprite? Sprite, int Version, LayoutRect Rect, bool Drawable, Vector2 K, Vector2 Shift, Matrix3x2 ToRect);
 
     // A lambda here would capture k and shift, and C# makes the capture at the start of the block: every draw would allocate.
-    private static ClipRegions ToSpriteLocal(ClipRegions clip, Vector2 k, Vector2 shift)
+    private ClipRegions ToSpriteLocal(ClipRegions clip, Vector2 k, Vector2 shift)
     {
-        var local = new ClipRegions();
+        var local = _localClip;
+        local.Clear();
         foreach (var region in clip.Regions)
         {
-            var mapped = new HalfPlane[region.Length];
+            var mapped = local.Add(region.Length);
             for (var i = 0; i < region.Length; i++)
             {
                 var p = region[i];
                 mapped[i] = new HalfPlane(p.Normal * k, p.Offset - Vector2.Dot(p.Normal, shift));
             }
-
-            local.Regions.Add(mapped);
         }
 
         return local;
     }
+
+    // kept between draws: a partial fill is drawn every frame while it changes
+    private readonly ClipRegions _fillClip = new();
+    private readonly ClipRegions _localClip = new();
 
     /// <summary>The rectangle the picture occupies: the whole one, or the centred fit for <see cref="PreserveAspect"/>.</summary>
     internal LayoutRect DrawnRect(LayoutRect rect)
@@ -226,19 +229,20 @@ public sealed class Image : Graphic
     /// <summary>The shown part of <paramref name="r"/> as convex regions (radial sweeps split into quarter turns).</summary>
     internal ClipRegions FillRegions(LayoutRect r)
     {
-        var clip = new ClipRegions();
+        var clip = _fillClip;
+        clip.Clear();
         var a = _fill;
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-                clip.Regions.Add(FillOrigin == 1
-                    ? [new HalfPlane(new Vector2(-1, 0), -(r.Max.X - a * r.Width))]
-                    : [new HalfPlane(new Vector2(1, 0), r.Min.X + a * r.Width)]);
+                clip.Add(1)[0] = FillOrigin == 1
+                    ? new HalfPlane(new Vector2(-1, 0), -(r.Max.X - a * r.Width))
+                    : new HalfPlane(new Vector2(1, 0), r.Min.X + a * r.Width);
                 break;
             case FillMethod.Vertical:
-                clip.Regions.Add(FillOrigin == 1
-                    ? [new HalfPlane(new Vector2(0, -1), -(r.Max.Y - a * r.Height))]
-                    : [new HalfPlane(new Vector2(0, 1), r.Min.Y + a * r.Height)]);
+                clip.Add(1)[0] = FillOrigin == 1
+                    ? new HalfPlane(new Vector2(0, -1), -(r.Max.Y - a * r.Height))
+                    : new HalfPlane(new Vector2(0, 1), r.Min.Y + a * r.Height);
                 break;
             default:
                 var start = (FillOrigin & 3) switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => -90f };
@@ -253,7 +257,9 @@ public sealed class Image : Graphic
                     var d1 = Direction(to);
                     var left = new Vector2(d0.Y, -d0.X);
                     var right = new Vector2(-d1.Y, d1.X);
-                    clip.Regions.Add([new HalfPlane(left, Vector2.Dot(left, c)), new HalfPlane(right, Vector2.Dot(right, c))]);
+                    var region = clip.Add(2);
+                    region[0] = new HalfPlane(left, Vector2.Dot(left, c));
+                    region[1] = new HalfPlane(right, Vector2.Dot(right, c));
                 }
 
                 break;
