@@ -20,7 +20,12 @@ internal static class AllocProbe
     {
         using var sampler = new AllocationSampler();
         sampler.MeasureThisThread();
-        var (frames, bytes) = scene == "flight" ? Flights(sampler) : Standing(scene, sampler);
+        var (frames, bytes) = scene switch
+        {
+            "flight" => Flights(sampler),
+            "charge" => Charge(sampler),
+            _ => Standing(scene, sampler),
+        };
         Thread.Sleep(500); // the samples arrive on the listener's thread
         sampler.Active = false;
         Console.WriteLine(FormattableString.Invariant($"{scene}: {bytes / Math.Max(1, frames)} B a frame on the game's thread over {frames} frames; sampled allocations by type (the physics library's included, and in flight the frames that make objects too; --frames splits steady frames' bytes):"));
@@ -55,6 +60,33 @@ internal static class AllocProbe
         }
 
         return (Frames, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // LVL1 with the start key held: the power swings up and down for as long as it is held.
+    private static (int Frames, long Bytes) Charge(AllocationSampler sampler)
+    {
+        var input = new ScriptedInput();
+        using var host = NewHost(input);
+        host.Scenes.Load(SceneNames.Level(1));
+        for (var i = 0; i < 240; i++)
+        {
+            host.RunFrame(Dt);
+        }
+
+        input.KeyDown(Key.Space);
+        for (var i = 0; i < 60; i++)
+        {
+            host.RunFrame(Dt);
+        }
+
+        sampler.Active = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames * 10; i++)
+        {
+            host.RunFrame(Dt);
+        }
+
+        return (Frames * 10, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // Attempts in turn on every level, on foot and in each vehicle, until enough frames in flight are seen.

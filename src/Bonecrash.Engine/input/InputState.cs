@@ -65,8 +65,8 @@ public sealed class InputState
         _stepUp |= frame.PointerWentUp;
         _stepSecondaryDown |= frame.SecondaryWentDown;
         _stepSecondaryUp |= frame.SecondaryWentUp;
-        _stepKeysDown.UnionWith(frame.KeysWentDown);
-        _stepKeysUp.UnionWith(frame.KeysWentUp);
+        AddAll(_stepKeysDown, frame.KeysWentDown);
+        AddAll(_stepKeysUp, frame.KeysWentUp);
 
         _touches.Clear();
         if (frame.Touches != null)
@@ -97,8 +97,8 @@ public sealed class InputState
         _stepSecondaryDown &= !taken.SecondaryWentDown;
         _stepSecondaryUp &= !taken.SecondaryWentUp;
 
-        _stepKeysDown.ExceptWith(taken.KeysWentDown);
-        _stepKeysUp.ExceptWith(taken.KeysWentUp);
+        RemoveAll(_stepKeysDown, taken.KeysWentDown);
+        RemoveAll(_stepKeysUp, taken.KeysWentUp);
         _touches.Clear();
         _frame = new InputFrame { PointerPosition = taken.PointerPosition };
     }
@@ -109,5 +109,22 @@ public sealed class InputState
         _stepSecondaryDown = _stepSecondaryUp = false;
         _stepKeysDown.Clear();
         _stepKeysUp.Clear();
+    }
+
+    // UnionWith and ExceptWith walk their argument as an IEnumerable, which boxes a set's enumerator
+    private static void AddAll(HashSet<Key> into, HashSet<Key> keys)
+    {
+        foreach (var key in keys)
+        {
+            into.Add(key);
+        }
+    }
+
+    private static void RemoveAll(HashSet<Key> from, HashSet<Key> keys)
+    {
+        foreach (var key in keys)
+        {
+            from.Remove(key);
+        }
     }
 }

@@ -171,7 +171,10 @@ public sealed class ScriptedInput : IInputSource
         f.Wheel = _wheel;
         f.WindowFocused = WindowFocused;
         f.Touches = _touches?.ToList();
-        f.KeysHeld.UnionWith(_held);
+        foreach (var key in _held) // UnionWith would box the set's enumerator every frame a key is held
+        {
+            f.KeysHeld.Add(key);
+        }
         f.KeysWentDown.UnionWith(_down);
         f.KeysWentUp.UnionWith(_up);
         _pointerDown = _pointerUp = false;

@@ -30,6 +30,7 @@ public sealed partial class UiSystem
     private readonly Dictionary<SceneObject, UiPlacement> _placed = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private readonly Dictionary<Key, Button> _keyCandidates = new();
+    private readonly List<KeyValuePair<Key, Button>> _heldKeys = new(); // a copy to walk while releases change _keyPresses
     private Component? _pressed;
 
     internal UiSystem(Host host)
@@ -593,7 +594,13 @@ public sealed partial class UiSystem
             return;
         }
 
-        foreach (var (key, b) in _keyPresses.ToList())
+        _heldKeys.Clear();
+        foreach (var held in _keyPresses)
+        {
+            _heldKeys.Add(held);
+        }
+
+        foreach (var (key, b) in _heldKeys)
         {
             if (!input.GetKeyUp(key))
             {
