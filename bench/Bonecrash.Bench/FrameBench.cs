@@ -58,6 +58,8 @@ internal static class FrameBench
             results.Add(Idle(SettingsKeys.Level(level)));
         }
 
+        results.Add(Charging("LVL1 charging", SettingsKeys.Level(1)));
+
         foreach (var level in GameSetup.PreparedLevels())
         {
             var name = SettingsKeys.Level(level);
@@ -92,6 +94,12 @@ internal static class FrameBench
             Frame(host, i);
         }
 
+        return Summarise(scene, host, Steady(host));
+    }
+
+    // the measured frames of a standing host, events left out
+    private static Measured Steady(Host host)
+    {
         var m = new Measured();
         for (var i = 0; i < MeasuredFrames; i++)
         {
@@ -103,7 +111,27 @@ internal static class FrameBench
             }
         }
 
-        return Summarise(scene, host, m);
+        return m;
+    }
+
+    // The start key held before a launch: the power swings up and down for as long as it is held.
+    private static FrameSceneResult Charging(string row, string level)
+    {
+        var input = new ScriptedInput();
+        using var host = NewHost(input);
+        host.Scenes.Load(level);
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            Frame(host, i);
+        }
+
+        input.KeyDown(Key.Space);
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            Frame(host, i);
+        }
+
+        return Summarise(row, host, Steady(host));
     }
 
     /// <summary>The vehicle sets an attempt can ride (set 0 is on foot).</summary>
