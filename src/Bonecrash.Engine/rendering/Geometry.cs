@@ -257,7 +257,6 @@ internal static class Geometry
     // scratch of the clipping passes (drawing runs on one thread; thread-static all the same)
     [ThreadStatic] private static List<Vector2>? s_piece;
     [ThreadStatic] private static List<Vector2>? s_clipScratch;
-    [ThreadStatic] internal static List<Vector2>? s_pieces;
 
     /// <summary>Sutherland-Hodgman: the part of a convex polygon inside every half-plane; false when nothing is left.</summary>
     public static bool ClipConvex(ReadOnlySpan<Vector2> polygon, HalfPlane[] planes, List<Vector2> result)

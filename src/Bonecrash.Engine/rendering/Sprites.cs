@@ -355,6 +355,9 @@ public readonly record struct SpriteShape(ShapeKind Kind, Color Color, Vector2[]
 /// <summary>A rectangle of a <see cref="Bitmap"/> shown at <see cref="PixelsPerUnit"/> bitmap pixels per world unit.</summary>
 public sealed class BitmapSprite : Sprite
 {
+    // the clipped pieces of a part-filled picture, kept between draws (drawing runs on one thread)
+    [ThreadStatic] private static List<Vector2>? s_pieces;
+
     private readonly Vector2 _pivot;
 
     /// <param name="bitmap">The pixels.</param>
@@ -400,7 +403,7 @@ public sealed class BitmapSprite : Sprite
         // The draw list maps a texture only onto quads, so a clipped picture is drawn as axis-aligned
         // strips: exact for straight fills, a fine staircase along the edge of a radial one.
         Span<Vector2> rect = stackalloc Vector2[4];
-        var pieces = Geometry.s_pieces ??= new List<Vector2>();
+        var pieces = s_pieces ??= new List<Vector2>();
         foreach (var region in clip.Regions)
         {
             rect[0] = min;
