@@ -206,27 +206,45 @@ internal struct KeptCommand
     /// <summary>
     /// Writes the command as it was emitted into <paramref name="c"/>, its vertices from
     /// <paramref name="offset"/> and, when <paramref name="moved"/>, a circle moved by <paramref name="move"/>
-    /// (points are moved with the vertices).
+    /// (points move with the vertices).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly void Unpack(ref DrawCommand c, int offset, bool moved, Vector2 move)
     {
+        // Cleared and then set field by field: copying a whole command would put each of its three
+        // references through the collector's write barrier. Polygons and circles, nearly all of a
+        // replay, stay here; the other kinds go out of line.
+        c = default;
         var kind = (DrawKind)_kind;
-        c = new DrawCommand { Kind = kind, Layer = (DrawLayer)_layer, Color = _color };
-        switch (kind)
+        c.Kind = kind;
+        c.Layer = (DrawLayer)_layer;
+        c.Color = _color;
+        if (kind == DrawKind.Polygon)
         {
-            case DrawKind.Polygon:
-                c.VertexStart = _start + offset;
-                c.VertexCount = _count;
-                break;
+            c.VertexStart = _start + offset;
+            c.VertexCount = _count;
+        }
+        else if (kind == DrawKind.Circle)
+        {
+            // not even a zero added when still: -0 + 0 is +0
+            c.Center = moved ? new Vector2(_data.X, _data.Y) + move : new Vector2(_data.X, _data.Y);
+            c.Radius = _data.Z;
+        }
+        else
+        {
+            UnpackOther(ref c, offset);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void UnpackOther(ref DrawCommand c, int offset)
+    {
+        switch (c.Kind)
+        {
             case DrawKind.Line:
                 c.VertexStart = _start + offset;
                 c.VertexCount = _count;
                 c.Width = _data.X;
-                break;
-            case DrawKind.Circle:
-                // not even a zero added when still: -0 + 0 is +0
-                c.Center = moved ? new Vector2(_data.X, _data.Y) + move : new Vector2(_data.X, _data.Y);
-                c.Radius = _data.Z;
                 break;
             case DrawKind.Bitmap:
                 c.VertexStart = _start + offset;
