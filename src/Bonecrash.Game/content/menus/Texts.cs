@@ -79,5 +79,9 @@ public static class Texts
     public static string Pick(Host host, (string Ru, string En) text) => Pick(host, text.Ru, text.En);
 
     /// <summary>A switch's caption with its state, "Slow motion: on".</summary>
-    public static string State(Host host, (string Ru, string En) caption, bool on) => Pick(host, caption) + ": " + Pick(host, on ? On : Off);
+    public static string State(Host host, (string Ru, string En) caption, bool on) =>
+        s_states.GetOrAdd((Pick(host, caption), Pick(host, on ? On : Off)), static k => k.Caption + ": " + k.State);
+
+    // a switch's caption is shown again whenever a slider beside it moves: each text is joined once
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Caption, string State), string> s_states = new();
 }
