@@ -384,6 +384,41 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.01f)]
+    public void Child_collider_of_a_body_the_game_drags_keeps_its_shape_until_it_moves_against_the_body(float childMove)
+    {
+        // as in the editor: a static object dragged far from the origin, turned, with an upright knob on it
+        using var host = TestHosts.Create();
+        var held = Box("held", new Vector2(80.3f, 7.1f), BodyType.Static);
+        held.Transform.EulerAngles = new Vector3(0, 0, 30);
+        var knob = new SceneObject("knob");
+        var knobCollider = knob.AddComponent(new CircleCollider { Radius = 0.3f, IsTrigger = true });
+        held.AddChild(knob);
+        knob.Transform.LocalPosition = new Vector3(0.7f, 1.3f, 0);
+        knob.Transform.EulerAngles = Vector3.Zero;
+        host.MakeLive(Root(held));
+        host.RunFrame(Step);
+
+        var fixture = knobCollider.Fixture;
+        for (var i = 1; i <= 60; i++)
+        {
+            held.Transform.Position = new Vector3(80.3f + (i * 0.173f), 7.1f - (i * 0.0377f), 0);
+            knob.Transform.EulerAngles = Vector3.Zero; // kept upright, as the editor keeps its turn buttons
+            host.RunFrame(Step);
+        }
+
+        Assert.Same(fixture, knobCollider.Fixture);
+        knob.Transform.LocalPosition += new Vector3(childMove, 0, 0);
+        host.RunFrame(Step);
+
+        var centre = PhysicsUnits.ToNumerics(((nkast.Aether.Physics2D.Collision.Shapes.CircleShape)knobCollider.Fixture!.Shape).Position);
+        Assert.Equal(0.7f + childMove, centre.X, 1e-4f);
+        Assert.Equal(1.3f, centre.Y, 1e-4f);
+        Assert.Equal(childMove == 0, ReferenceEquals(fixture, knobCollider.Fixture));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Body_below_a_moving_body_stays_on_its_own_pose_whichever_was_made_first(bool childMadeFirst)

@@ -176,6 +176,19 @@ internal struct ShapeKey : IEquatable<ShapeKey>
 
     public override readonly bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
 
+    /// <summary>
+    /// The same size, and a place and turn that differ only by the rounding of world positions around
+    /// <paramref name="at"/> (about a part in a million of their size).
+    /// </summary>
+    public readonly bool SameUpToRounding(ShapeKey other, System.Numerics.Vector3 at)
+    {
+        var scale = 1f + MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y));
+        return A == other.A && B == other.B
+            && MathF.Abs(Center.X - other.Center.X) <= 1e-6f * scale
+            && MathF.Abs(Center.Y - other.Center.Y) <= 1e-6f * scale
+            && MathF.Abs(Angle - other.Angle) <= 1e-5f;
+    }
+
     public override readonly int GetHashCode() => HashCode.Combine(Center, Angle, A, B);
 }
 

@@ -278,8 +278,10 @@ public sealed partial class PhysicsWorld
 
         SetSynced(c, c.Transform.ChangeStamp);
         var key = MeasureIn(c, frame);
-        if (key.Equals(c.Key))
+        if (key.Equals(c.Key) || key.SameUpToRounding(c.Key, frame.Position))
         {
+            // the pose against the body is found through world positions, so moving the body alone
+            // (an object dragged in the editor) changes it in the last bits: not worth a new shape
             return;
         }
 

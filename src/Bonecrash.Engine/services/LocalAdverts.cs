@@ -49,24 +49,24 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
     public LocalAdverts(Host host) => _host = host;
 
-    // the countdown's texts change once a second, not every frame they are drawn
-    private SecondsText _rewardIn;
-    private SecondsText _closeIn;
+    // the countdown's texts, one per whole second of it, made once: not every frame they are drawn,
+    // nor again for every advert
+    private readonly SecondsText _rewardIn = new("Reward in {0} s");
+    private readonly SecondsText _closeIn = new("Close in {0}");
 
-    private struct SecondsText
+    private sealed class SecondsText(string format)
     {
-        private double _seconds;
-        private string? _text;
+        private readonly Dictionary<double, string> _made = new();
 
-        public string For(double seconds, string format)
+        public string For(double seconds)
         {
-            if (_text == null || seconds != _seconds)
+            if (!_made.TryGetValue(seconds, out var text))
             {
-                _seconds = seconds;
-                _text = string.Format(CultureInfo.CurrentCulture, format, seconds);
+                text = string.Format(CultureInfo.CurrentCulture, format, seconds);
+                _made[seconds] = text;
             }
 
-            return _text;
+            return text;
         }
     }
 
@@ -191,13 +191,13 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         list.AddText(DrawLayer.Overlay, ad.AdUnitId, new Vector2(left, layout.CardMax.Y - 60 * s), 18 * s, s_dimText);
         if (rewarded)
         {
-            var note = CloseCountdown > 0 ? _rewardIn.For(Math.Ceiling(CloseCountdown), "Reward in {0} s") : "Reward earned - close to collect";
+            var note = CloseCountdown > 0 ? _rewardIn.For(Math.Ceiling(CloseCountdown)) : "Reward earned - close to collect";
             list.AddText(DrawLayer.Overlay, note, new Vector2(left, layout.CardMin.Y + 210 * s), 26 * s, s_rewardedAccent);
         }
 
         var open = CloseCountdown <= 0;
         Rect(list, layout.CloseMin, layout.CloseMax, open ? s_button : s_buttonLocked);
-        var label = open ? "Close" : _closeIn.For(Math.Ceiling(CloseCountdown), "Close in {0}");
+        var label = open ? "Close" : _closeIn.For(Math.Ceiling(CloseCountdown));
         var size = 26 * s;
         var textWidth = s_font.Value?.MeasureLine(label, size) ?? label.Length * size * 0.6f;
         var mid = (layout.CloseMin + layout.CloseMax) / 2;

@@ -12,8 +12,9 @@ public sealed class EditHistory
 
     private readonly Func<List<LevelEntry>> _capture;
     private readonly Action<List<LevelEntry>> _restore;
-    private readonly List<List<LevelEntry>> _undo = new();
-    private readonly List<List<LevelEntry>> _redo = new();
+    // room for every step kept, so closing a change never grows the stacks
+    private readonly List<List<LevelEntry>> _undo = new(Depth + 1);
+    private readonly List<List<LevelEntry>> _redo = new(Depth + 1);
     private List<LevelEntry>? _before;
     private int _commitIn = -1;
 
