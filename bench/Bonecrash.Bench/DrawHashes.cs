@@ -6,9 +6,10 @@ namespace Bonecrash.Bench;
 
 /// <summary>
 /// One line per frame with a hash of everything the frame's draw list holds: the menu and each
-/// prepared level standing, then an attempt on LVL1 and one on LVL10 paused in flight. Two builds
-/// of the game draw the same when their files are equal (the frames just after an attempt stops
-/// vary from run to run in any build: the result panel waits on the settings writer's thread).
+/// prepared level standing, then an attempt on LVL1, one on LVL10 paused in flight, then the frame
+/// bench's panel and view scripts. Two builds of the game draw the same when their files are equal
+/// (the frames just after an attempt stops vary from run to run in any build: the result panel
+/// waits on the settings writer's thread).
 /// </summary>
 internal static class DrawHashes
 {
@@ -50,6 +51,18 @@ internal static class DrawHashes
             host.RunFrame(1f / 60f);
             w.WriteLine(FormattableString.Invariant($"paused {i} {Hash(host.DrawList)}"));
         });
+
+        // the frame bench's panels and views, every frame of their scripts (the result panel's, after
+        // its stop, vary from run to run like the attempt's)
+        FrameBench.TourFrame = (row, i, host) => w.WriteLine(FormattableString.Invariant($"{row} {i} {Hash(host.DrawList)}"));
+        try
+        {
+            FrameBench.PanelRows();
+        }
+        finally
+        {
+            FrameBench.TourFrame = null;
+        }
     }
 
 

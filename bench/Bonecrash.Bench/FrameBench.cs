@@ -23,7 +23,8 @@ internal sealed record FrameSceneResult(
     int BuildAllocatingFrames,
     double StartsScanUs,
     double StartsFlagUs,
-    int PendingStarts);
+    int PendingStarts,
+    double SlowestUs = 0);
 
 /// <summary>
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
@@ -34,7 +35,7 @@ internal sealed record FrameSceneResult(
 /// both as it is (looking only after a change) and forced to walk every pending start. The build is
 /// timed inside each frame, frames taking turns with the views' kept commands and without them.
 /// </summary>
-internal static class FrameBench
+internal static partial class FrameBench
 {
     private const float Dt = 1f / 60f;
     private const int WarmFrames = 240;
@@ -71,6 +72,7 @@ internal static class FrameBench
         results.Add(Flights("editor on foot", SceneNames.Editor, [0]));
         results.Add(Flights("editor vehicles", SceneNames.Editor, Vehicles));
         results.Add(Flights(PausedRow, SettingsKeys.Level(10), [0, .. Vehicles], paused: true));
+        results.AddRange(PanelRows());
 
         return results;
     }

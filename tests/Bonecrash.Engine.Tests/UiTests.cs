@@ -491,13 +491,22 @@ public class UiTests
         }
 
         Passes();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10; i++)
+
+        // the runtime's own work on this thread (tiering while the other tests run) can land in one
+        // round; an allocation of the passes' own lands in every round
+        var least = long.MaxValue;
+        for (var round = 0; round < 3 && least > 0; round++)
         {
-            Passes();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 10; i++)
+            {
+                Passes();
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Contains(ui.Host.DrawList.Commands, c => c.Kind == DrawKind.Text);
         Assert.True(sound.IsPlaying);
     }

@@ -12,6 +12,7 @@ public sealed class InputState
     private readonly List<Touch> _touches = new(4); // room for a pinch before the first press, so no press allocates
     private InputFrame _frame = new();
     private InputFrame _polled = new();
+    private readonly InputFrame _swallowed = new();
     private bool _stepDown;
     private bool _stepUp;
     private bool _stepSecondaryDown;
@@ -100,7 +101,10 @@ public sealed class InputState
         RemoveAll(_stepKeysDown, taken.KeysWentDown);
         RemoveAll(_stepKeysUp, taken.KeysWentUp);
         _touches.Clear();
-        _frame = new InputFrame { PointerPosition = taken.PointerPosition };
+        var at = taken.PointerPosition;
+        _swallowed.Clear(); // kept: an advert takes every frame it shows
+        _swallowed.PointerPosition = at;
+        _frame = _swallowed;
     }
 
     internal void EndStep()

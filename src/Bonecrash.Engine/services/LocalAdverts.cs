@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Bonecrash.Engine;
@@ -47,6 +48,27 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     private double _sinceInterstitial = double.PositiveInfinity;
 
     public LocalAdverts(Host host) => _host = host;
+
+    // the countdown's texts change once a second, not every frame they are drawn
+    private SecondsText _rewardIn;
+    private SecondsText _closeIn;
+
+    private struct SecondsText
+    {
+        private double _seconds;
+        private string? _text;
+
+        public string For(double seconds, string format)
+        {
+            if (_text == null || seconds != _seconds)
+            {
+                _seconds = seconds;
+                _text = string.Format(CultureInfo.CurrentCulture, format, seconds);
+            }
+
+            return _text;
+        }
+    }
 
     /// <summary>Real seconds from Load to Loaded or FailedToLoad; usually 0.5.</summary>
     public float LoadSeconds { get; set; } = 0.5f;
@@ -114,13 +136,22 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
         if (_loading.Count > 0)
         {
-            foreach (var ad in _loading.ToArray())
+            // by index, not over a copy: an interstitial waits out its interval here for minutes, frame
+            // after frame; loads that a finished one's handlers start wait for the next frame
+            var count = _loading.Count;
+            for (var i = 0; i < count;)
             {
+                var ad = _loading[i];
                 ad.Remaining -= dt;
                 if (ad.Remaining <= Slack && !(ad is Interstitial && InterstitialWait > Slack))
                 {
-                    _loading.Remove(ad);
+                    _loading.RemoveAt(i);
+                    count--;
                     FinishLoad(ad);
+                }
+                else
+                {
+                    i++;
                 }
             }
         }
@@ -160,13 +191,13 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         list.AddText(DrawLayer.Overlay, ad.AdUnitId, new Vector2(left, layout.CardMax.Y - 60 * s), 18 * s, s_dimText);
         if (rewarded)
         {
-            var note = CloseCountdown > 0 ? $"Reward in {Math.Ceiling(CloseCountdown)} s" : "Reward earned - close to collect";
+            var note = CloseCountdown > 0 ? _rewardIn.For(Math.Ceiling(CloseCountdown), "Reward in {0} s") : "Reward earned - close to collect";
             list.AddText(DrawLayer.Overlay, note, new Vector2(left, layout.CardMin.Y + 210 * s), 26 * s, s_rewardedAccent);
         }
 
         var open = CloseCountdown <= 0;
         Rect(list, layout.CloseMin, layout.CloseMax, open ? s_button : s_buttonLocked);
-        var label = open ? "Close" : $"Close in {Math.Ceiling(CloseCountdown)}";
+        var label = open ? "Close" : _closeIn.For(Math.Ceiling(CloseCountdown), "Close in {0}");
         var size = 26 * s;
         var textWidth = s_font.Value?.MeasureLine(label, size) ?? label.Length * size * 0.6f;
         var mid = (layout.CloseMin + layout.CloseMax) / 2;

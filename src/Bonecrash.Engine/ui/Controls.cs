@@ -48,7 +48,8 @@ public sealed class Button : Component
             return;
         }
 
-        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        // each handler on its own, without the invocation list's copy (a press raises three of these)
+        foreach (var handler in Delegate.EnumerateInvocationList(handlers))
         {
             try
             {
@@ -223,7 +224,8 @@ public sealed class Slider : Component
             return;
         }
 
-        foreach (var handler in ValueChanged.GetInvocationList().Cast<Action<float>>())
+        // each handler on its own, without the invocation list's copy: a drag raises this every frame
+        foreach (var handler in Delegate.EnumerateInvocationList(ValueChanged))
         {
             try
             {

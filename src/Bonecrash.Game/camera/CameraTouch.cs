@@ -29,6 +29,9 @@ public sealed class CameraTouch : Component
     /// <summary>A pinch is under way: one-finger panning waits until every finger has been lifted.</summary>
     public bool isZooming;
 
+    // the drag asks for the pointer's world point through this: one delegate, not a new one every frame of a drag
+    private Func<Vector2>? _worldPosition;
+
     /// <summary>The pointer (on a touch screen, the first finger) as a world point through <see cref="mainCamera"/>.</summary>
     public Vector2 GetWorldPosition()
     {
@@ -68,7 +71,7 @@ public sealed class CameraTouch : Component
         var pinching = count >= 1 && isZooming;
         if (!pinching && !RedactorController.isFindObj && !UIRedactor.isBottomOpened && count == 1)
         {
-            StartPosition = CameraPan.Drag(Host, mainCamera, StartPosition, GetWorldPosition);
+            StartPosition = CameraPan.Drag(Host, mainCamera, StartPosition, _worldPosition ??= GetWorldPosition);
         }
 
         if (count == 2)

@@ -17,11 +17,20 @@ public sealed class EditHistory
     private List<LevelEntry>? _before;
     private int _commitIn = -1;
 
-    public EditHistory(Func<List<LevelEntry>> capture, Action<List<LevelEntry>> restore)
+    private readonly Func<IReadOnlyList<LevelEntry>, bool>? _sameAsNow;
+
+    /// <param name="capture">The level as it stands, as a new list the history may keep.</param>
+    /// <param name="restore">Puts a kept state back.</param>
+    /// <param name="sameAsNow">Whether the level as it stands matches a kept state, without capturing it; null compares against a capture.</param>
+    public EditHistory(Func<List<LevelEntry>> capture, Action<List<LevelEntry>> restore, Func<IReadOnlyList<LevelEntry>, bool>? sameAsNow = null)
     {
         _capture = capture;
         _restore = restore;
+        _sameAsNow = sameAsNow;
     }
+
+    /// <summary>Changes opened so far: each one keeps the level as it was before it, its undo step if it changes anything.</summary>
+    public long Begun { get; private set; }
 
     public int UndoCount => _undo.Count;
     public int RedoCount => _redo.Count;
@@ -36,6 +45,7 @@ public sealed class EditHistory
         {
             _before = _capture();
             _commitIn = -1;
+            Begun++;
         }
     }
 
@@ -59,7 +69,7 @@ public sealed class EditHistory
         _commitIn = -1;
         var before = _before!;
         _before = null;
-        if (!LevelEntries.Same(before, _capture()))
+        if (!(_sameAsNow?.Invoke(before) ?? LevelEntries.Same(before, _capture())))
         {
             Push(_undo, before);
             _redo.Clear();
@@ -106,9 +116,7 @@ public static class LevelEntries
 
         for (var i = 0; i < a.Count; i++)
         {
-            if (a[i].Name != b[i].Name
-                || System.Numerics.Vector3.Distance(a[i].Position, b[i].Position) > 1e-4f
-                || AngleGap(a[i].Rotation.Z, b[i].Rotation.Z) > 1e-3f)
+            if (!Same(a[i], b[i]))
             {
                 return false;
             }
@@ -116,6 +124,12 @@ public static class LevelEntries
 
         return true;
     }
+
+    /// <summary>One object of each level: the same kind, place and turn.</summary>
+    public static bool Same(in LevelEntry a, in LevelEntry b) =>
+        a.Name == b.Name
+        && !(System.Numerics.Vector3.Distance(a.Position, b.Position) > 1e-4f)
+        && !(AngleGap(a.Rotation.Z, b.Rotation.Z) > 1e-3f);
 
     private static float AngleGap(float x, float y)
     {

@@ -150,7 +150,7 @@ public sealed class RedactorController : Component
         GameCanvas?.SetActive(true);
         Store ??= Host.FindComponent<SaverLoader>();
         _editable = EditorCatalogue.EditableTemplates(Host);
-        History = new EditHistory(EditedLevel, Restore);
+        History = new EditHistory(EditedLevel, Restore, SameAsEdited);
         EditorHold.Active = true;
         Host.QuitGuard = MayQuit;
         Host.FileDropped += OnFileDropped;
@@ -688,6 +688,12 @@ public sealed class RedactorController : Component
     /// <summary>The level as edited: after an attempt started, the level as it was when it started.</summary>
     private List<LevelEntry> EditedLevel() => _playedLevel ?? Store?.CurrentEntries() ?? new List<LevelEntry>();
 
+    // EditedLevel() compared with a kept state, without making the list
+    private bool SameAsEdited(IReadOnlyList<LevelEntry> level) =>
+        _playedLevel != null ? LevelEntries.Same(level, _playedLevel)
+        : Store != null ? Store.CurrentSameAs(level)
+        : level.Count == 0;
+
     /// <summary>Replaces every editable object with the objects of <paramref name="entries"/>.</summary>
     private void Restore(List<LevelEntry> entries)
     {
@@ -771,7 +777,7 @@ public sealed class RedactorController : Component
         }
 
         _dirtyCheck = 10;
-        _dirty = !LevelEntries.Same(EditedLevel(), Store.Stored);
+        _dirty = !SameAsEdited(Store.Stored);
         SaveMark?.SetActive(_dirty);
     }
 

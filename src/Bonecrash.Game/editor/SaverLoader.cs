@@ -76,6 +76,32 @@ public sealed class SaverLoader : Component
         return list;
     }
 
+    /// <summary>
+    /// Whether the level as it stands matches <paramref name="level"/> entry by entry, as
+    /// <see cref="LevelEntries.Same"/> compares them, without making the list of <see cref="CurrentEntries"/>:
+    /// the editor asks a few times a second whether there is anything to save.
+    /// </summary>
+    public bool CurrentSameAs(IReadOnlyList<LevelEntry> level)
+    {
+        var i = 0;
+        foreach (var o in objects)
+        {
+            if (o.Object.IsDestroying)
+            {
+                continue;
+            }
+
+            if (i >= level.Count || !LevelEntries.Same(o.GetElement(), level[i]))
+            {
+                return false;
+            }
+
+            i++;
+        }
+
+        return i == level.Count;
+    }
+
     /// <summary>Builds the objects of <paramref name="level"/> into the scene; returns them.</summary>
     public List<SceneObject> GenerateScene(LevelReadResult level)
     {

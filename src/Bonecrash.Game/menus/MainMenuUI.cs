@@ -157,16 +157,59 @@ public sealed class MainMenuUI : Component
         SetText(BloodCaption, Texts.State(Host, Texts.BloodCaption, now.Item2 == 0));
         SetText(SlowmoCaption, Texts.State(Host, Texts.SlowMotion, now.Item3 == 1));
         SetText(ShakeCaption, Texts.State(Host, Texts.ShakeCaption, now.Item4 == 0));
-        SetText(CamValue, CameraValue(now.Item5));
-        SetText(MusicValue, Percent(now.Item6));
-        SetText(EffectsValue, Percent(now.Item7));
+        Span<char> shown = stackalloc char[16];
+        SetText(CamValue, CameraValue(now.Item5, shown));
+        SetText(MusicValue, Percent(now.Item6, shown));
+        SetText(EffectsValue, Percent(now.Item7, shown));
     }
+
+    // A slider moves its value every frame it is dragged, the shown text only now and then: the text
+    // is written on the stack, and a value shown before takes its string again (one decimal or a whole
+    // percent: a few hundred at most), so dragging to and fro makes no new ones.
+    private void SetText(Label? label, ReadOnlySpan<char> text)
+    {
+        if (label == null || label.Text.AsSpan().SequenceEqual(text))
+        {
+            return;
+        }
+
+        foreach (var shown in _valueTexts)
+        {
+            if (shown.AsSpan().SequenceEqual(text))
+            {
+                label.Text = shown;
+                return;
+            }
+        }
+
+        var made = text.ToString();
+        _valueTexts.Add(made);
+        label.Text = made;
+    }
+
+    private readonly List<string> _valueTexts = new();
+
+    private static ReadOnlySpan<char> CameraValue(float size, Span<char> into) =>
+        size.TryFormat(into, out var n, "0.0", System.Globalization.CultureInfo.InvariantCulture) ? into[..n] : CameraValue(size);
+
+    private static ReadOnlySpan<char> Percent(float volume, Span<char> into)
+    {
+        if (!PercentOf(volume).TryFormat(into, out var n, default, System.Globalization.CultureInfo.InvariantCulture) || n >= into.Length)
+        {
+            return Percent(volume);
+        }
+
+        into[n] = '%';
+        return into[..(n + 1)];
+    }
+
+    private static int PercentOf(float volume) => (int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f);
 
     /// <summary>The camera slider's value as shown beside it: the view's half height, one decimal.</summary>
     public static string CameraValue(float size) => size.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A volume as shown beside its slider, "70%" (a kept string: a slider dragged in play makes none).</summary>
-    public static string Percent(float volume) => Percents[float.IsFinite(volume) ? (int)MathF.Round(Math.Clamp(volume, 0f, 1f) * 100f) : 0];
+    public static string Percent(float volume) => Percents[float.IsFinite(volume) ? PercentOf(volume) : 0];
 
     private static readonly string[] Percents =
         Enumerable.Range(0, 101).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();

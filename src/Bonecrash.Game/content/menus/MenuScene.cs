@@ -161,7 +161,18 @@ public static class MenuScene
             UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
             var best = Caption(button, "Best", Texts.BestCaption, 20, Centre, new Vector2(0, -14), new Vector2(UiKit.TextWidth(new Vector2(side), 20), 28), color: UiKit.GoldColor);
             var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
-            best.Object.GetComponent<TextLanguage>()!.Refreshed += label => label.Text += bestScore;
+            // the caption is set again every step: the text with the score is made once per caption
+            (string Caption, string Text)? shownBest = null;
+            best.Object.GetComponent<TextLanguage>()!.Refreshed += label =>
+            {
+                if (shownBest is not { } shown || !ReferenceEquals(shown.Caption, label.Text))
+                {
+                    shown = (label.Text, label.Text + bestScore);
+                    shownBest = shown;
+                }
+
+                label.Text = shown.Text;
+            };
 
             var lockCover = UiKit.Fill(button, "Loock");
             lockCover.AddComponent(new Image(UiKit.Plate(new Vector2(side, side), side * 0.22f)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
