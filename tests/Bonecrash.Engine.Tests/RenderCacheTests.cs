@@ -390,4 +390,131 @@ public class RenderCacheTests
         var text = scene.Host.DrawList.Commands.Count(c => c.Kind == DrawKind.Text);
         Assert.Equal(worldAndScreen - text, replayed[^1]);
     }
+    private static readonly Bitmap s_tiles = new(16, 8);
+    private static readonly char[] s_digits = "xx+4096yy".ToCharArray();
+
+    // one of each kind a view may keep, with what a fresh emission sets and nothing else
+    private static readonly Dictionary<string, DrawCommand> s_kinds = new()
+    {
+        ["polygon"] = new() { Kind = DrawKind.Polygon, Layer = DrawLayer.World, Color = new Color(1, 2, 3, 4), VertexStart = 7, VertexCount = 5 },
+        ["line"] = new() { Kind = DrawKind.Line, Layer = DrawLayer.Screen, Color = new Color(9, 8, 7), VertexStart = 12, VertexCount = 2, Width = 3.5f },
+        ["circle"] = new() { Kind = DrawKind.Circle, Layer = DrawLayer.Overlay, Color = new Color(200, 0, 34), Center = new Vector2(-0f, 41.25f), Radius = 6.75f },
+        ["quad"] = new() { Kind = DrawKind.Bitmap, Layer = DrawLayer.World, Color = Color.White, VertexStart = 3, VertexCount = 4, Bitmap = s_tiles, Source = new Vector4(2, 1, 12.5f, 6) },
+        ["text"] = new() { Kind = DrawKind.Text, Layer = DrawLayer.Screen, Color = new Color(20, 24, 34), Center = new Vector2(10.5f, -3), Text = "+25", FontSize = 18 },
+        ["counter text"] = new() { Kind = DrawKind.Text, Layer = DrawLayer.World, Color = Color.White, Center = new Vector2(1, 2), Chars = s_digits.AsMemory(2, 5), FontSize = 30 },
+    };
+
+    public static TheoryData<string, bool> KeptKinds
+    {
+        get
+        {
+            var data = new TheoryData<string, bool>();
+            foreach (var kind in s_kinds.Keys)
+            {
+                data.Add(kind, false);
+                data.Add(kind, true);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(KeptKinds))]
+    public void A_kept_command_comes_back_as_it_was_emitted_its_vertices_where_they_land_now(string kind, bool moved)
+    {
+        var emitted = s_kinds[kind];
+        const int mark = 3; // the emission's first vertex in the list it was kept from
+        const int offset = 40; // where its vertices land in the list it is replayed into
+        var move = moved ? new Vector2(12.5f, -7.25f) : Vector2.Zero;
+        Assert.True(KeptCommand.TryPack(emitted, mark, out var kept));
+        var replayed = new DrawCommand { Text = "left over", Radius = 99, Bitmap = new Bitmap(1, 1) };
+        kept.Unpack(ref replayed, offset, moved, move);
+
+        var expected = emitted;
+        if (expected.VertexCount > 0)
+        {
+            expected.VertexStart += offset - mark;
+        }
+        else if (moved && expected.Kind == DrawKind.Circle)
+        {
+            expected.Center += move; // points move with the vertices; a text's corner is never moved
+        }
+
+        Assert.Equal(expected.Kind, replayed.Kind);
+        Assert.Equal(expected.Layer, replayed.Layer);
+        Assert.Equal(expected.Color, replayed.Color);
+        Assert.Equal((expected.VertexStart, expected.VertexCount), (replayed.VertexStart, replayed.VertexCount));
+        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Center.X), BitConverter.SingleToInt32Bits(replayed.Center.X)); // -0 stays -0 when still
+        Assert.Equal(expected.Center.Y, replayed.Center.Y);
+        Assert.Equal((expected.Radius, expected.Width, expected.FontSize), (replayed.Radius, replayed.Width, replayed.FontSize));
+        Assert.Same(expected.Bitmap, replayed.Bitmap);
+        Assert.Equal(expected.Source, replayed.Source);
+        Assert.Same(expected.Text, replayed.Text);
+        Assert.Equal(expected.TextSpan.ToString(), replayed.TextSpan.ToString());
+    }
+
+    // A still view keeps its commands on its second frame: the room made when its picture was given
+    // must hold them, down to its capsules' outlines at the scale they are drawn at, or that steady frame allocates.
+    public static TheoryData<string> RoomCases => new(s_room.Keys);
+
+    private static readonly Dictionary<string, Func<Host, Action>> s_room = new()
+    {
+        ["figure parts in the world, a 4K window, zoomed in"] = host =>
+        {
+            host.Screen.Resize(3840, 2160);
+            host.MakeLive(new SceneObject("camera")).AddComponent(new Camera { OrthographicSize = 3f });
+            var limb = new VectorSprite("limb").AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.35f, Color.Black).AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.3f, Color.White);
+            var cracked = new VectorSprite("cracked").AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.3f, Color.White);
+            for (var i = 0; i < 6; i++)
+            {
+                cracked.AddCapsule(new Vector2(0.02f * i, 0.2f - 0.07f * i), new Vector2(0.02f * i + 0.04f, 0.13f - 0.07f * i), 0.026f, Color.Black);
+            }
+
+            var part = new SceneObject("part");
+            var view = part.AddComponent(new SpriteView(limb));
+            view.MakeRoomFor(cracked);
+            host.MakeLive(part);
+            return () => view.Sprite = cracked;
+        },
+        ["a portrait in the interface, a 4K window"] = host =>
+        {
+            host.Screen.Resize(3840, 2160);
+            var portrait = new VectorSprite("portrait");
+            for (var i = 0; i < 12; i++)
+            {
+                portrait.AddCapsule(new Vector2(-0.4f + i * 0.07f, -0.5f), new Vector2(-0.4f + i * 0.07f, 0.5f), 0.1f + i * 0.025f, new Color((byte)(i * 20), 90, 200));
+            }
+
+            var canvas = new SceneObject("canvas");
+            canvas.AddComponent(new Canvas());
+            var card = canvas.AddChild(new SceneObject("card"));
+            card.AddComponent(new RectLayout()).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(240, 320));
+            card.AddComponent(new Image(portrait) { PreserveAspect = true });
+            host.MakeLive(canvas);
+            return () => { };
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoomCases))]
+    public void A_still_view_keeps_its_commands_in_the_room_made_for_its_pictures(string scene)
+    {
+        using var host = TestHosts.Create();
+        var change = s_room[scene](host);
+        var fresh = new DrawList();
+        for (var round = 0; round < 2; round++)
+        {
+            host.Renderer.Build(); // emitted
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Renderer.Build(); // kept
+            host.Renderer.Build(); // replayed
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(host.DrawList.ReplayedCommands > 0, $"{scene}, round {round}: the still view replays what it kept");
+            Assert.True(bytes == 0, $"{scene}, round {round}: keeping and replaying allocated {bytes} B");
+            host.Renderer.BuildInto(fresh, useCaches: false);
+            DrawLists.AssertSame(fresh, host.DrawList, $"{scene}, round {round}");
+            change();
+        }
+    }
 }

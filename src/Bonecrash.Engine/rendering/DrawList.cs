@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
@@ -130,6 +131,145 @@ public struct DrawCommand
     public readonly ReadOnlySpan<char> TextSpan => Text != null ? Text.AsSpan() : Chars.Span;
 }
 
+/// <summary>
+/// A command as a view keeps it between frames: only what replay needs to make the
+/// <see cref="DrawCommand"/> again (40 bytes, not a whole command's 88), since every view keeps
+/// room for its pictures' commands from the start, hidden ones included.
+/// </summary>
+internal struct KeptCommand
+{
+    // the bitmap, the text's string, or the array holding its characters
+    private object? _ref;
+
+    // a circle's centre and radius, a quad's source rectangle, a text's corner and size, a line's width
+    private Vector4 _data;
+    private Color _color;
+
+    // vertex start (relative to the kept vertices) and count, or a text's characters in _ref
+    private int _start;
+    private int _count;
+    private byte _kind;
+    private byte _layer;
+    private bool _chars;
+
+    /// <summary>
+    /// Packs <paramref name="c"/> with its vertices counted from <paramref name="vertexMark"/>; false for
+    /// a command the form cannot make again exactly (characters not kept in an array).
+    /// </summary>
+    public static bool TryPack(in DrawCommand c, int vertexMark, out KeptCommand kept)
+    {
+        kept = new KeptCommand
+        {
+            _color = c.Color,
+            _kind = (byte)c.Kind,
+            _layer = (byte)c.Layer,
+            _start = c.VertexCount > 0 ? c.VertexStart - vertexMark : c.VertexStart,
+            _count = c.VertexCount,
+        };
+        switch (c.Kind)
+        {
+            case DrawKind.Polygon:
+                return true;
+            case DrawKind.Line:
+                kept._data.X = c.Width;
+                return true;
+            case DrawKind.Circle:
+                kept._data = new Vector4(c.Center, c.Radius, 0);
+                return true;
+            case DrawKind.Bitmap:
+                kept._ref = c.Bitmap;
+                kept._data = c.Source;
+                return true;
+            case DrawKind.Text:
+                kept._data = new Vector4(c.Center, c.FontSize, 0);
+                if (c.Text != null || c.Chars.IsEmpty)
+                {
+                    kept._ref = c.Text;
+                    return true;
+                }
+
+                if (!MemoryMarshal.TryGetArray(c.Chars, out var segment))
+                {
+                    return false;
+                }
+
+                kept._ref = segment.Array;
+                kept._start = segment.Offset;
+                kept._count = segment.Count;
+                kept._chars = true;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the command as it was emitted into <paramref name="c"/>, its vertices from
+    /// <paramref name="offset"/> and, when <paramref name="moved"/>, a circle moved by <paramref name="move"/>
+    /// (points move with the vertices).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly void Unpack(ref DrawCommand c, int offset, bool moved, Vector2 move)
+    {
+        // Cleared and then set field by field: copying a whole command would put each of its three
+        // references through the collector's write barrier. Polygons and circles, nearly all of a
+        // replay, stay here; the other kinds go out of line.
+        c = default;
+        var kind = (DrawKind)_kind;
+        c.Kind = kind;
+        c.Layer = (DrawLayer)_layer;
+        c.Color = _color;
+        if (kind == DrawKind.Polygon)
+        {
+            c.VertexStart = _start + offset;
+            c.VertexCount = _count;
+        }
+        else if (kind == DrawKind.Circle)
+        {
+            // not even a zero added when still: -0 + 0 is +0
+            c.Center = moved ? new Vector2(_data.X, _data.Y) + move : new Vector2(_data.X, _data.Y);
+            c.Radius = _data.Z;
+        }
+        else
+        {
+            UnpackOther(ref c, offset);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly void UnpackOther(ref DrawCommand c, int offset)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.Line:
+                c.VertexStart = _start + offset;
+                c.VertexCount = _count;
+                c.Width = _data.X;
+                break;
+            case DrawKind.Bitmap:
+                c.VertexStart = _start + offset;
+                c.VertexCount = _count;
+                c.Bitmap = Unsafe.As<Bitmap>(_ref);
+                c.Source = _data;
+                break;
+            default:
+                // text is never moved: its corner is not a transformed point
+                c.Center = new Vector2(_data.X, _data.Y);
+                c.FontSize = _data.Z;
+                if (_chars)
+                {
+                    c.Chars = new ReadOnlyMemory<char>(Unsafe.As<char[]>(_ref), _start, _count);
+                }
+                else
+                {
+                    c.Text = Unsafe.As<string>(_ref);
+                }
+
+                break;
+        }
+    }
+}
+
 /// <summary>Everything a backend draws for one frame, in order, in window pixels.</summary>
 public sealed class DrawList
 {
@@ -214,7 +354,7 @@ public sealed class DrawList
     /// Appends commands kept from an earlier list with their vertices, moved by <paramref name="move"/>
     /// pixels; vertex starts are relative to <paramref name="vertices"/> and are moved to where those land.
     /// </summary>
-    internal void Replay(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vector2> vertices, Vector2 move)
+    internal void Replay(ReadOnlySpan<KeptCommand> commands, ReadOnlySpan<Vector2> vertices, Vector2 move)
     {
         var placed = Grow(_vertices, vertices.Length, out var offset);
         var moved = move != Vector2.Zero;
@@ -228,36 +368,12 @@ public sealed class DrawList
         }
 
         var added = Grow(_commands, commands.Length, out _);
-        if (commands.Length <= 8)
+        for (var i = 0; i < commands.Length; i++)
         {
-            // a drop's or a button's few commands: copied one by one, without the runtime's bulk copy call
-            for (var i = 0; i < commands.Length; i++)
-            {
-                added[i] = commands[i];
-            }
-        }
-        else
-        {
-            commands.CopyTo(added);
+            commands[i].Unpack(ref added[i], offset, moved, move);
         }
 
         ReplayedCommands += commands.Length;
-        if (offset == 0 && !moved)
-        {
-            return;
-        }
-
-        foreach (ref var c in added)
-        {
-            if (c.VertexCount > 0)
-            {
-                c.VertexStart += offset;
-            }
-            else if (moved && c.Kind == DrawKind.Circle)
-            {
-                c.Center += move;
-            }
-        }
     }
 
     /// <summary>Moves the commands from <paramref name="commandStart"/> and the vertices from <paramref name="vertexStart"/> by <paramref name="move"/> pixels.</summary>

@@ -80,7 +80,7 @@ internal sealed class EmitCache
     private bool _keeping;
     private int _commandMark;
     private int _vertexMark;
-    private DrawCommand[] _commands = [];
+    private KeptCommand[] _commands = [];
     private int _commandCount;
     private Vector2[] _vertices = [];
     private int _vertexCount;
@@ -105,7 +105,7 @@ internal sealed class EmitCache
     {
         if (_commands.Length < size.Commands)
         {
-            _commands = new DrawCommand[size.Commands];
+            _commands = new KeptCommand[size.Commands];
         }
 
         if (_vertices.Length < size.Vertices)
@@ -161,12 +161,12 @@ internal sealed class EmitCache
         }
 
         Reserve((commands.Length, vertices.Length));
-        commands.CopyTo(_commands);
         for (var i = 0; i < commands.Length; i++)
         {
-            if (_commands[i].VertexCount > 0)
+            if (!KeptCommand.TryPack(commands[i], _vertexMark, out _commands[i]))
             {
-                _commands[i].VertexStart -= _vertexMark;
+                list.MoveSince(_commandMark, _vertexMark, move);
+                return;
             }
         }
 

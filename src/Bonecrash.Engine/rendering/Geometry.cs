@@ -197,6 +197,9 @@ internal static class Geometry
         return buffer[..segments];
     }
 
+    /// <summary>How many points <see cref="CapsulePoints"/> gives for <paramref name="segments"/>.</summary>
+    public static int CapsulePointCount(int segments) => 2 * (Math.Max(segments / 2, 6) + 1);
+
     public static ReadOnlySpan<Vector2> CapsulePoints(Span<Vector2> buffer, Vector2 a, Vector2 b, float radius, int segments)
     {
         var d = b - a;

@@ -98,7 +98,13 @@ public sealed class VectorSprite : Sprite
 
     internal override bool Movable => true;
 
-    // circles under an even scale are one command without vertices; capsules take at most MaxRoundPoints
+    // Room for a capsule's outline as drawn at up to this many pixels a sprite unit (its own radius
+    // sets the sides, not the largest outline's 96 points): the game's figure portraits, its
+    // largest-drawn capsules, come to about 750 in a 4K window. One drawn larger grows its view's
+    // room once, as a circle under an uneven scale does.
+    private const float RoomPixelsPerUnit = 800f;
+
+    // circles under an even scale are one command without vertices
     internal override (int Commands, int Vertices) UsualSize
     {
         get
@@ -109,7 +115,7 @@ public sealed class VectorSprite : Sprite
                 vertices += s.Kind switch
                 {
                     ShapeKind.Polygon => s.Points!.Length,
-                    ShapeKind.Capsule => Geometry.MaxRoundPoints,
+                    ShapeKind.Capsule => Geometry.CapsulePointCount(Geometry.RoundSegments(s.Radius * RoomPixelsPerUnit)),
                     _ => 0,
                 };
             }

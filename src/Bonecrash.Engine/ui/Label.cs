@@ -35,6 +35,7 @@ public sealed class Label : Graphic
     private NumberText? _counter;
     private bool _showsCounter;
     private CounterLine _counterLine;
+    private TextLine _textLine;
 
     public Label()
     {
@@ -181,6 +182,14 @@ public sealed class Label : Graphic
             return;
         }
 
+        if (!_showsCounter && LayTextLine(r.Size) is { } line)
+        {
+            // one line: placed as the layout places it, without making a layout for each new text
+            var height = line.Size + 0 * line.Size * LineSpacing;
+            list.AddText(DrawLayer.Screen, _text, LinePlace(r, m, height, 0, 0, line.Width), line.Size * new Vector2(m.M21, m.M22).Length(), color);
+            return;
+        }
+
         var layout = LayoutIn(r.Size);
         var pixelSize = layout.Size * new Vector2(m.M21, m.M22).Length();
         var lineStep = layout.Size * LineSpacing;
@@ -233,13 +242,27 @@ public sealed class Label : Graphic
             return _counterLine.Line;
         }
 
-        _counterLine = new CounterLine(true, key, FitCounter(box, ceiling));
+        _counterLine = new CounterLine(true, key, FitLine(_counter!.Span, box, ceiling));
         return _counterLine.Line;
     }
 
-    private (float Size, float Width)? FitCounter(Vector2 box, float ceiling)
+    /// <summary>The text's size and width in <paramref name="box"/> when the layout puts it on one line, as <see cref="LayCounter"/> finds the counter's.</summary>
+    private (float Size, float Width)? LayTextLine(Vector2 box)
     {
-        if (_counter!.Span.Contains('\n'))
+        var ceiling = MaxFontSize > 0 ? Math.Min(MaxFontSize, FontSize) : FontSize;
+        var key = new LayoutKey(_text, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
+        if (_textLine.Known && _textLine.Key == key)
+        {
+            return _textLine.Line;
+        }
+
+        _textLine = new TextLine(true, key, FitLine(_text, box, ceiling));
+        return _textLine.Line;
+    }
+
+    private (float Size, float Width)? FitLine(ReadOnlySpan<char> text, Vector2 box, float ceiling)
+    {
+        if (text.Contains('\n'))
         {
             return null;
         }
@@ -247,11 +270,11 @@ public sealed class Label : Graphic
         var maxWidth = Wrap ? box.X : float.PositiveInfinity;
         if (!BestFit)
         {
-            return OneLine(FontSize, maxWidth, out var line) ? line : null;
+            return OneLine(text, FontSize, maxWidth, out var line) ? line : null;
         }
 
         var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
-        if (!OneLine(floor, maxWidth, out var fallback))
+        if (!OneLine(text, floor, maxWidth, out var fallback))
         {
             return null;
         }
@@ -259,7 +282,7 @@ public sealed class Label : Graphic
         // the candidate sizes in their order: the first that fits the box wins, else the floor's
         for (var size = FirstCandidate(ceiling, floor); size > floor; size = NextCandidate(size, ceiling, floor))
         {
-            if (!OneLine(size, maxWidth, out var attempt))
+            if (!OneLine(text, size, maxWidth, out var attempt))
             {
                 return null;
             }
@@ -274,9 +297,9 @@ public sealed class Label : Graphic
     }
 
     // The line at this size, when the layout keeps it on one line (it fits the width); false when it would wrap.
-    private bool OneLine(float size, float maxWidth, out (float Size, float Width) line)
+    private static bool OneLine(ReadOnlySpan<char> text, float size, float maxWidth, out (float Size, float Width) line)
     {
-        var width = FontMetrics.Default.MeasureLine(_counter!.Span, size);
+        var width = FontMetrics.Default.MeasureLine(text, size);
         line = (size, width);
         return float.IsPositiveInfinity(maxWidth) || width <= maxWidth;
     }
@@ -306,6 +329,8 @@ public sealed class Label : Graphic
     private readonly record struct CounterKey(int Version, Vector2 Box, float Size, float Ceiling, float Floor, bool Wrap, bool Fit, float Spacing);
 
     private readonly record struct CounterLine(bool Known, CounterKey Key, (float Size, float Width)? Line);
+
+    private readonly record struct TextLine(bool Known, LayoutKey Key, (float Size, float Width)? Line);
 }
 
 /// <summary>
