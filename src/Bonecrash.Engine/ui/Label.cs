@@ -33,6 +33,13 @@ public sealed class Label : Graphic
     private NumberText? _counter;
     private bool _showsCounter;
     private CounterLine _counterLine;
+    private TextLine _textLine;
+
+    // the layouts of texts this label showed before the latest (a reel's ten windows, a switch's two
+    // captions), the oldest replaced first; made once the label lays out a second text
+    private const int RecentLayouts = 12;
+    private LayoutCache[]? _recent;
+    private int _recentNext;
 
     public Label()
     {
@@ -129,6 +136,18 @@ public sealed class Label : Graphic
             return _cache.Result;
         }
 
+        if (_recent != null)
+        {
+            foreach (var earlier in _recent)
+            {
+                if (earlier.Result != null && earlier.Key == key)
+                {
+                    _cache = earlier;
+                    return earlier.Result;
+                }
+            }
+        }
+
         TextLayoutResult result;
         if (!BestFit)
         {
@@ -149,7 +168,19 @@ public sealed class Label : Graphic
             }
         }
 
+        if (_cache.Result != null && _recent == null)
+        {
+            _recent = new LayoutCache[RecentLayouts];
+            _recent[_recentNext++] = _cache;
+        }
+
         _cache = new LayoutCache(key, result);
+        if (_recent != null)
+        {
+            _recent[_recentNext] = _cache;
+            _recentNext = (_recentNext + 1) % RecentLayouts;
+        }
+
         return result;
     }
 
@@ -167,6 +198,14 @@ public sealed class Label : Graphic
         {
             var height = one.Size + 0 * one.Size * LineSpacing; // a single line's height, as the layout gives it
             list.AddText(DrawLayer.Screen, _counter!.Memory, LinePlace(r, m, height, 0, 0, one.Width), one.Size * new Vector2(m.M21, m.M22).Length(), color);
+            return;
+        }
+
+        if (!_showsCounter && LayTextLine(r.Size) is { } line)
+        {
+            // one line: placed as the layout places it, without making a layout for each new text
+            var height = line.Size + 0 * line.Size * LineSpacing;
+            list.AddText(DrawLayer.Screen, _text, LinePlace(r, m, height, 0, 0, line.Width), line.Size * new Vector2(m.M21, m.M22).Length(), color);
             return;
         }
 
@@ -214,13 +253,27 @@ public sealed class Label : Graphic
             return _counterLine.Line;
         }
 
-        _counterLine = new CounterLine(true, key, FitCounter(box, ceiling));
+        _counterLine = new CounterLine(true, key, FitLine(_counter!.Span, box, ceiling));
         return _counterLine.Line;
     }
 
-    private (float Size, float Width)? FitCounter(Vector2 box, float ceiling)
+    /// <summary>The text's size and width in <paramref name="box"/> when the layout puts it on one line, as <see cref="LayCounter"/> finds the counter's.</summary>
+    private (float Size, float Width)? LayTextLine(Vector2 box)
     {
-        if (_counter!.Span.Contains('\n'))
+        var ceiling = MaxFontSize > 0 ? Math.Min(MaxFontSize, FontSize) : FontSize;
+        var key = new LayoutKey(_text, box, FontSize, ceiling, MinFontSize, Wrap, BestFit, LineSpacing);
+        if (_textLine.Known && _textLine.Key == key)
+        {
+            return _textLine.Line;
+        }
+
+        _textLine = new TextLine(true, key, FitLine(_text, box, ceiling));
+        return _textLine.Line;
+    }
+
+    private (float Size, float Width)? FitLine(ReadOnlySpan<char> text, Vector2 box, float ceiling)
+    {
+        if (text.Contains('\n'))
         {
             return null;
         }
@@ -228,11 +281,11 @@ public sealed class Label : Graphic
         var maxWidth = Wrap ? box.X : float.PositiveInfinity;
         if (!BestFit)
         {
-            return OneLine(FontSize, maxWidth, out var line) ? line : null;
+            return OneLine(text, FontSize, maxWidth, out var line) ? line : null;
         }
 
         var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
-        if (!OneLine(floor, maxWidth, out var fallback))
+        if (!OneLine(text, floor, maxWidth, out var fallback))
         {
             return null;
         }
@@ -241,7 +294,7 @@ public sealed class Label : Graphic
         var size = ceiling > floor ? ceiling : MathF.Ceiling(ceiling) - 1;
         while (size > floor)
         {
-            if (!OneLine(size, maxWidth, out var attempt))
+            if (!OneLine(text, size, maxWidth, out var attempt))
             {
                 return null;
             }
@@ -258,9 +311,9 @@ public sealed class Label : Graphic
     }
 
     // The line at this size, when the layout keeps it on one line (it fits the width); false when it would wrap.
-    private bool OneLine(float size, float maxWidth, out (float Size, float Width) line)
+    private static bool OneLine(ReadOnlySpan<char> text, float size, float maxWidth, out (float Size, float Width) line)
     {
-        var width = FontMetrics.Default.MeasureLine(_counter!.Span, size);
+        var width = FontMetrics.Default.MeasureLine(text, size);
         line = (size, width);
         return float.IsPositiveInfinity(maxWidth) || width <= maxWidth;
     }
@@ -297,6 +350,8 @@ public sealed class Label : Graphic
     private readonly record struct CounterKey(int Version, Vector2 Box, float Size, float Ceiling, float Floor, bool Wrap, bool Fit, float Spacing);
 
     private readonly record struct CounterLine(bool Known, CounterKey Key, (float Size, float Width)? Line);
+
+    private readonly record struct TextLine(bool Known, LayoutKey Key, (float Size, float Width)? Line);
 }
 
 /// <summary>Lines of a laid-out text with their widths, all in reference pixels.</summary>

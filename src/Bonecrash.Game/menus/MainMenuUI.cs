@@ -164,8 +164,8 @@ public sealed class MainMenuUI : Component
     }
 
     // A slider moves its value every frame it is dragged, the shown text only now and then: the text
-    // is written on the stack, and a value shown before takes its string again (one decimal or a whole
-    // percent: a few hundred at most), so dragging to and fro makes no new ones.
+    // is written on the stack and looked up among the texts a slider can show (made with the menu:
+    // every tenth of the camera's range, every whole percent), so a drag makes no strings.
     private void SetText(Label? label, ReadOnlySpan<char> text)
     {
         if (label == null || label.Text.AsSpan().SequenceEqual(text))
@@ -173,21 +173,33 @@ public sealed class MainMenuUI : Component
             return;
         }
 
-        foreach (var shown in _valueTexts)
+        var known = _valueTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (!known.TryGetValue(text, out var shown))
         {
-            if (shown.AsSpan().SequenceEqual(text))
-            {
-                label.Text = shown;
-                return;
-            }
+            shown = text.ToString();
+            known.Add(shown);
         }
 
-        var made = text.ToString();
-        _valueTexts.Add(made);
-        label.Text = made;
+        label.Text = shown;
     }
 
-    private readonly List<string> _valueTexts = new();
+    private readonly HashSet<string> _valueTexts = ValueTexts();
+
+    private static HashSet<string> ValueTexts()
+    {
+        var texts = new HashSet<string>(StringComparer.Ordinal);
+        for (var tenth = (int)MathF.Floor(ViewSize.Min * 10f); tenth <= (int)MathF.Ceiling(ViewSize.Max * 10f); tenth++)
+        {
+            texts.Add(CameraValue(tenth / 10f));
+        }
+
+        for (var percent = 0; percent <= 100; percent++)
+        {
+            texts.Add(Percent(percent / 100f));
+        }
+
+        return texts;
+    }
 
     private static ReadOnlySpan<char> CameraValue(float size, Span<char> into) =>
         size.TryFormat(into, out var n, "0.0", System.Globalization.CultureInfo.InvariantCulture) ? into[..n] : CameraValue(size);
