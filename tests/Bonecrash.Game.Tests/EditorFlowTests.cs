@@ -365,4 +365,60 @@ public class EditorFlowTests
         Assert.Equal(50, f.Host.Settings.GetInt(SettingsKeys.Money));
         Assert.Equal(UIControllerGame.ScoreGame, f.Host.Settings.GetInt("BestScoreRedactor"));
     }
+    public enum Look
+    {
+        Drag,
+        RightDrag,
+        Wheel,
+    }
+
+    [Theory]
+    [InlineData(Look.Drag)]
+    [InlineData(Look.RightDrag)]
+    [InlineData(Look.Wheel)]
+    public void Back_in_the_play_view_after_picking_an_object_the_player_still_looks_around(Look look)
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        f.ClickAt(f.Screen(At(box))); // picked: the edit view holds its own camera still for it
+        Assert.True(RedactorController.isFindObj);
+        f.OpenEditView(); // Tab: back to the play view, nothing held there
+        f.Frames(5);
+
+        var camera = Camera.Main(f.Host)!;
+        var before = (camera.ViewCentre, camera.OrthographicSize);
+        var from = new Vector2(640, 300);
+        if (look == Look.Wheel)
+        {
+            f.Input.MoveTo(from).Scroll(2);
+            f.Frames(4);
+        }
+        else
+        {
+            f.Input.MoveTo(from);
+            if (look == Look.Drag)
+            {
+                f.Input.Press();
+            }
+            else
+            {
+                f.Input.PressSecondary();
+            }
+
+            f.Frames();
+            for (var i = 1; i <= 10; i++)
+            {
+                f.Input.MoveTo(from - new Vector2(20 * i, 0));
+                f.Frames();
+            }
+
+            f.Input.Release().ReleaseSecondary();
+            f.Frames();
+        }
+
+        Assert.NotEqual(before, (camera.ViewCentre, camera.OrthographicSize));
+    }
 }

@@ -258,6 +258,7 @@ public sealed class RedactorController : Component
     public void CloseRedactor()
     {
         isRedactor = false;
+        isFindObj = false; // nothing is held in the play view: a pick left from editing would hold its camera still
         foreach (var r in Host.FindComponents<RedactorObject>())
         {
             r.onmove = false;
