@@ -18,6 +18,12 @@ internal static class AllocProbe
 
     public static void Run(string scene)
     {
+        if (scene == "paused")
+        {
+            Paused();
+            return;
+        }
+
         using var sampler = new AllocationSampler();
         sampler.MeasureThisThread();
         var (frames, bytes) = scene switch
@@ -87,6 +93,60 @@ internal static class AllocProbe
         }
 
         return (Frames * 10, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // The frame bench's paused row (LVL10 on foot and in each vehicle, building with kept commands
+    // and afresh in turns): every steady frame in flight whose game's own share allocates, by its
+    // frame in flight and the panel call before it, with the part the draw-list build allocated.
+    // The panels' bytes are a few hundred per frame in a dozen frames, too few for the sampler's
+    // 100 KB ticks, so the frames are listed instead; a first round brings the code to its tier.
+    private static void Paused()
+    {
+        var rides = new[] { 0 }.Concat(FrameBench.Vehicles).ToArray();
+        long bytes = 0;
+        var frames = 0;
+        var allocating = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            foreach (var vehicle in rides)
+            {
+                var flown = 0;
+                var lastCall = "none";
+                var wasInFlight = false;
+                using var host = FrameBench.Attempt(SettingsKeys.Level(10), vehicle, (host, i, inFlight) =>
+                {
+                    var call = wasInFlight && host.FindComponent<PauseMenu>() is { } pause ? FrameBench.PauseCall(pause, ++flown) : null;
+                    if (call != null)
+                    {
+                        lastCall = FormattableString.Invariant($"{FrameBench.PauseSteps.First(s => s.Frame == flown).Name} at {flown}");
+                    }
+
+                    var events = host.ObjectsMadeOrRemoved;
+                    var native = host.Physics.NativeStepBytes;
+                    host.Renderer.UseCaches = i % 2 == 0;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    call?.Invoke();
+                    host.RunFrame(Dt);
+                    var own = GC.GetAllocatedBytesForCurrentThread() - before - (host.Physics.NativeStepBytes - native);
+                    host.Renderer.UseCaches = true;
+                    wasInFlight = inFlight();
+                    if (round == 0 || !wasInFlight || host.ObjectsMadeOrRemoved != events)
+                    {
+                        return;
+                    }
+
+                    frames++;
+                    bytes += own;
+                    if (own > 0)
+                    {
+                        allocating++;
+                        Console.WriteLine(FormattableString.Invariant($"  vehicle set {vehicle}, frame {flown} in flight (last panel call: {lastCall}): {own} B of the game's own, {host.Renderer.LastBuildBytes} B of them in Renderer.Build"));
+                    }
+                });
+            }
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"paused: {allocating} of {frames} steady frames in flight allocate {bytes} B of the game's own in all"));
     }
 
     // Attempts in turn on every level, on foot and in each vehicle, until enough frames in flight are seen.

@@ -6,9 +6,10 @@ namespace Bonecrash.Bench;
 
 /// <summary>
 /// One line per frame with a hash of everything the frame's draw list holds: the menu and each
-/// prepared level standing, then an attempt on LVL1, then the frame bench's panel and view scripts. Two builds of the game draw the same when their
-/// files are equal (the frames just after an attempt stops vary from run to run in any build: the
-/// result panel waits on the settings writer's thread).
+/// prepared level standing, then an attempt on LVL1, one on LVL10 paused in flight, then the frame
+/// bench's panel and view scripts. Two builds of the game draw the same when their files are equal
+/// (the frames just after an attempt stops vary from run to run in any build: the result panel
+/// waits on the settings writer's thread).
 /// </summary>
 internal static class DrawHashes
 {
@@ -40,6 +41,16 @@ internal static class DrawHashes
             attempt.RunFrame(1f / 60f);
             w.WriteLine(FormattableString.Invariant($"attempt {i} {Hash(attempt.DrawList)}"));
         }
+
+        // the frame bench's paused row on foot: the pause panel, its settings switched, resumed
+        var flown = 0;
+        using var paused = FrameBench.Attempt(SettingsKeys.Level(10), 0, (host, i, inFlight) =>
+        {
+            var call = inFlight() && host.FindComponent<PauseMenu>() is { } pause ? FrameBench.PauseCall(pause, ++flown) : null;
+            call?.Invoke();
+            host.RunFrame(1f / 60f);
+            w.WriteLine(FormattableString.Invariant($"paused {i} {Hash(host.DrawList)}"));
+        });
 
         // the frame bench's panels and views, every frame of their scripts (the result panel's, after
         // its stop, vary from run to run like the attempt's)

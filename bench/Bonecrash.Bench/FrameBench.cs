@@ -155,20 +155,10 @@ internal static partial class FrameBench
             var flown = 0;
             last = Attempt(level, vehicle, (host, i, inFlight) =>
             {
-                if (paused && inFlight() && host.FindComponent<PauseMenu>() is { } pause)
-                {
-                    switch (++flown)
-                    {
-                        case 40: pause.Pause(); break;
-                        case 50: pause.OpenSettings(); break;
-                        case 70: pause.ToggleSlowmo(); pause.ToggleBlood(); break;
-                        case 90: pause.CloseSettings(); break;
-                        case 160: pause.Resume(); break;
-                    }
-                }
-
+                // the panel's calls count in the frame they fall in, as a click's would
+                var call = paused && inFlight() && host.FindComponent<PauseMenu>() is { } pause ? PauseCall(pause, ++flown) : null;
                 var before = Events(host);
-                var frame = Frame(host, i);
+                var frame = Frame(host, i, call);
                 var steady = inFlight() && Events(host) == before;
                 if (steady)
                 {
@@ -180,6 +170,37 @@ internal static partial class FrameBench
         var result = Summarise(row, last!, m);
         last!.Dispose();
         return result;
+    }
+
+    /// <summary>
+    /// What the paused row does to the pause panel, by its frame in flight: pause, open the settings,
+    /// switch slow motion and blood, close them, resume.
+    /// </summary>
+    internal static readonly (int Frame, string Name, Action<PauseMenu> Call)[] PauseSteps =
+    [
+        (40, "paused", p => p.Pause()),
+        (50, "settings opened", p => p.OpenSettings()),
+        (70, "slow motion and blood switched", p =>
+        {
+            p.ToggleSlowmo();
+            p.ToggleBlood();
+        }),
+        (90, "settings closed", p => p.CloseSettings()),
+        (160, "resumed", p => p.Resume()),
+    ];
+
+    /// <summary>The paused row's call on <paramref name="pause"/> in its <paramref name="flown"/>th frame in flight, or null.</summary>
+    internal static Action? PauseCall(PauseMenu pause, int flown)
+    {
+        foreach (var (frame, _, call) in PauseSteps)
+        {
+            if (frame == flown)
+            {
+                return () => call(pause);
+            }
+        }
+
+        return null;
     }
 
     // An attempt on foot, then its replay from the result panel: the replay's steady frames in flight.
@@ -273,14 +294,16 @@ internal static partial class FrameBench
     // bruise text, fireworks). Showing or hiding objects and changing settings are steady work.
     private static long Events(Host host) => host.ObjectsMadeOrRemoved;
 
-    // Even frames build with the views' kept commands (as the game runs), odd ones afresh.
-    private static FrameSample Frame(Host host, int i)
+    // Even frames build with the views' kept commands (as the game runs), odd ones afresh; a call
+    // given runs just before the frame, counted in its bytes.
+    private static FrameSample Frame(Host host, int i, Action? call = null)
     {
         var cached = i % 2 == 0;
         host.Renderer.UseCaches = cached;
         var native = host.Physics.NativeStepBytes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
+        call?.Invoke();
         host.RunFrame(Dt);
         var us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -63,20 +63,11 @@ if (args.Contains("--frames"))
     var libraryFrames = 0;
     Console.WriteLine("Whole frames, headless at 1/60 s (steady frames: after 4 s standing, or in flight from half a second after the launch to the stop; without objects made or removed)");
     Console.WriteLine("Bytes of steady frames: the game's own (everything outside the physics library's World.Step) and the library's (Aether.Physics2D's World.Step, which the game does not change)");
-    var pausedGame = 0;
     var rows = FrameBench.Run();
     foreach (var f in rows)
     {
         allocationFree &= f.AllocatingFrames == 0;
-        if (f.Scene == FrameBench.PausedRow)
-        {
-            pausedGame = f.AllocatingOutsideNative;
-        }
-        else
-        {
-            gameFree &= f.AllocatingOutsideNative == 0;
-        }
-
+        gameFree &= f.AllocatingOutsideNative == 0;
         libraryFrames += f.AllocatingInsideNative;
         Console.WriteLine(FormattableString.Invariant(
             $"  {f.Scene,-15} {f.SteadyFrames,4} steady frames, {f.AllocatingFrames,4} allocate; game's own: {f.AllocatingOutsideNative,3} frames, max {f.MaxOutsideNative,6} B, mean {(double)f.TotalOutsideNative / Math.Max(1, f.SteadyFrames),6:F0} B/frame; library's World.Step: {f.AllocatingInsideNative,4} frames, max {f.MaxInsideNative,6} B, mean {(double)f.TotalInsideNative / Math.Max(1, f.SteadyFrames),6:F0} B/frame  frame {f.FrameUs,7:F1} us  Renderer.Build {f.BuildUs,6:F1} us, afresh {f.BuildFreshUs,6:F1} us (ratio {f.BuildUs / f.BuildFreshUs:F2}, {f.BuildAllocatingFrames} allocate)  starts: scan {f.StartsScanUs,6:F2} us / after-change {f.StartsFlagUs,5:F2} us ({f.PendingStarts} pending, ratio {f.StartsFlagUs / f.StartsScanUs:F3})"));
@@ -84,11 +75,8 @@ if (args.Contains("--frames"))
 
     PanelFrames.Report(rows);
     Console.WriteLine(gameFree
-        ? "  the game's own share: every steady frame allocation-free, standing and in flight"
-        : "  THE GAME ALLOCATES in steady frames (outside the library's World.Step; --allocs names the types)");
-    Console.WriteLine(pausedGame == 0
-        ? "  paused in flight: the game's own share allocation-free"
-        : FormattableString.Invariant($"  PAUSED IN FLIGHT the game allocates in {pausedGame} frames: the pause and settings panels laid out at their first showing, and switched captions, not yet counters (not in the verdict above)"));
+        ? "  the game's own share: every steady frame allocation-free, in every row (standing, in flight, paused in flight, panels and views)"
+        : "  THE GAME ALLOCATES in steady frames (outside the library's World.Step; --allocs names the types, --allocs paused lists the paused row's frames)");
     Console.WriteLine(allocationFree
         ? "  every steady frame allocation-free"
         : FormattableString.Invariant($"  STEADY FRAMES ALLOCATE: goal is 0 bytes; {libraryFrames} frames allocate inside the library's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"));

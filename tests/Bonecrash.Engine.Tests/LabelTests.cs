@@ -199,6 +199,40 @@ public class LabelTests
         return probe.ShownLines.ToList();
     }
 
+    // A label lays every text out into one kept result: a new text must leave nothing of the last
+    // one behind (its line count, ranges or widths), in either direction and back again.
+    [Theory]
+    [InlineData("Slow motion: on", "Slow motion: off", 600f, false)]
+    [InlineData("one two three four five six", "seven", 120f, false)] // wrapped lines, then one
+    [InlineData("seven", "one two three four five six", 120f, false)] // one line, then more than it had room for
+    [InlineData("Supercalifragilisticexpialidocious", "a b", 60f, false)] // a word broken inside, then short words
+    [InlineData("one two\r\nthree", "lone\rreturn four five", 90f, true)] // line breaks, best fit
+    [InlineData("Нажмите и удерживайте", "ОК", 200f, true)]
+    public void A_label_given_a_new_text_draws_what_a_label_made_with_that_text_draws(string first, string then, float width, bool bestFit)
+    {
+        var box = new Vector2(width, 240);
+        (Host Host, Label Label) Made(string text)
+        {
+            var made = Build(text, box, 30);
+            made.Label.BestFit = bestFit;
+            made.Host.RunFrame(1 / 60f);
+            return made;
+        }
+
+        var (host, label) = Made(first);
+        using var _ = host;
+        foreach (var text in new[] { then, first })
+        {
+            label.Text = text;
+            host.RunFrame(1 / 60f);
+            var (freshHost, fresh) = Made(text);
+            using var __ = freshHost;
+            Bonecrash.Tests.DrawLists.AssertSame(freshHost.DrawList, host.DrawList, text);
+            Assert.Equal(fresh.ShownLines, label.ShownLines);
+            Assert.Equal(fresh.ShownFontSize, label.ShownFontSize);
+        }
+    }
+
     [Theory]
     [InlineData("Score: 1234", 40f, 1000f, 1f)] // one line that fits: the short way
     [InlineData("", 32f, 100f, 1f)]

@@ -393,15 +393,15 @@ public class RenderCacheTests
     private static readonly Bitmap s_tiles = new(16, 8);
     private static readonly char[] s_digits = "xx+4096yy".ToCharArray();
 
-    // one of each kind a view may keep, with what a fresh emission sets and nothing else
-    private static readonly Dictionary<string, DrawCommand> s_kinds = new()
+    // what a picture may emit, each kind with the fields a fresh emission sets, at pixel offset p
+    private static readonly Dictionary<string, Action<DrawList, Vector2>> s_emissions = new()
     {
-        ["polygon"] = new() { Kind = DrawKind.Polygon, Layer = DrawLayer.World, Color = new Color(1, 2, 3, 4), VertexStart = 7, VertexCount = 5 },
-        ["line"] = new() { Kind = DrawKind.Line, Layer = DrawLayer.Screen, Color = new Color(9, 8, 7), VertexStart = 12, VertexCount = 2, Width = 3.5f },
-        ["circle"] = new() { Kind = DrawKind.Circle, Layer = DrawLayer.Overlay, Color = new Color(200, 0, 34), Center = new Vector2(-0f, 41.25f), Radius = 6.75f },
-        ["quad"] = new() { Kind = DrawKind.Bitmap, Layer = DrawLayer.World, Color = Color.White, VertexStart = 3, VertexCount = 4, Bitmap = s_tiles, Source = new Vector4(2, 1, 12.5f, 6) },
-        ["text"] = new() { Kind = DrawKind.Text, Layer = DrawLayer.Screen, Color = new Color(20, 24, 34), Center = new Vector2(10.5f, -3), Text = "+25", FontSize = 18 },
-        ["counter text"] = new() { Kind = DrawKind.Text, Layer = DrawLayer.World, Color = Color.White, Center = new Vector2(1, 2), Chars = s_digits.AsMemory(2, 5), FontSize = 30 },
+        ["polygon"] = (l, p) => l.AddPolygon(DrawLayer.World, [p + new Vector2(1, 2), p + new Vector2(9, 2.5f), p + new Vector2(4, 8)], new Color(1, 2, 3, 4)),
+        ["line"] = (l, p) => l.AddLine(DrawLayer.Screen, p + new Vector2(-3, 4), p + new Vector2(30, 41), 3.5f, new Color(9, 8, 7)),
+        ["circle"] = (l, p) => l.AddCircle(DrawLayer.Overlay, p == Vector2.Zero ? new Vector2(-0f, 41.25f) : p + new Vector2(-0f, 41.25f), 6.75f, new Color(200, 0, 34)),
+        ["quad"] = (l, p) => l.AddBitmap(DrawLayer.World, s_tiles, new Vector4(2, 1, 12.5f, 6), p, p + new Vector2(8, 0), p + new Vector2(8, 4), p + new Vector2(0, 4), Color.White),
+        ["text"] = (l, p) => l.AddText(DrawLayer.Screen, "+25", new Vector2(10.5f, -3), 18, new Color(20, 24, 34)),
+        ["counter text"] = (l, p) => l.AddText(DrawLayer.World, s_digits.AsMemory(2, 5), new Vector2(1, 2), 30, Color.White),
     };
 
     public static TheoryData<string, bool> KeptKinds
@@ -409,7 +409,7 @@ public class RenderCacheTests
         get
         {
             var data = new TheoryData<string, bool>();
-            foreach (var kind in s_kinds.Keys)
+            foreach (var kind in s_emissions.Keys)
             {
                 data.Add(kind, false);
                 data.Add(kind, true);
@@ -419,39 +419,56 @@ public class RenderCacheTests
         }
     }
 
+    // The kind between other commands, so vertex starts and the extras of the kinds that have
+    // them are counted across neighbours; kept from a list where the emission starts after one
+    // polygon, replayed into one where it starts after two.
     [Theory]
     [MemberData(nameof(KeptKinds))]
-    public void A_kept_command_comes_back_as_it_was_emitted_its_vertices_where_they_land_now(string kind, bool moved)
+    public void A_kept_command_comes_back_as_it_was_emitted_among_others_its_vertices_where_they_land_now(string kind, bool moved)
     {
-        var emitted = s_kinds[kind];
-        const int mark = 3; // the emission's first vertex in the list it was kept from
-        const int offset = 40; // where its vertices land in the list it is replayed into
         var move = moved ? new Vector2(12.5f, -7.25f) : Vector2.Zero;
-        Assert.True(KeptCommand.TryPack(emitted, mark, out var kept));
-        var replayed = new DrawCommand { Text = "left over", Radius = 99, Bitmap = new Bitmap(1, 1) };
-        kept.Unpack(ref replayed, offset, moved, move);
-
-        var expected = emitted;
-        if (expected.VertexCount > 0)
+        void Emission(DrawList list, Vector2 at)
         {
-            expected.VertexStart += offset - mark;
-        }
-        else if (moved && expected.Kind == DrawKind.Circle)
-        {
-            expected.Center += move; // points move with the vertices; a text's corner is never moved
+            s_emissions["circle"](list, at);
+            s_emissions["polygon"](list, at);
+            s_emissions[kind](list, at);
+            s_emissions["quad"](list, at);
+            s_emissions[kind](list, at);
         }
 
-        Assert.Equal(expected.Kind, replayed.Kind);
-        Assert.Equal(expected.Layer, replayed.Layer);
-        Assert.Equal(expected.Color, replayed.Color);
-        Assert.Equal((expected.VertexStart, expected.VertexCount), (replayed.VertexStart, replayed.VertexCount));
-        Assert.Equal(BitConverter.SingleToInt32Bits(expected.Center.X), BitConverter.SingleToInt32Bits(replayed.Center.X)); // -0 stays -0 when still
-        Assert.Equal(expected.Center.Y, replayed.Center.Y);
-        Assert.Equal((expected.Radius, expected.Width, expected.FontSize), (replayed.Radius, replayed.Width, replayed.FontSize));
-        Assert.Same(expected.Bitmap, replayed.Bitmap);
-        Assert.Equal(expected.Source, replayed.Source);
-        Assert.Same(expected.Text, replayed.Text);
-        Assert.Equal(expected.TextSpan.ToString(), replayed.TextSpan.ToString());
+        void Before(DrawList list, int polygons)
+        {
+            for (var i = 0; i < polygons; i++)
+            {
+                s_emissions["polygon"](list, new Vector2(100 * i, 0));
+            }
+        }
+
+        var cache = new EmitCache();
+        var art = new object();
+        var key = new EmitKey(Matrix3x2.Identity, Color.White, DrawLayer.World, 0);
+        var kept = new DrawList();
+        kept.Reset(640, 360);
+        Assert.Equal(EmitStep.Emit, cache.Begin(kept, art, key, Vector2.Zero));
+        kept.Reset(640, 360);
+        Before(kept, 1);
+        Assert.Equal(EmitStep.EmitAndKeep, cache.Begin(kept, art, key, Vector2.Zero));
+        Emission(kept, Vector2.Zero);
+        cache.Keep(kept, Vector2.Zero);
+
+        var replayed = new DrawList();
+        replayed.Reset(640, 360);
+        Before(replayed, 2);
+        Assert.Equal(EmitStep.Replayed, cache.Begin(replayed, art, key, move));
+        Assert.Equal(5, replayed.ReplayedCommands);
+
+        // a fresh emission where the view is now: points and circles moved, a text's corner (given in pixels) not
+        var fresh = new DrawList();
+        fresh.Reset(640, 360);
+        Before(fresh, 2);
+        Emission(fresh, move);
+        DrawLists.AssertSame(fresh, replayed, $"{kind}, moved {moved}");
+        Assert.Equal(BitConverter.SingleToInt32Bits(fresh.Commands[2].Center.X), BitConverter.SingleToInt32Bits(replayed.Commands[2].Center.X)); // a still -0 stays -0
     }
 
     // A still view keeps its commands on its second frame: the room made when its picture was given
@@ -464,7 +481,8 @@ public class RenderCacheTests
         {
             host.Screen.Resize(3840, 2160);
             host.MakeLive(new SceneObject("camera")).AddComponent(new Camera { OrthographicSize = 3f });
-            var limb = new VectorSprite("limb").AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.35f, Color.Black).AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.3f, Color.White);
+            var limb = new VectorSprite("limb").AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.35f, Color.Black).AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.3f, Color.White)
+                .AddCircle(new Vector2(0, 0.3f), 0.05f, Color.Black).AddCircle(new Vector2(0, -0.3f), 0.05f, Color.Black);
             var cracked = new VectorSprite("cracked").AddCapsule(new Vector2(0, 0.3f), new Vector2(0, -0.3f), 0.3f, Color.White);
             for (var i = 0; i < 6; i++)
             {
@@ -476,6 +494,20 @@ public class RenderCacheTests
             view.MakeRoomFor(cracked);
             host.MakeLive(part);
             return () => view.Sprite = cracked;
+        },
+        ["a counter and a picture in the world"] = host =>
+        {
+            host.MakeLive(new SceneObject("camera")).AddComponent(new Camera { OrthographicSize = 5f });
+            var counter = new TextSprite(0.5f, Color.White);
+            counter.SetNumber("+", 4096);
+            var words = new SceneObject("words");
+            words.AddComponent(new SpriteView(counter));
+            host.MakeLive(words);
+            var picture = new SceneObject("picture");
+            picture.Transform.LocalPosition = new Vector3(2, -1, 0);
+            picture.AddComponent(new SpriteView(new BitmapSprite(new Bitmap(8, 4), 4f)));
+            host.MakeLive(picture);
+            return () => counter.SetNumber("+", 25);
         },
         ["a portrait in the interface, a 4K window"] = host =>
         {

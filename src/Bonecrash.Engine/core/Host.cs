@@ -235,7 +235,7 @@ public sealed partial class Host : IDisposable
         ObjectsMadeOrRemoved += objects.Count;
         if (controls)
         {
-            Ui.LayoutChanged(); // a new canvas, or controls joining one: world effects leave the layout alone
+            Ui.ControlsAdded(); // a new canvas, or controls joining one: world effects leave the layout alone
         }
 
         var count = 0;

@@ -103,7 +103,7 @@ public sealed class SceneObject
         _components.Add(component);
         if (Transform.InLayout)
         {
-            Host?.Ui.LayoutChanged(); // a layout, a canvas, a button or a graphic the kept walk does not know
+            Host?.Ui.ControlsAdded(); // a layout, a canvas, a button or a graphic the kept walk does not know
         }
 
         Host?.MakeComponentLive(component);

@@ -132,71 +132,70 @@ public struct DrawCommand
 }
 
 /// <summary>
-/// A command as a view keeps it between frames: only what replay needs to make the
-/// <see cref="DrawCommand"/> again (40 bytes, not a whole command's 88), since every view keeps
-/// room for its pictures' commands from the start, hidden ones included.
+/// A command as a view keeps it between frames, only what replay needs to make the
+/// <see cref="DrawCommand"/> again: 8 bytes for a polygon (colour, vertex count, kind, pass), with a
+/// <see cref="KeptExtra"/> besides for the other kinds, against a whole command's 88, since every
+/// view keeps room for its pictures' commands from the start, hidden ones included. Vertex starts
+/// are not kept: an emission's vertices follow one another, so each start is the sum of the counts before it.
 /// </summary>
 internal struct KeptCommand
 {
-    // the bitmap, the text's string, or the array holding its characters
-    private object? _ref;
+    private const byte CharsFlag = 0x80;
 
-    // a circle's centre and radius, a quad's source rectangle, a text's corner and size, a line's width
-    private Vector4 _data;
     private Color _color;
 
-    // vertex start (relative to the kept vertices) and count, or a text's characters in _ref
-    private int _start;
-    private int _count;
+    // vertex count, or a text's length when its characters are kept in an array
+    private ushort _count;
     private byte _kind;
     private byte _layer;
-    private bool _chars;
+
+    public readonly bool HasExtra => _kind != (byte)DrawKind.Polygon;
 
     /// <summary>
-    /// Packs <paramref name="c"/> with its vertices counted from <paramref name="vertexMark"/>; false for
-    /// a command the form cannot make again exactly (characters not kept in an array).
+    /// Packs <paramref name="c"/>, whose vertices must start at <paramref name="vertexAt"/>;
+    /// false for a command the form cannot make again exactly (characters not kept in an array,
+    /// vertices out of order, a count past 65,535).
     /// </summary>
-    public static bool TryPack(in DrawCommand c, int vertexMark, out KeptCommand kept)
+    public static bool TryPack(in DrawCommand c, int vertexAt, out KeptCommand kept, out KeptExtra extra)
     {
-        kept = new KeptCommand
+        kept = new KeptCommand { _color = c.Color, _kind = (byte)c.Kind, _layer = (byte)c.Layer, _count = (ushort)c.VertexCount };
+        extra = default;
+        if (c.VertexCount > ushort.MaxValue || c.VertexStart != (c.VertexCount > 0 ? vertexAt : 0))
         {
-            _color = c.Color,
-            _kind = (byte)c.Kind,
-            _layer = (byte)c.Layer,
-            _start = c.VertexCount > 0 ? c.VertexStart - vertexMark : c.VertexStart,
-            _count = c.VertexCount,
-        };
+            return false;
+        }
+
         switch (c.Kind)
         {
             case DrawKind.Polygon:
                 return true;
             case DrawKind.Line:
-                kept._data.X = c.Width;
+                extra.Data.X = c.Width;
                 return true;
             case DrawKind.Circle:
-                kept._data = new Vector4(c.Center, c.Radius, 0);
+                extra.Data = new Vector4(c.Center, c.Radius, 0);
                 return true;
             case DrawKind.Bitmap:
-                kept._ref = c.Bitmap;
-                kept._data = c.Source;
+                extra.Ref = c.Bitmap;
+                extra.Data = c.Source;
                 return true;
             case DrawKind.Text:
-                kept._data = new Vector4(c.Center, c.FontSize, 0);
+                extra.Data = new Vector4(c.Center, c.FontSize, 0);
                 if (c.Text != null || c.Chars.IsEmpty)
                 {
-                    kept._ref = c.Text;
+                    extra.Ref = c.Text;
                     return true;
                 }
 
-                if (!MemoryMarshal.TryGetArray(c.Chars, out var segment))
+                if (!MemoryMarshal.TryGetArray(c.Chars, out var segment) || segment.Count > ushort.MaxValue)
                 {
                     return false;
                 }
 
-                kept._ref = segment.Array;
-                kept._start = segment.Offset;
-                kept._count = segment.Count;
-                kept._chars = true;
+                extra.Ref = segment.Array;
+                extra.Data.W = BitConverter.Int32BitsToSingle(segment.Offset);
+                kept._count = (ushort)segment.Count;
+                kept._kind |= CharsFlag;
                 return true;
             default:
                 return false;
@@ -205,70 +204,86 @@ internal struct KeptCommand
 
     /// <summary>
     /// Writes the command as it was emitted into <paramref name="c"/>, its vertices from
-    /// <paramref name="offset"/> and, when <paramref name="moved"/>, a circle moved by <paramref name="move"/>
-    /// (points move with the vertices).
+    /// <paramref name="vertexAt"/> (moved on past them) and, when <paramref name="moved"/>, a circle
+    /// moved by <paramref name="move"/> (points move with the vertices); <paramref name="extras"/> at
+    /// <paramref name="extra"/> holds the rest of a command that has one.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Unpack(ref DrawCommand c, int offset, bool moved, Vector2 move)
+    public readonly void Unpack(ref DrawCommand c, ref int vertexAt, ReadOnlySpan<KeptExtra> extras, ref int extra, bool moved, Vector2 move)
     {
         // Cleared and then set field by field: copying a whole command would put each of its three
         // references through the collector's write barrier. Polygons and circles, nearly all of a
         // replay, stay here; the other kinds go out of line.
         c = default;
-        var kind = (DrawKind)_kind;
-        c.Kind = kind;
-        c.Layer = (DrawLayer)_layer;
         c.Color = _color;
-        if (kind == DrawKind.Polygon)
+        c.Layer = (DrawLayer)_layer;
+        if (_kind == (byte)DrawKind.Polygon)
         {
-            c.VertexStart = _start + offset;
+            c.VertexStart = vertexAt;
             c.VertexCount = _count;
+            vertexAt += _count;
+            return;
         }
-        else if (kind == DrawKind.Circle)
+
+        ref readonly var x = ref extras[extra++];
+        if (_kind == (byte)DrawKind.Circle)
         {
             // not even a zero added when still: -0 + 0 is +0
-            c.Center = moved ? new Vector2(_data.X, _data.Y) + move : new Vector2(_data.X, _data.Y);
-            c.Radius = _data.Z;
+            c.Kind = DrawKind.Circle;
+            c.Center = moved ? new Vector2(x.Data.X, x.Data.Y) + move : new Vector2(x.Data.X, x.Data.Y);
+            c.Radius = x.Data.Z;
+            return;
         }
-        else
-        {
-            UnpackOther(ref c, offset);
-        }
+
+        UnpackOther(ref c, ref vertexAt, x);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private readonly void UnpackOther(ref DrawCommand c, int offset)
+    private readonly void UnpackOther(ref DrawCommand c, ref int vertexAt, in KeptExtra x)
     {
+        c.Kind = (DrawKind)(_kind & ~CharsFlag);
         switch (c.Kind)
         {
             case DrawKind.Line:
-                c.VertexStart = _start + offset;
+                c.VertexStart = vertexAt;
                 c.VertexCount = _count;
-                c.Width = _data.X;
+                vertexAt += _count;
+                c.Width = x.Data.X;
                 break;
             case DrawKind.Bitmap:
-                c.VertexStart = _start + offset;
+                c.VertexStart = vertexAt;
                 c.VertexCount = _count;
-                c.Bitmap = Unsafe.As<Bitmap>(_ref);
-                c.Source = _data;
+                vertexAt += _count;
+                c.Bitmap = Unsafe.As<Bitmap>(x.Ref);
+                c.Source = x.Data;
                 break;
             default:
                 // text is never moved: its corner is not a transformed point
-                c.Center = new Vector2(_data.X, _data.Y);
-                c.FontSize = _data.Z;
-                if (_chars)
+                c.Center = new Vector2(x.Data.X, x.Data.Y);
+                c.FontSize = x.Data.Z;
+                if ((_kind & CharsFlag) != 0)
                 {
-                    c.Chars = new ReadOnlyMemory<char>(Unsafe.As<char[]>(_ref), _start, _count);
+                    c.Chars = new ReadOnlyMemory<char>(Unsafe.As<char[]>(x.Ref), BitConverter.SingleToInt32Bits(x.Data.W), _count);
                 }
                 else
                 {
-                    c.Text = Unsafe.As<string>(_ref);
+                    c.Text = Unsafe.As<string>(x.Ref);
                 }
 
                 break;
         }
     }
 }
+
+/// <summary>The rest of a kept command other than a polygon: a circle's centre and radius, a quad's bitmap and source, a text's corner, size and characters, a line's width.</summary>
+internal struct KeptExtra
+{
+    public object? Ref;
+    public Vector4 Data;
+}
+
+/// <summary>Room for one emission's kept commands: all of them, those that are not polygons, and their vertices.</summary>
+internal readonly record struct EmitSize(int Commands, int Extras, int Vertices);
 
 /// <summary>Everything a backend draws for one frame, in order, in window pixels.</summary>
 public sealed class DrawList
@@ -352,11 +367,11 @@ public sealed class DrawList
 
     /// <summary>
     /// Appends commands kept from an earlier list with their vertices, moved by <paramref name="move"/>
-    /// pixels; vertex starts are relative to <paramref name="vertices"/> and are moved to where those land.
+    /// pixels; the commands' vertices follow one another from where <paramref name="vertices"/> land.
     /// </summary>
-    internal void Replay(ReadOnlySpan<KeptCommand> commands, ReadOnlySpan<Vector2> vertices, Vector2 move)
+    internal void Replay(ReadOnlySpan<KeptCommand> commands, ReadOnlySpan<KeptExtra> extras, ReadOnlySpan<Vector2> vertices, Vector2 move)
     {
-        var placed = Grow(_vertices, vertices.Length, out var offset);
+        var placed = Grow(_vertices, vertices.Length, out var vertexAt);
         var moved = move != Vector2.Zero;
         if (moved)
         {
@@ -368,9 +383,10 @@ public sealed class DrawList
         }
 
         var added = Grow(_commands, commands.Length, out _);
+        var extra = 0;
         for (var i = 0; i < commands.Length; i++)
         {
-            commands[i].Unpack(ref added[i], offset, moved, move);
+            commands[i].Unpack(ref added[i], ref vertexAt, extras, ref extra, moved, move);
         }
 
         ReplayedCommands += commands.Length;

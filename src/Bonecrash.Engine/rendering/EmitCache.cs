@@ -82,6 +82,8 @@ internal sealed class EmitCache
     private int _vertexMark;
     private KeptCommand[] _commands = [];
     private int _commandCount;
+    private KeptExtra[] _extras = [];
+    private int _extraCount;
     private Vector2[] _vertices = [];
     private int _vertexCount;
     private readonly bool _grows = true;
@@ -91,7 +93,7 @@ internal sealed class EmitCache
     }
 
     /// <summary>A cache with room for <paramref name="size"/> that never grows: a larger emission is not kept (no steady frame allocates for it).</summary>
-    public EmitCache((int Commands, int Vertices) size)
+    public EmitCache(EmitSize size)
     {
         Reserve(size);
         _grows = false;
@@ -101,11 +103,16 @@ internal sealed class EmitCache
     /// Makes room for <paramref name="size"/> now, when a picture is given, so keeping its commands
     /// later (on a frame that is otherwise steady) allocates nothing.
     /// </summary>
-    public void Reserve((int Commands, int Vertices) size)
+    public void Reserve(EmitSize size)
     {
         if (_commands.Length < size.Commands)
         {
             _commands = new KeptCommand[size.Commands];
+        }
+
+        if (_extras.Length < size.Extras)
+        {
+            _extras = new KeptExtra[size.Extras];
         }
 
         if (_vertices.Length < size.Vertices)
@@ -125,7 +132,7 @@ internal sealed class EmitCache
         {
             if (_kept)
             {
-                list.Replay(_commands.AsSpan(0, _commandCount), _vertices.AsSpan(0, _vertexCount), move);
+                list.Replay(_commands.AsSpan(0, _commandCount), _extras.AsSpan(0, _extraCount), _vertices.AsSpan(0, _vertexCount), move);
                 return EmitStep.Replayed;
             }
 
@@ -154,24 +161,40 @@ internal sealed class EmitCache
         var commands = list.CommandsSince(_commandMark);
         var vertices = list.VerticesSince(_vertexMark);
         _keeping = false;
-        if (!_grows && (commands.Length > _commands.Length || vertices.Length > _vertices.Length))
+        var extras = 0;
+        foreach (ref readonly var c in commands)
+        {
+            extras += c.Kind == DrawKind.Polygon ? 0 : 1;
+        }
+
+        var size = new EmitSize(commands.Length, extras, vertices.Length);
+        if (!_grows && (size.Commands > _commands.Length || size.Extras > _extras.Length || size.Vertices > _vertices.Length))
         {
             list.MoveSince(_commandMark, _vertexMark, move);
             return;
         }
 
-        Reserve((commands.Length, vertices.Length));
+        Reserve(size);
+        var vertexAt = _vertexMark;
+        var extra = 0;
         for (var i = 0; i < commands.Length; i++)
         {
-            if (!KeptCommand.TryPack(commands[i], _vertexMark, out _commands[i]))
+            if (!KeptCommand.TryPack(commands[i], vertexAt, out _commands[i], out var rest))
             {
                 list.MoveSince(_commandMark, _vertexMark, move);
                 return;
+            }
+
+            vertexAt += commands[i].VertexCount;
+            if (_commands[i].HasExtra)
+            {
+                _extras[extra++] = rest;
             }
         }
 
         vertices.CopyTo(_vertices);
         _commandCount = commands.Length;
+        _extraCount = extra;
         _vertexCount = vertices.Length;
         _kept = true;
         list.MoveSince(_commandMark, _vertexMark, move);

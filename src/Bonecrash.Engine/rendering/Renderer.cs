@@ -18,7 +18,7 @@ public sealed class Renderer
     private readonly Action<DrawList, int> _drawFrontBelow;
 
     // the last picture a view emitted afresh, kept for the next view that shows it the same way
-    private readonly EmitCache _neighbour = new((64, 512));
+    private readonly EmitCache _neighbour = new(new EmitSize(64, 64, 512));
     private int _frontDrawn;
     private Matrix3x2 _toPixels;
 

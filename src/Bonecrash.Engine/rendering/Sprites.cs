@@ -39,7 +39,7 @@ public abstract class Sprite
     internal virtual bool Movable => false;
 
     /// <summary>Commands and vertices one emission usually makes, so a view keeps room for them from the start.</summary>
-    internal virtual (int Commands, int Vertices) UsualSize => (1, 4);
+    internal virtual EmitSize UsualSize => new(1, 1, 4);
 
     /// <summary>Adds the picture to <paramref name="list"/>; <paramref name="toPixels"/> maps sprite-local units to window pixels.</summary>
     internal abstract void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null);
@@ -105,22 +105,29 @@ public sealed class VectorSprite : Sprite
     private const float RoomPixelsPerUnit = 800f;
 
     // circles under an even scale are one command without vertices
-    internal override (int Commands, int Vertices) UsualSize
+    internal override EmitSize UsualSize
     {
         get
         {
+            var circles = 0;
             var vertices = 0;
             foreach (var s in _shapes)
             {
-                vertices += s.Kind switch
+                switch (s.Kind)
                 {
-                    ShapeKind.Polygon => s.Points!.Length,
-                    ShapeKind.Capsule => Geometry.CapsulePointCount(Geometry.RoundSegments(s.Radius * RoomPixelsPerUnit)),
-                    _ => 0,
-                };
+                    case ShapeKind.Polygon:
+                        vertices += s.Points!.Length;
+                        break;
+                    case ShapeKind.Capsule:
+                        vertices += Geometry.CapsulePointCount(Geometry.RoundSegments(s.Radius * RoomPixelsPerUnit));
+                        break;
+                    default:
+                        circles++;
+                        break;
+                }
             }
 
-            return (_shapes.Count, vertices);
+            return new EmitSize(_shapes.Count, circles, vertices);
         }
     }
 

@@ -67,7 +67,7 @@ public sealed class TextSprite : Sprite
 
     public override Vector2 Pivot => new(0.5f);
 
-    internal override (int Commands, int Vertices) UsualSize => (s_outline.Length + 1, 0);
+    internal override EmitSize UsualSize => new(s_outline.Length + 1, s_outline.Length + 1, 0);
 
     internal override void Emit(DrawList list, DrawLayer layer, in Matrix3x2 toPixels, Color tint, ClipRegions? clip = null)
     {

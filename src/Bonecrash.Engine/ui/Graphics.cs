@@ -66,7 +66,7 @@ public sealed class Image : Graphic
         set
         {
             _sprite = value;
-            _cache.Reserve(value?.UsualSize ?? (1, 4));
+            _cache.Reserve(value?.UsualSize ?? new EmitSize(1, 0, 4));
         }
     }
 

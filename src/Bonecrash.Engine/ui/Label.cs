@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 
 namespace Bonecrash.Engine;
 
@@ -29,17 +28,14 @@ public sealed class Label : Graphic
     private int _number;
     private LayoutCache _cache;
 
+    // the label lays its text out into this one result, so a new text or a first showing makes no garbage
+    private readonly TextLayoutResult _laid = new();
+
     // a prefix and a number kept in a buffer (SetNumber with a prefix), shown instead of _text while set
     private NumberText? _counter;
     private bool _showsCounter;
     private CounterLine _counterLine;
     private TextLine _textLine;
-
-    // the layouts of texts this label showed before the latest (a reel's ten windows, a switch's two
-    // captions), the oldest replaced first; made once the label lays out a second text
-    private const int RecentLayouts = 12;
-    private LayoutCache[]? _recent;
-    private int _recentNext;
 
     public Label()
     {
@@ -58,7 +54,13 @@ public sealed class Label : Graphic
         set
         {
             _showsCounter = false;
-            _text = value ?? "";
+            value ??= "";
+            if (!ReferenceEquals(value, _text))
+            {
+                _laid.Reserve(TextLayout.MostLines(value)); // room for its lines now, while the text is given
+            }
+
+            _text = value;
         }
     }
 
@@ -136,51 +138,30 @@ public sealed class Label : Graphic
             return _cache.Result;
         }
 
-        if (_recent != null)
-        {
-            foreach (var earlier in _recent)
-            {
-                if (earlier.Result != null && earlier.Key == key)
-                {
-                    _cache = earlier;
-                    return earlier.Result;
-                }
-            }
-        }
-
-        TextLayoutResult result;
+        var result = _laid;
+        var maxWidth = Wrap ? box.X : float.PositiveInfinity;
         if (!BestFit)
         {
-            result = TextLayout.Lay(text, FontSize, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
+            TextLayout.LayInto(result, text, FontSize, maxWidth, LineSpacing);
         }
         else
         {
+            // the first candidate size that fits the box, else the floor
             var floor = Math.Max(1f, Math.Min(MinFontSize, ceiling));
-            result = TextLayout.Lay(text, floor, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
-            foreach (var size in Candidates(ceiling, floor))
+            var fits = false;
+            for (var size = FirstCandidate(ceiling, floor); size > floor && !fits; size = NextCandidate(size, ceiling, floor))
             {
-                var attempt = TextLayout.Lay(text, size, Wrap ? box.X : float.PositiveInfinity, LineSpacing);
-                if (attempt.Width <= box.X + 0.01f && attempt.Height <= box.Y + 0.01f)
-                {
-                    result = attempt;
-                    break;
-                }
+                TextLayout.LayInto(result, text, size, maxWidth, LineSpacing);
+                fits = result.Width <= box.X + 0.01f && result.Height <= box.Y + 0.01f;
+            }
+
+            if (!fits)
+            {
+                TextLayout.LayInto(result, text, floor, maxWidth, LineSpacing);
             }
         }
 
-        if (_cache.Result != null && _recent == null)
-        {
-            _recent = new LayoutCache[RecentLayouts];
-            _recent[_recentNext++] = _cache;
-        }
-
         _cache = new LayoutCache(key, result);
-        if (_recent != null)
-        {
-            _recent[_recentNext] = _cache;
-            _recentNext = (_recentNext + 1) % RecentLayouts;
-        }
-
         return result;
     }
 
@@ -212,9 +193,17 @@ public sealed class Label : Graphic
         var layout = LayoutIn(r.Size);
         var pixelSize = layout.Size * new Vector2(m.M21, m.M22).Length();
         var lineStep = layout.Size * LineSpacing;
-        for (var i = 0; i < layout.Lines.Count; i++)
+        for (var i = 0; i < layout.LineCount; i++)
         {
-            list.AddText(DrawLayer.Screen, layout.Lines[i], LinePlace(r, m, layout.Height, i, lineStep, layout.LineWidths[i]), pixelSize, color);
+            var at = LinePlace(r, m, layout.Height, i, lineStep, layout.LineWidth(i));
+            if (layout.IsWholeText(i))
+            {
+                list.AddText(DrawLayer.Screen, layout.Text, at, pixelSize, color);
+            }
+            else
+            {
+                list.AddText(DrawLayer.Screen, layout.LineChars(i), at, pixelSize, color); // a slice of the text: no string made for it
+            }
         }
     }
 
@@ -290,9 +279,8 @@ public sealed class Label : Graphic
             return null;
         }
 
-        // the sizes of Candidates, in its order: the first that fits the box wins, else the floor's
-        var size = ceiling > floor ? ceiling : MathF.Ceiling(ceiling) - 1;
-        while (size > floor)
+        // the candidate sizes in their order: the first that fits the box wins, else the floor's
+        for (var size = FirstCandidate(ceiling, floor); size > floor; size = NextCandidate(size, ceiling, floor))
         {
             if (!OneLine(text, size, maxWidth, out var attempt))
             {
@@ -303,8 +291,6 @@ public sealed class Label : Graphic
             {
                 return attempt;
             }
-
-            size = size == ceiling && ceiling > floor ? MathF.Ceiling(ceiling) - 1 : size - 1;
         }
 
         return fallback;
@@ -318,19 +304,12 @@ public sealed class Label : Graphic
         return float.IsPositiveInfinity(maxWidth) || width <= maxWidth;
     }
 
-    /// <summary>Sizes best fit tries, largest first: the ceiling itself, then whole sizes down to just above the floor.</summary>
-    private static IEnumerable<float> Candidates(float ceiling, float floor)
-    {
-        if (ceiling > floor)
-        {
-            yield return ceiling;
-        }
+    // Sizes best fit tries, largest first: the ceiling itself, then whole sizes down to just above the
+    // floor (a size not above the floor ends the candidates).
+    private static float FirstCandidate(float ceiling, float floor) => ceiling > floor ? ceiling : MathF.Ceiling(ceiling) - 1;
 
-        for (var size = MathF.Ceiling(ceiling) - 1; size > floor; size--)
-        {
-            yield return size;
-        }
-    }
+    private static float NextCandidate(float size, float ceiling, float floor) =>
+        size == ceiling && ceiling > floor ? MathF.Ceiling(ceiling) - 1 : size - 1;
 
     private TextLayoutResult Layout()
     {
@@ -354,88 +333,234 @@ public sealed class Label : Graphic
     private readonly record struct TextLine(bool Known, LayoutKey Key, (float Size, float Width)? Line);
 }
 
-/// <summary>Lines of a laid-out text with their widths, all in reference pixels.</summary>
-internal sealed record TextLayoutResult(float Size, IReadOnlyList<string> Lines, IReadOnlyList<float> LineWidths, float Width, float Height);
+/// <summary>
+/// Lines of a laid-out text with their widths, all in reference pixels. The lines are ranges of
+/// <see cref="Text"/> (every line the layout makes is a run of its characters), kept in buffers
+/// that are reused when the same result is laid out again.
+/// </summary>
+internal sealed class TextLayoutResult
+{
+    private (int Start, int Length)[] _lines = new (int, int)[1];
+    private float[] _widths = new float[1];
+
+    public string Text { get; private set; } = "";
+
+    public float Size { get; private set; }
+
+    public float Width { get; private set; }
+
+    public float Height { get; private set; }
+
+    public int LineCount { get; private set; }
+
+    public float LineWidth(int i) => _widths[i];
+
+    public ReadOnlySpan<char> LineSpan(int i) => Text.AsSpan(_lines[i].Start, _lines[i].Length);
+
+    public ReadOnlyMemory<char> LineChars(int i) => Text.AsMemory(_lines[i].Start, _lines[i].Length);
+
+    /// <summary>Line <paramref name="i"/> is the whole text (drawn from the string itself).</summary>
+    public bool IsWholeText(int i) => _lines[i].Start == 0 && _lines[i].Length == Text.Length;
+
+    /// <summary>The lines as strings (made on each call).</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            var lines = new string[LineCount];
+            for (var i = 0; i < lines.Length; i++)
+            {
+                lines[i] = Text.Substring(_lines[i].Start, _lines[i].Length);
+            }
+
+            return lines;
+        }
+    }
+
+    public IReadOnlyList<float> LineWidths => _widths.AsSpan(0, LineCount).ToArray();
+
+    /// <summary>Room for <paramref name="lines"/> lines, so laying out that many allocates nothing.</summary>
+    public void Reserve(int lines)
+    {
+        if (_lines.Length < lines)
+        {
+            Array.Resize(ref _lines, lines);
+            Array.Resize(ref _widths, lines);
+        }
+    }
+
+    internal void Begin(string text, float size)
+    {
+        Text = text;
+        Size = size;
+        LineCount = 0;
+    }
+
+    internal void Add(int start, int length)
+    {
+        if (LineCount == _lines.Length)
+        {
+            Reserve(LineCount * 2);
+        }
+
+        _lines[LineCount++] = (start, length);
+    }
+
+    internal void Finish(float width, float height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    internal void SetWidth(int i, float width) => _widths[i] = width;
+}
 
 /// <summary>Line breaking with the bundled font's advances.</summary>
 internal static class TextLayout
 {
     public static TextLayoutResult Lay(string text, float size, float maxWidth, float spacing)
     {
-        // one line that fits (a score whose digits changed): measured once, no splitting or lists
-        if (!text.Contains('\n', StringComparison.Ordinal))
-        {
-            var width = FontMetrics.Default.MeasureLine(text, size);
-            if (float.IsPositiveInfinity(maxWidth) || width <= maxWidth)
-            {
-                return new TextLayoutResult(size, [text], [width], width, size + 0 * size * spacing);
-            }
-        }
-
-        return LayLines(text, size, maxWidth, spacing);
+        var result = new TextLayoutResult();
+        LayInto(result, text, size, maxWidth, spacing);
+        return result;
     }
 
     /// <summary>The general case: paragraphs, each wrapped to the width.</summary>
     internal static TextLayoutResult LayLines(string text, float size, float maxWidth, float spacing)
     {
-        var font = FontMetrics.Default;
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
-        {
-            if (float.IsPositiveInfinity(maxWidth) || font.MeasureLine(paragraph, size) <= maxWidth)
-            {
-                lines.Add(paragraph);
-                continue;
-            }
-
-            WrapParagraph(paragraph, size, maxWidth, font, lines);
-        }
-
-        var widths = lines.Select(l => font.MeasureLine(l, size)).ToList();
-        var width = widths.Count == 0 ? 0 : widths.Max();
-        var height = lines.Count == 0 ? 0 : size + (lines.Count - 1) * size * spacing;
-        return new TextLayoutResult(size, lines, widths, width, height);
+        var result = new TextLayoutResult();
+        LayLinesInto(result, text, size, maxWidth, spacing);
+        return result;
     }
 
-    private static void WrapParagraph(string paragraph, float size, float maxWidth, FontMetrics font, List<string> lines)
+    /// <summary>
+    /// The most lines <paramref name="text"/> breaks into at its spaces and line breaks (a word wider
+    /// than the box, broken inside, can add more).
+    /// </summary>
+    public static int MostLines(string text)
     {
-        var line = new StringBuilder();
-        foreach (var word in paragraph.Split(' '))
+        var span = text.AsSpan();
+        return 1 + span.Count(' ') + span.Count('\n');
+    }
+
+    /// <summary>Lays <paramref name="text"/> out into <paramref name="result"/>, reusing its buffers.</summary>
+    public static void LayInto(TextLayoutResult result, string text, float size, float maxWidth, float spacing)
+    {
+        // one line that fits (a score whose digits changed): measured once, no splitting
+        if (!text.Contains('\n', StringComparison.Ordinal))
         {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (font.MeasureLine(candidate, size) <= maxWidth)
+            var width = FontMetrics.Default.MeasureLine(text, size);
+            if (float.IsPositiveInfinity(maxWidth) || width <= maxWidth)
             {
-                line.Clear().Append(candidate);
-                continue;
-            }
-
-            if (line.Length > 0)
-            {
-                lines.Add(line.ToString());
-                line.Clear();
-            }
-
-            if (font.MeasureLine(word, size) <= maxWidth)
-            {
-                line.Append(word);
-                continue;
-            }
-
-            // A word wider than the box is broken between text elements, at least one per line.
-            var e = StringInfo.GetTextElementEnumerator(word);
-            while (e.MoveNext())
-            {
-                var piece = e.GetTextElement();
-                if (line.Length > 0 && font.MeasureLine(line + piece, size) > maxWidth)
-                {
-                    lines.Add(line.ToString());
-                    line.Clear();
-                }
-
-                line.Append(piece);
+                result.Begin(text, size);
+                result.Add(0, text.Length);
+                result.SetWidth(0, width);
+                result.Finish(width, size + 0 * size * spacing);
+                return;
             }
         }
 
-        lines.Add(line.ToString());
+        LayLinesInto(result, text, size, maxWidth, spacing);
+    }
+
+    // Paragraphs end at "\n" (a "\r" just before it belongs to the break), each kept whole when it fits,
+    // else wrapped.
+    private static void LayLinesInto(TextLayoutResult result, string text, float size, float maxWidth, float spacing)
+    {
+        var font = FontMetrics.Default;
+        result.Begin(text, size);
+        for (var start = 0; ;)
+        {
+            var end = text.IndexOf('\n', start);
+            var length = (end < 0 ? text.Length : end) - start;
+            if (end >= 0 && length > 0 && text[end - 1] == '\r')
+            {
+                length--;
+            }
+
+            if (float.IsPositiveInfinity(maxWidth) || font.MeasureLine(text.AsSpan(start, length), size) <= maxWidth)
+            {
+                result.Add(start, length);
+            }
+            else
+            {
+                WrapParagraph(result, text, start, length, size, maxWidth, font);
+            }
+
+            if (end < 0)
+            {
+                break;
+            }
+
+            start = end + 1;
+        }
+
+        var widest = 0f;
+        for (var i = 0; i < result.LineCount; i++)
+        {
+            var w = font.MeasureLine(result.LineSpan(i), size);
+            result.SetWidth(i, w);
+            widest = i == 0 || w > widest || float.IsNaN(widest) ? w : widest;
+        }
+
+        var height = result.LineCount == 0 ? 0 : size + (result.LineCount - 1) * size * spacing;
+        result.Finish(widest, height);
+    }
+
+    // Words are the runs between single spaces (empty ones too); a line is the run from its first word
+    // to its last, so every line is a range of the text. An empty line takes the next word as its start.
+    private static void WrapParagraph(TextLayoutResult result, string text, int paragraph, int paragraphLength, float size, float maxWidth, FontMetrics font)
+    {
+        var paragraphEnd = paragraph + paragraphLength;
+        var lineStart = paragraph;
+        var lineEnd = paragraph;
+        for (var word = paragraph; ;)
+        {
+            var space = text.IndexOf(' ', word, paragraphEnd - word);
+            var wordEnd = space < 0 ? paragraphEnd : space;
+            var candidateStart = lineEnd > lineStart ? lineStart : word;
+            if (font.MeasureLine(text.AsSpan(candidateStart, wordEnd - candidateStart), size) <= maxWidth)
+            {
+                (lineStart, lineEnd) = (candidateStart, wordEnd);
+            }
+            else
+            {
+                if (lineEnd > lineStart)
+                {
+                    result.Add(lineStart, lineEnd - lineStart);
+                }
+
+                (lineStart, lineEnd) = (word, word);
+                if (font.MeasureLine(text.AsSpan(word, wordEnd - word), size) <= maxWidth)
+                {
+                    lineEnd = wordEnd;
+                }
+                else
+                {
+                    // A word wider than the box is broken between text elements, at least one per line.
+                    for (var piece = word; piece < wordEnd;)
+                    {
+                        var pieceEnd = piece + StringInfo.GetNextTextElementLength(text.AsSpan(piece, wordEnd - piece));
+                        if (lineEnd > lineStart && font.MeasureLine(text.AsSpan(lineStart, pieceEnd - lineStart), size) > maxWidth)
+                        {
+                            result.Add(lineStart, lineEnd - lineStart);
+                            lineStart = piece;
+                        }
+
+                        lineEnd = pieceEnd;
+                        piece = pieceEnd;
+                    }
+                }
+            }
+
+            if (space < 0)
+            {
+                break;
+            }
+
+            word = space + 1;
+        }
+
+        result.Add(lineStart, lineEnd - lineStart);
     }
 }

@@ -45,6 +45,17 @@ public sealed partial class UiSystem
     /// </summary>
     internal void LayoutChanged() => _layoutVersion++;
 
+    // Controls may have joined a canvas: the next walk makes room in its lists for every control
+    // under the canvases, shown or hidden, so showing a panel later (a steady frame) grows none.
+    private bool _reserveDue = true;
+
+    /// <summary>Controls were made under a canvas or given a component: <see cref="LayoutChanged"/>, and room for them is made.</summary>
+    internal void ControlsAdded()
+    {
+        _reserveDue = true;
+        LayoutChanged();
+    }
+
     /// <summary>
     /// Only where <paramref name="t"/> sits changed (its rectangle, scale or turn), not which controls
     /// there are: its subtree is placed again in the kept layout (many at once: walked again).
@@ -131,7 +142,7 @@ public sealed partial class UiSystem
     internal void Register(Canvas canvas)
     {
         _canvases.Add(canvas);
-        LayoutChanged();
+        ControlsAdded();
     }
 
     internal void Unregister(Canvas canvas)
@@ -345,6 +356,12 @@ public sealed partial class UiSystem
 
     private void WalkInto(Walked walked, bool byObject)
     {
+        if (_reserveDue)
+        {
+            _reserveDue = false;
+            ReserveForEveryControl();
+        }
+
         _walking = walked;
         walked.Clear();
         if (byObject)
@@ -374,6 +391,50 @@ public sealed partial class UiSystem
             _walkOrder = canvas.SortingOrder;
             Visit(canvas.Object, place, place.ToPixels, byObject, parent: -1, root: walked.Elements.Count);
         }
+    }
+
+    // Room in both walks' lists and the placements for every control under a root canvas, hidden ones too.
+    private void ReserveForEveryControl()
+    {
+        var room = default(Room);
+        foreach (var c in _canvases)
+        {
+            if (c.IsLive && !c.Object.IsDestroying && UiLayout.RootCanvasOf(c.Object) == c)
+            {
+                Count(c.Object, ref room);
+            }
+        }
+
+        _kept.Reserve(room);
+        _fresh.Reserve(room);
+        _placed.EnsureCapacity(room.Controls);
+    }
+
+    private static void Count(SceneObject o, ref Room room)
+    {
+        room.Controls++;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            room.Graphics += components[i] is Graphic ? 1 : 0;
+            room.Sliders += components[i] is Slider ? 1 : 0;
+        }
+
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].Object.IsDestroying)
+            {
+                Count(children[i].Object, ref room);
+            }
+        }
+    }
+
+    private struct Room
+    {
+        public int Controls;
+        public int Graphics;
+        public int Sliders;
     }
 
     private void Visit(SceneObject o, in UiPlacement place, in Matrix3x2 canvasToPixels, bool byObject, int parent, int root)
@@ -639,6 +700,13 @@ public sealed partial class UiSystem
         public List<Element> Elements { get; } = new();
         public List<Graphic> Graphics { get; } = new();
         public List<Slider> Sliders { get; } = new();
+
+        public void Reserve(in Room room)
+        {
+            Elements.EnsureCapacity(room.Controls);
+            Graphics.EnsureCapacity(room.Graphics);
+            Sliders.EnsureCapacity(room.Sliders);
+        }
 
         public void Clear()
         {

@@ -220,9 +220,11 @@ public sealed class MainMenuUI : Component
     /// <summary>The camera slider's value as shown beside it: the view's half height, one decimal.</summary>
     public static string CameraValue(float size) => size.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>A volume as shown beside its slider, "70%".</summary>
-    public static string Percent(float volume) =>
-        PercentOf(volume).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    /// <summary>A volume as shown beside its slider, "70%" (a kept string: a slider dragged in play makes none).</summary>
+    public static string Percent(float volume) => Percents[float.IsFinite(volume) ? PercentOf(volume) : 0];
+
+    private static readonly string[] Percents =
+        Enumerable.Range(0, 101).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();
 
     private static void SetText(Label? label, string text)
     {

@@ -35,6 +35,7 @@ public sealed class PauseMenu : Component
     {
         Panel?.SetActive(false);
         IsPaused = false;
+        ShowSettings(); // the hidden card's texts given now, with the scene, not when it first opens
     }
 
     public override void OnFrame()
@@ -176,7 +177,7 @@ public sealed class PauseMenu : Component
         }
     }
 
-    private void Show(Label? label, (string Ru, string En) caption, bool on)
+    private void Show(Label? label, SwitchCaption caption, bool on)
     {
         if (label != null)
         {

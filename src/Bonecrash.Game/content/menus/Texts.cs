@@ -52,10 +52,12 @@ public static class Texts
     public static readonly (string Ru, string En) Restart = ("Заново", "Restart");
     public static readonly (string Ru, string En) SettingsCaption = ("Настройки", "Settings");
     public static readonly (string Ru, string En) Back = ("Назад", "Back");
-    public static readonly (string Ru, string En) SlowMotion = ("Замедление", "Slow motion");
-    public static readonly (string Ru, string En) BloodCaption = ("Кровь", "Blood");
-    public static readonly (string Ru, string En) SoundCaption = ("Звук", "Sound");
-    public static readonly (string Ru, string En) ShakeCaption = ("Тряска экрана", "Screen shake");
+    public static readonly (string Ru, string En) On = ("вкл", "on");
+    public static readonly (string Ru, string En) Off = ("выкл", "off");
+    public static readonly SwitchCaption SlowMotion = new(("Замедление", "Slow motion"));
+    public static readonly SwitchCaption BloodCaption = new(("Кровь", "Blood"));
+    public static readonly SwitchCaption SoundCaption = new(("Звук", "Sound"));
+    public static readonly SwitchCaption ShakeCaption = new(("Тряска экрана", "Screen shake"));
     public static readonly (string Ru, string En) MusicCaption = ("Музыка", "Music");
     public static readonly (string Ru, string En) EffectsCaption = ("Эффекты", "Effects");
     public static readonly (string Ru, string En) CameraCaption = ("Обзор камеры", "Camera view");
@@ -63,8 +65,6 @@ public static class Texts
     public static readonly (string Ru, string En) Bought = ("Куплено!", "Bought!");
     public static readonly (string Ru, string En) BestCaption = ("Лучший", "Best");
     public static readonly (string Ru, string En) Chosen = ("Выбрано", "Chosen");
-    public static readonly (string Ru, string En) On = ("вкл", "on");
-    public static readonly (string Ru, string En) Off = ("выкл", "off");
     public static readonly (string Ru, string En) Tagline = ("Запусти. Ударь. Сосчитай кости.", "Launch. Crash. Count the bones.");
 
     /// <summary>Vehicle set names by set index (0: none).</summary>
@@ -79,9 +79,27 @@ public static class Texts
     public static string Pick(Host host, (string Ru, string En) text) => Pick(host, text.Ru, text.En);
 
     /// <summary>A switch's caption with its state, "Slow motion: on".</summary>
-    public static string State(Host host, (string Ru, string En) caption, bool on) =>
-        s_states.GetOrAdd((Pick(host, caption), Pick(host, on ? On : Off)), static k => k.Caption + ": " + k.State);
+    public static string State(Host host, SwitchCaption caption, bool on) => caption.Of(host, on);
+}
 
-    // a switch's caption is shown again whenever a slider beside it moves: each text is joined once
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Caption, string State), string> s_states = new();
+/// <summary>
+/// A switch's caption joined with each state in both languages when the texts are made ("Slow
+/// motion: on"), so a switch flipped in play shows a kept string instead of joining a new one.
+/// </summary>
+public sealed class SwitchCaption
+{
+    private readonly (string Ru, string En) _on;
+    private readonly (string Ru, string En) _off;
+
+    public SwitchCaption((string Ru, string En) caption)
+    {
+        Caption = caption;
+        _on = (caption.Ru + ": " + Texts.On.Ru, caption.En + ": " + Texts.On.En);
+        _off = (caption.Ru + ": " + Texts.Off.Ru, caption.En + ": " + Texts.Off.En);
+    }
+
+    /// <summary>The caption alone.</summary>
+    public (string Ru, string En) Caption { get; }
+
+    public string Of(Host host, bool on) => Texts.Pick(host, on ? _on : _off);
 }
