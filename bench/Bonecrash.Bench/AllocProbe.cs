@@ -24,6 +24,12 @@ internal static class AllocProbe
             return;
         }
 
+        if (scene == "panels")
+        {
+            Panels();
+            return;
+        }
+
         using var sampler = new AllocationSampler();
         sampler.MeasureThisThread();
         var (frames, bytes) = scene switch
@@ -147,6 +153,32 @@ internal static class AllocProbe
         }
 
         Console.WriteLine(FormattableString.Invariant($"paused: {allocating} of {frames} steady frames in flight allocate {bytes} B of the game's own in all"));
+    }
+
+    // The frame bench's panel and view rows, played twice (the first round brings the code to its
+    // tier): every steady frame of the second whose game's own share allocates, with the player's
+    // last action before it. Like the paused row's, these are a few frames each, too few for the sampler.
+    private static void Panels()
+    {
+        FrameBench.PanelRows();
+        Thread.Sleep(500); // the JIT's background tier-up
+        var allocating = 0;
+        long bytes = 0;
+        FrameBench.TourAllocated = (row, frame, action, own, build) =>
+        {
+            allocating++;
+            bytes += own;
+            Console.WriteLine(FormattableString.Invariant($"  {row}, frame {frame} (after {action}): {own} B of the game's own, {build} B of them in Renderer.Build"));
+        };
+        try
+        {
+            var rows = FrameBench.PanelRows();
+            Console.WriteLine(FormattableString.Invariant($"panels: {allocating} of {rows.Sum(r => r.SteadyFrames)} steady frames in {rows.Count} rows allocate {bytes} B of the game's own in all"));
+        }
+        finally
+        {
+            FrameBench.TourAllocated = null;
+        }
     }
 
     // Attempts in turn on every level, on foot and in each vehicle, until enough frames in flight are seen.

@@ -23,6 +23,9 @@ internal static partial class FrameBench
     /// <summary>Called after every frame of the tours with the row (or "tour SCENE" between rows) and the tour's frame number; the draw hashes hook in here.</summary>
     internal static Action<string, int, Host>? TourFrame;
 
+    /// <summary>Called for every steady frame of a row whose game's own share allocates: the row, the tour's frame, the player's last action before it, the bytes and the part of them Renderer.Build allocated.</summary>
+    internal static Action<string, int, string, long, long>? TourAllocated;
+
     internal static List<FrameSceneResult> PanelRows()
     {
         var rows = new List<FrameSceneResult>();
@@ -307,6 +310,7 @@ internal static partial class FrameBench
         private string? _row;
         private Measured? _measured;
         private double _slowest;
+        private string _lastAction = "none";
 
         public Tour(string scene, List<FrameSceneResult> rows, Action<Host>? before = null)
         {
@@ -361,16 +365,31 @@ internal static partial class FrameBench
                     if (TourEvents() == before)
                     {
                         _measured.Add(f);
+                        if (f.Bytes > f.NativeBytes)
+                        {
+                            TourAllocated?.Invoke(_row!, _frame, _lastAction, f.Bytes - f.NativeBytes, f.BuildBytes);
+                        }
                     }
                 }
             }
         }
 
         /// <summary>Presses and lets go of the shown control at <paramref name="path"/> (its name, or parent/name).</summary>
-        public void Click(string path) => ClickAt(CentreOf(Control(path)));
+        public void Click(string path)
+        {
+            var at = CentreOf(Control(path));
+            _lastAction = "a press on " + path;
+            ClickAt(at);
+            _lastAction = "the press on " + path;
+        }
 
         public void ClickAt(Vector2 at)
         {
+            if (!_lastAction.StartsWith("a press on ", StringComparison.Ordinal))
+            {
+                _lastAction = FormattableString.Invariant($"a press at {at.X:F0}, {at.Y:F0}");
+            }
+
             Input.Press(at);
             Run(1);
             Input.Release();
@@ -379,6 +398,7 @@ internal static partial class FrameBench
 
         public void Key(Key key)
         {
+            _lastAction = "the key " + key;
             Input.KeyDown(key);
             Run(1);
             Input.KeyUp(key);
@@ -388,6 +408,7 @@ internal static partial class FrameBench
         /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames and lets go.</summary>
         public void Drag(Vector2 from, Vector2 to, int frames, bool secondary = false)
         {
+            _lastAction = FormattableString.Invariant($"a {(secondary ? "right" : "left")} drag from {from.X:F0}, {from.Y:F0} to {to.X:F0}, {to.Y:F0}");
             Input.MoveTo(from);
             if (secondary)
             {
@@ -419,6 +440,7 @@ internal static partial class FrameBench
 
         public void Wheel(Vector2 at, float notches)
         {
+            _lastAction = FormattableString.Invariant($"the wheel {notches:+0;-0} at {at.X:F0}, {at.Y:F0}");
             Input.MoveTo(at).Scroll(notches);
             Run(1);
         }
