@@ -26,6 +26,10 @@ internal static partial class FrameBench
     /// <summary>Called for every steady frame of a row whose game's own share allocates: the row, the tour's frame, the player's last action before it, the bytes and the part of them Renderer.Build allocated.</summary>
     internal static Action<string, int, string, long, long>? TourAllocated;
 
+    // the first pass's slowest frame of each panel and view row beside the second's
+    private static List<FrameSceneResult> WithColdSlowest(List<FrameSceneResult> warm, List<FrameSceneResult> cold) =>
+        warm.Select((r, i) => i < cold.Count && cold[i].Scene == r.Scene ? r with { ColdSlowestUs = cold[i].SlowestUs } : r).ToList();
+
     internal static List<FrameSceneResult> PanelRows()
     {
         var rows = new List<FrameSceneResult>();
@@ -531,10 +535,16 @@ internal static class PanelFrames
             return;
         }
 
-        Console.WriteLine("  slowest frame of each panel and view row (headless, every frame of the row from its first press, openings included):");
+        Console.WriteLine("  slowest frame of each panel and view row (headless, every frame of the row from its first press, openings included), in the first pass (new code, a first visit) and in the printed one:");
         foreach (var r in panels)
         {
-            Console.WriteLine(FormattableString.Invariant($"    {r.Scene,-22} {r.SlowestUs / 1000,7:F2} ms{(r.SlowestUs / 1000 > GoalMs ? "  OVER 50 ms" : "")}"));
+            Console.WriteLine(FormattableString.Invariant($"    {r.Scene,-22} first {r.ColdSlowestUs / 1000,7:F2} ms, then {r.SlowestUs / 1000,7:F2} ms{(Math.Max(r.ColdSlowestUs, r.SlowestUs) / 1000 > GoalMs ? "  OVER 50 ms" : "")}"));
         }
+
+        var slowest = panels.MaxBy(r => Math.Max(r.ColdSlowestUs, r.SlowestUs))!;
+        var ms = Math.Max(slowest.ColdSlowestUs, slowest.SlowestUs) / 1000;
+        Console.WriteLine(ms > GoalMs
+            ? FormattableString.Invariant($"  A PANEL OR VIEW FRAME TOOK OVER {GoalMs:F0} ms: {ms:F2} ms in {slowest.Scene}")
+            : FormattableString.Invariant($"  no panel or view frame over {GoalMs:F0} ms (slowest {ms:F2} ms, {slowest.Scene})"));
     }
 }

@@ -24,7 +24,8 @@ internal sealed record FrameSceneResult(
     double StartsScanUs,
     double StartsFlagUs,
     int PendingStarts,
-    double SlowestUs = 0);
+    double SlowestUs = 0,
+    double ColdSlowestUs = 0);
 
 /// <summary>
 /// Whole game frames, headless, as the game runs them: the menu, each prepared level standing idle
@@ -42,12 +43,12 @@ internal static partial class FrameBench
     private const int MeasuredFrames = 300;
     private const int CallRepeats = 400;
 
-    /// <summary>Every scene twice: the first pass only brings the code to its optimised tier, as a few seconds of play do.</summary>
+    /// <summary>Every scene twice: the first pass only brings the code to its optimised tier, as a few seconds of play do (its slowest frames are kept, as a first visit's).</summary>
     public static List<FrameSceneResult> Run()
     {
-        Pass();
+        var cold = Pass();
         Thread.Sleep(500); // the JIT's background tier-up
-        return Pass();
+        return WithColdSlowest(Pass(), cold);
     }
 
     private static List<FrameSceneResult> Pass()

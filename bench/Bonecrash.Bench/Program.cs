@@ -76,7 +76,7 @@ if (args.Contains("--frames"))
     PanelFrames.Report(rows);
     Console.WriteLine(gameFree
         ? "  the game's own share: every steady frame allocation-free, in every row (standing, in flight, paused in flight, panels and views)"
-        : "  THE GAME ALLOCATES in steady frames (outside the library's World.Step; --allocs names the types, --allocs paused lists the paused row's frames)");
+        : "  THE GAME ALLOCATES in steady frames (outside the library's World.Step; --allocs names the types, --allocs paused and --allocs panels list the paused and the panel rows' frames)");
     Console.WriteLine(allocationFree
         ? "  every steady frame allocation-free"
         : FormattableString.Invariant($"  STEADY FRAMES ALLOCATE: goal is 0 bytes; {libraryFrames} frames allocate inside the library's World.Step (its continuous-collision pass copies each shape's vertices for every contact it checks, see bench/README.md)"));
