@@ -268,17 +268,7 @@ public static partial class LevelShell
     {
         var figure = UiKit.Node(panel, "DamageFigure", Centre, new Vector2(-300, 12), new Vector2(220, 262));
         figure.AddComponent(new Image(UiKit.Plate(new Vector2(220, 262), 20)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.35f), RaycastTarget = false });
-        VectorSprite Part(string name) => new VectorSprite(name).SetBounds(new Vector2(-0.5f, -0.65f), new Vector2(0.5f, 0.65f));
-        var white = Color.White;
-        VectorSprite[] sprites =
-        [
-            Part("Head").AddCircle(new Vector2(0, 0.45f), 0.12f, white),
-            Part("Arm1").AddCapsule(new Vector2(-0.03f, 0.24f), new Vector2(-0.3f, -0.02f), 0.09f, white),
-            Part("Arm2").AddCapsule(new Vector2(0.03f, 0.24f), new Vector2(0.3f, -0.02f), 0.09f, white),
-            Part("Leg1").AddCapsule(new Vector2(-0.03f, -0.12f), new Vector2(-0.17f, -0.56f), 0.1f, white),
-            Part("Leg2").AddCapsule(new Vector2(0.03f, -0.12f), new Vector2(0.17f, -0.56f), 0.1f, white),
-            Part("Body").AddCapsule(new Vector2(0, 0.28f), new Vector2(0, -0.12f), 0.14f, white),
-        ];
+        var sprites = s_damageParts.Value;
         Vector2[] countAt = [new(62, 92), new(-82, -20), new(82, -20), new(-72, -118), new(72, -118), new(-50, 68)];
         var parts = new Image[sprites.Length];
         var counts = new Label[sprites.Length];
@@ -292,4 +282,22 @@ public static partial class LevelShell
     }
 
     private static Sprite VehiclePreview(int k) => FigurePortrait.OfVehicle(k);
+
+    // Shared art, white (the result tints each part): every level's result panel, built anew with each
+    // attempt, draws the same parts, and a sprite remembers its round outlines once it has drawn them.
+    private static readonly Lazy<VectorSprite[]> s_damageParts = new(() =>
+    {
+        VectorSprite Part(string name) => new VectorSprite(name).SetBounds(new Vector2(-0.5f, -0.65f), new Vector2(0.5f, 0.65f));
+        var white = Color.White;
+        VectorSprite[] parts =
+        [
+            Part("Head").AddCircle(new Vector2(0, 0.45f), 0.12f, white),
+            Part("Arm1").AddCapsule(new Vector2(-0.03f, 0.24f), new Vector2(-0.3f, -0.02f), 0.09f, white),
+            Part("Arm2").AddCapsule(new Vector2(0.03f, 0.24f), new Vector2(0.3f, -0.02f), 0.09f, white),
+            Part("Leg1").AddCapsule(new Vector2(-0.03f, -0.12f), new Vector2(-0.17f, -0.56f), 0.1f, white),
+            Part("Leg2").AddCapsule(new Vector2(0.03f, -0.12f), new Vector2(0.17f, -0.56f), 0.1f, white),
+            Part("Body").AddCapsule(new Vector2(0, 0.28f), new Vector2(0, -0.12f), 0.14f, white),
+        ];
+        return parts.Select(p => p.Freeze()).ToArray();
+    });
 }
