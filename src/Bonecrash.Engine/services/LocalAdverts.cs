@@ -47,18 +47,27 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     // real seconds of play since the last interstitial opened; none yet: the cap is already met
     private double _sinceInterstitial = double.PositiveInfinity;
 
-    public LocalAdverts(Host host) => _host = host;
+    public LocalAdverts(Host host)
+    {
+        _host = host;
+        MakeCountdownTexts();
+    }
 
-    // the countdown's texts, one per whole second of it, made once: not every frame they are drawn,
-    // nor again for every advert
+    // the countdown's texts, one per whole second of it, made with the service (and when the reward
+    // time changes): not in the frames that first show each second, nor again for every advert
     private readonly SecondsText _rewardIn = new("Reward in {0} s");
     private readonly SecondsText _closeIn = new("Close in {0}");
 
+    // seconds of countdown whose texts are made ahead; a longer countdown makes the rest as it shows them
+    private const int MadeAheadSeconds = 600;
+
+    private float _rewardSeconds = 3f;
+
     private sealed class SecondsText(string format)
     {
-        private readonly Dictionary<double, string> _made = new();
+        private readonly Dictionary<int, string> _made = new();
 
-        public string For(double seconds)
+        public string For(int seconds)
         {
             if (!_made.TryGetValue(seconds, out var text))
             {
@@ -70,11 +79,32 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         }
     }
 
+    private void MakeCountdownTexts()
+    {
+        var whole = Math.Min(MadeAheadSeconds, (int)Math.Ceiling(Math.Max(0, _rewardSeconds)));
+        for (var s = 1; s <= whole; s++)
+        {
+            _rewardIn.For(s);
+            _closeIn.For(s);
+        }
+    }
+
+    // The countdown in whole seconds, rounded up, as shown; past int's range it is pinned there.
+    private int ShownSeconds => (int)Math.Min(int.MaxValue, Math.Ceiling(CloseCountdown));
+
     /// <summary>Real seconds from Load to Loaded or FailedToLoad; usually 0.5.</summary>
     public float LoadSeconds { get; set; } = 0.5f;
 
     /// <summary>Real seconds a rewarded advert must show before it can be closed; usually 3.</summary>
-    public float RewardSeconds { get; set; } = 3f;
+    public float RewardSeconds
+    {
+        get => _rewardSeconds;
+        set
+        {
+            _rewardSeconds = value;
+            MakeCountdownTexts();
+        }
+    }
 
     /// <summary>
     /// Frequency cap: an interstitial becomes ready at most once per this many real seconds of play,
@@ -191,13 +221,13 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         list.AddText(DrawLayer.Overlay, ad.AdUnitId, new Vector2(left, layout.CardMax.Y - 60 * s), 18 * s, s_dimText);
         if (rewarded)
         {
-            var note = CloseCountdown > 0 ? _rewardIn.For(Math.Ceiling(CloseCountdown)) : "Reward earned - close to collect";
+            var note = CloseCountdown > 0 ? _rewardIn.For(ShownSeconds) : "Reward earned - close to collect";
             list.AddText(DrawLayer.Overlay, note, new Vector2(left, layout.CardMin.Y + 210 * s), 26 * s, s_rewardedAccent);
         }
 
         var open = CloseCountdown <= 0;
         Rect(list, layout.CloseMin, layout.CloseMax, open ? s_button : s_buttonLocked);
-        var label = open ? "Close" : _closeIn.For(Math.Ceiling(CloseCountdown));
+        var label = open ? "Close" : _closeIn.For(ShownSeconds);
         var size = 26 * s;
         var textWidth = s_font.Value?.MeasureLine(label, size) ?? label.Length * size * 0.6f;
         var mid = (layout.CloseMin + layout.CloseMax) / 2;

@@ -103,6 +103,20 @@ public sealed class Animator : Component
     public Animator AddState(AnimatorState state)
     {
         _states.Add(state);
+
+        // its parameter gets its entry now, at its default, so the first set in play adds none
+        if (state.Parameter != null)
+        {
+            if (state.BoolValue != null)
+            {
+                _bools.TryAdd(state.Parameter, false);
+            }
+            else
+            {
+                _ints.TryAdd(state.Parameter, 0);
+            }
+        }
+
         return this;
     }
 

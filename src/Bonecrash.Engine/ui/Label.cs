@@ -24,8 +24,6 @@ public enum TextAlign
 public sealed class Label : Graphic
 {
     private string _text = "";
-    private string? _numberText;
-    private int _number;
     private LayoutCache _cache;
 
     // the label lays its text out into this one result, so a new text or a first showing makes no garbage
@@ -78,21 +76,17 @@ public sealed class Label : Graphic
     }
 
     /// <summary>
-    /// Shows <paramref name="value"/> as a plain decimal (the same under every culture). A counter set
-    /// every frame is formatted only when its value changed, so a steady frame makes no new string.
+    /// Shows <paramref name="value"/> as a plain decimal (the same under every culture), written into
+    /// the label's kept buffer as <see cref="SetNumber(string, int)"/> with no prefix: a new value makes
+    /// no string.
     /// </summary>
-    public void SetNumber(int value)
-    {
-        if (_numberText != null && _number == value && ReferenceEquals(_text, _numberText) && !_showsCounter)
-        {
-            return;
-        }
+    public void SetNumber(int value) => SetNumber("", value);
 
-        _number = value;
-        _numberText = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        _text = _numberText;
-        _showsCounter = false;
-    }
+    /// <summary>
+    /// Makes the buffer numbers are written into now, for a label built to show one, so that its first
+    /// number, set in play (a panel's first showing, a press), allocates nothing.
+    /// </summary>
+    public void ReserveNumber() => _counter ??= new NumberText();
 
     /// <summary>The designed size in reference pixels per line, e.g. 32; best fit never grows past it.</summary>
     public float FontSize { get; set; } = 32f;

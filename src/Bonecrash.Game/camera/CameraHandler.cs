@@ -41,8 +41,11 @@ public sealed class CameraHandler : Component
     /// <summary>A pinch is under way: one-finger panning waits until every finger has been lifted.</summary>
     public bool isZooming;
 
-    // the drag asks for the pointer's world point through this: one delegate, not a new one every frame of a drag
-    private Func<Vector2>? _worldPosition;
+    // the drag asks for the pointer's world point through this: one delegate, made with the
+    // component, not in the first frame of a drag
+    private readonly Func<Vector2> _worldPosition;
+
+    public CameraHandler() => _worldPosition = GetWorldPosition;
 
     // The previous frame was a two-finger frame of this controller: its finger positions belong to this pinch.
     private bool _pinchGoesOn;
@@ -100,7 +103,7 @@ public sealed class CameraHandler : Component
         {
             if (!isZooming)
             {
-                StartPosition = CameraPan.Drag(Host, camera, StartPosition, _worldPosition ??= GetWorldPosition);
+                StartPosition = CameraPan.Drag(Host, camera, StartPosition, _worldPosition);
             }
         }
         else if (count == 2)

@@ -29,8 +29,11 @@ public sealed class CameraTouch : Component
     /// <summary>A pinch is under way: one-finger panning waits until every finger has been lifted.</summary>
     public bool isZooming;
 
-    // the drag asks for the pointer's world point through this: one delegate, not a new one every frame of a drag
-    private Func<Vector2>? _worldPosition;
+    // the drag asks for the pointer's world point through this: one delegate, made with the
+    // component, not in the first frame of a drag
+    private readonly Func<Vector2> _worldPosition;
+
+    public CameraTouch() => _worldPosition = GetWorldPosition;
 
     /// <summary>The pointer (on a touch screen, the first finger) as a world point through <see cref="mainCamera"/>.</summary>
     public Vector2 GetWorldPosition()
@@ -71,7 +74,7 @@ public sealed class CameraTouch : Component
         var pinching = count >= 1 && isZooming;
         if (!pinching && !RedactorController.isFindObj && !UIRedactor.isBottomOpened && count == 1)
         {
-            StartPosition = CameraPan.Drag(Host, mainCamera, StartPosition, _worldPosition ??= GetWorldPosition);
+            StartPosition = CameraPan.Drag(Host, mainCamera, StartPosition, _worldPosition);
         }
 
         if (count == 2)

@@ -60,16 +60,28 @@ public static class SettingsKeys
     public static string BestScore(string levelName) => "BestScore" + levelName;
 
     /// <summary>Level unlocked: the level's scene name, "LVL" + level number.</summary>
-    public static string Level(int number) => SceneNames.Level(number);
+    public static string Level(int number) => Made(s_levelKeys, number) ?? SceneNames.Level(number);
 
     /// <summary>Editor object owned: "Obj" + object id.</summary>
-    public static string Obj(int id) => "Obj" + Number(id);
+    public static string Obj(int id) => Made(s_objKeys, id) ?? "Obj" + Number(id);
 
     /// <summary>Vehicle set owned: "Car" + set index (not the chosen set, which is <see cref="Car"/>).</summary>
-    public static string CarOwned(int set) => Car + Number(set);
+    public static string CarOwned(int set) => Made(s_carKeys, set) ?? Car + Number(set);
 
     /// <summary>Skin owned: "Skin" + skin index (not the chosen skin, which is <see cref="Skin"/>).</summary>
-    public static string SkinOwned(int skin) => Skin + Number(skin);
+    public static string SkinOwned(int skin) => Made(s_skinKeys, skin) ?? Skin + Number(skin);
+
+    // The purchase buttons ask for their keys at every showing and press: the numbers in use are made
+    // once, so those make no strings.
+    private const int MadeKeys = 64;
+    private static readonly string[] s_levelKeys = MakeKeys(SceneNames.Level);
+    private static readonly string[] s_objKeys = MakeKeys(n => "Obj" + Number(n));
+    private static readonly string[] s_carKeys = MakeKeys(n => Car + Number(n));
+    private static readonly string[] s_skinKeys = MakeKeys(n => Skin + Number(n));
+
+    private static string[] MakeKeys(Func<int, string> key) => Enumerable.Range(0, MadeKeys).Select(key).ToArray();
+
+    private static string? Made(string[] keys, int n) => (uint)n < (uint)keys.Length ? keys[n] : null;
 
     /// <summary>Plain decimal of a 32-bit integer, independent of the process culture.</summary>
     public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);

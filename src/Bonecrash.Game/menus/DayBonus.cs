@@ -98,7 +98,7 @@ public sealed class DayBonus : Component
 
         WinMoney = BonusUnit * Host.Random.Range(1, 6);
         cover.SetActive(false);
-        amount.Text = SettingsKeys.Number(WinMoney);
+        amount.SetNumber("", WinMoney); // from the label's kept buffer: the press makes no string
         ButtonCollect.SetActive(true);
         isCollect = true;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game;
@@ -40,7 +41,7 @@ public abstract class PurchaseButton : Component
         var settings = Host.Settings;
         if (MyCost >= 1)
         {
-            costText.Text = SettingsKeys.Number(MyCost);
+            ShowPrice();
             Loock.SetActive(settings.GetInt(UnlockKey) == 0);
         }
         else if (settings.GetInt(UnlockKey) == 0)
@@ -53,6 +54,18 @@ public abstract class PurchaseButton : Component
     }
 
     public override void OnFrame() => ShowSelected();
+
+    // The scenes write the price when they build the card: it is set again only when the label reads
+    // otherwise, so a first showing makes no string.
+    private void ShowPrice()
+    {
+        Span<char> digits = stackalloc char[11];
+        MyCost.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        if (!costText.Text.AsSpan().SequenceEqual(digits[..length]))
+        {
+            costText.Text = SettingsKeys.Number(MyCost);
+        }
+    }
 
     private void ShowSelected()
     {

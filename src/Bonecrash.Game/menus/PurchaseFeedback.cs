@@ -25,11 +25,13 @@ public sealed class PurchaseFeedback : Component
 
     private readonly List<(Image Flash, float Left)> _flashes = new();
     private float _messageLeft;
+    private int _watched;
 
     /// <summary>Hooks <paramref name="button"/>'s purchase and refusal to this shop's answers; <paramref name="flash"/> lights up on a purchase.</summary>
     public void Watch(PurchaseButton button, Image flash)
     {
         flash.Color = Color.White.WithOpacity(0f);
+        _flashes.EnsureCapacity(++_watched); // room for every card's flash at once
         button.Bought += () => OnBought(flash);
         button.TooFewCoins += OnRefused;
     }
@@ -66,7 +68,15 @@ public sealed class PurchaseFeedback : Component
 
     private void OnBought(Image flash)
     {
-        _flashes.RemoveAll(f => f.Flash == flash);
+        // by hand, not RemoveAll with a lambda: a press then allocates nothing
+        for (var i = _flashes.Count - 1; i >= 0; i--)
+        {
+            if (_flashes[i].Flash == flash)
+            {
+                _flashes.RemoveAt(i);
+            }
+        }
+
         _flashes.Add((flash, FlashSeconds));
         flash.Color = Color.White.WithOpacity(0.8f);
         Say(Texts.Bought, UiKit.GoldColor, BoughtClip);

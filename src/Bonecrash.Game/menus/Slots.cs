@@ -64,6 +64,10 @@ public sealed class Slots : Component
     private static readonly string[] s_reelTexts =
         Enumerable.Range(0, 10).Select(d => Digit(d + 9) + "\n" + Digit(d) + "\n" + Digit(d + 1)).ToArray();
 
+    // every prize's three digits ("053"), made once: collecting draws the next prize without a string
+    private static readonly string[] s_prizeTexts =
+        Enumerable.Range(0, 1000).Select(n => n.ToString("000", CultureInfo.InvariantCulture)).ToArray();
+
     public override void OnStart() => Reset();
 
     /// <summary>Bound to the spin button; a spin already under way is left alone.</summary>
@@ -151,8 +155,8 @@ public sealed class Slots : Component
         Yc = random.Range(0, 10);
         var z = random.Range(0, 10);
         Zc = z == 0 ? 9 : z;
-        textWinCoins = Digit(Xc) + Digit(Yc) + Digit(Zc);
-        WinCoins = int.Parse(textWinCoins, NumberStyles.None, CultureInfo.InvariantCulture);
+        WinCoins = Xc * 100 + Yc * 10 + Zc;
+        textWinCoins = s_prizeTexts[WinCoins];
     }
 
     // Inside the open window; or past it while this spin's reel still turns, because one long frame

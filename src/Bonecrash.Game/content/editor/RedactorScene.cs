@@ -126,6 +126,7 @@ public static class RedactorScene
 
         UiKit.Picture(bar, "Coin", Icons.Coin(), TopRight, new Vector2(-535, -50), new Vector2(40, 40));
         var money = UiKit.Text(bar, "MoneyText", "0", 32, TopRight, new Vector2(-450, -50), new Vector2(120, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
+        money.ReserveNumber();
         bar.AddComponent(new MoneyLabel { Label = money });
 
         UiKit.Button(bar, "Levels", TopRight, new Vector2(-350, -50), size, UiKit.ButtonColor, icon: EditorArt.Page(), onClick: c.OpenLevels);
@@ -323,7 +324,7 @@ public sealed class MoneyLabel : Component
         if (Label != null && money != _shown)
         {
             _shown = money;
-            Label.Text = money.ToString(CultureInfo.InvariantCulture);
+            Label.SetNumber(money);
         }
     }
 }

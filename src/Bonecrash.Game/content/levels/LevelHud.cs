@@ -87,6 +87,7 @@ public static partial class LevelShell
         game.Hint = hint;
         game.NewRecordText = record;
         game.MoneyText = money;
+        money.ReserveNumber();
         game.ScoreText = score;
         game.BestScoreText = best;
         game.UshibText = texts[0];
@@ -136,6 +137,7 @@ public static partial class LevelShell
         // the balance stays in view while shopping
         UiKit.Picture(panel, "Coin", Icons.Coin(), TopRight, new Vector2(-270, -36), new Vector2(40, 40));
         var balance = UiKit.Text(panel, "Money", "0", 32, TopRight, new Vector2(-170, -36), new Vector2(150, 44), TextAlign.MiddleLeft, UiKit.GoldColor);
+        balance.ReserveNumber(); // the balance is first written at the shop's first showing
         panel.AddComponent(new CoinBalance { Text = balance });
         return (panel, ShopKit.Feedback(panel, Top, new Vector2(0, -34), new Vector2(440, 44)));
     }

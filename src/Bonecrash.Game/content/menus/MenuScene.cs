@@ -110,6 +110,7 @@ public static class MenuScene
         // coin balance, top left, over every panel
         UiKit.Picture(canvas, "CoinIcon", Icons.Coin(), new Vector2(0f, 1f), new Vector2(50, -45), new Vector2(48, 48));
         menu.MoneyText = UiKit.Text(canvas, "MoneyText", "0", 38, new Vector2(0f, 1f), new Vector2(210, -45), new Vector2(240, 50), TextAlign.MiddleLeft, UiKit.GoldColor);
+        menu.MoneyText.ReserveNumber();
 
         // main panel
         var main = UiKit.Fill(canvas, "PanelMain");
@@ -329,6 +330,7 @@ public static class MenuScene
         slots.SpinBtn = spinButton;
         slots.SlotBTN = slotButton;
         slots.Money = money;
+        money.ReserveNumber(); // first written at the machine's first showing
         slots.aud = reelSound;
         panel.AddComponent(slots);
         return panel;
@@ -357,6 +359,11 @@ public static class MenuScene
             UiKit.Picture(box, "Coin", Icons.Coin(), Centre, new Vector2(0, 26), new Vector2(50, 50));
             amounts[k] = UiKit.Text(box, "T" + (k + 1), "", 34, Centre, new Vector2(0, -35), new Vector2(130, 44), color: UiKit.GoldColor);
             covers[k] = UiKit.Picture(box, "B" + (k + 1), MenuArt.GiftBox(k), Centre, Vector2.Zero, new Vector2(130, 130));
+        }
+
+        foreach (var amount in amounts)
+        {
+            amount.ReserveNumber(); // an opened box writes its coins here
         }
 
         bonus.T1 = amounts[0];
