@@ -239,10 +239,24 @@ public sealed partial class Host : IDisposable
         }
 
         var count = 0;
+        var mostComponents = 0;
+        var mostChildren = 0;
         foreach (var o in objects)
         {
             count += o.Components.Count;
+            mostComponents = Math.Max(mostComponents, o.Components.Count);
+            mostChildren = Math.Max(mostChildren, o.Transform.ChildCount);
         }
+
+        var depth = 0;
+        for (var t = root.Transform.Parent; t != null; t = t.Parent)
+        {
+            depth++;
+        }
+
+        ActivationRoom(depth + DepthBelow(root) + 1, mostComponents, mostChildren);
+        _liveComponents += count;
+        CallRoom();
 
         // creation ids are unique, so the sort gives the order an ordered query gave, without its keys and buffers
         var components = new List<Component>(count);
@@ -413,10 +427,25 @@ public sealed partial class Host : IDisposable
 
     internal void MakeComponentLive(Component c)
     {
+        _liveComponents++;
+        CallRoom();
         if (c.Object.ActiveInHierarchy && !c.Object.IsDestroying && c.State == ComponentState.Assembled)
         {
             CreateComponent(c);
         }
+    }
+
+    // Components on live objects, created or waiting hidden: the call lists have room for all of them,
+    // so a panel whose components are created at its first showing grows none of them.
+    private int _liveComponents;
+
+    private void CallRoom()
+    {
+        var room = Math.Max(0, _liveComponents);
+        _stepList.EnsureCapacity(room);
+        _frameList.EnsureCapacity(room);
+        _afterList.EnsureCapacity(room);
+        _pendingStart.EnsureCapacity(room);
     }
 
     /// <summary>Objects made live or removed so far (the frame bench tells event frames from steady ones by it).</summary>
@@ -495,6 +524,35 @@ public sealed partial class Host : IDisposable
 
     private readonly List<(List<Component> Components, List<SceneObject> Children)> _activationBuffers = new();
     private int _activationDepth;
+
+    // Room in the activation walk's kept lists for any object of a tree made live, whichever object a
+    // walk starts from: a panel's first showing or hiding then grows none of them.
+    private void ActivationRoom(int levels, int components, int children)
+    {
+        while (_activationBuffers.Count < levels)
+        {
+            _activationBuffers.Add((new List<Component>(), new List<SceneObject>()));
+        }
+
+        for (var i = 0; i < levels; i++)
+        {
+            _activationBuffers[i].Components.EnsureCapacity(components);
+            _activationBuffers[i].Children.EnsureCapacity(children);
+        }
+    }
+
+    // Levels of descendants under o (0 for an object without children).
+    private static int DepthBelow(SceneObject o)
+    {
+        var most = 0;
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            most = Math.Max(most, 1 + DepthBelow(t.GetChild(i).Object));
+        }
+
+        return most;
+    }
 
     /// <summary>Hands a contact to the live components of an object that want contacts.</summary>
     internal void DeliverContact(SceneObject obj, in Contact contact)
@@ -685,6 +743,7 @@ public sealed partial class Host : IDisposable
 
         foreach (var o in doomed)
         {
+            _liveComponents -= o.Components.Count;
             foreach (var c in o.Components)
             {
                 var wasLive = c.IsLive;

@@ -290,12 +290,12 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         if (reason != null)
         {
             ad.State = AdState.Failed;
-            Raise(() => ad.RaiseFailed(reason));
+            Raise((ad, reason), static s => s.ad.RaiseFailed(s.reason));
         }
         else
         {
             ad.State = AdState.Loaded;
-            Raise(() => ad.RaiseLoaded());
+            Raise(ad, static a => a.RaiseLoaded());
         }
     }
 
@@ -321,7 +321,7 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         }
 
         _countdown = ad is Rewarded ? Math.Max(0, RewardSeconds) : 0;
-        Raise(() => ad.RaiseOpening());
+        Raise(ad, static a => a.RaiseOpening());
     }
 
     private void TryClose()
@@ -335,10 +335,10 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
         ad.State = AdState.Closed;
         if (ad is Rewarded r)
         {
-            Raise(() => r.RaiseReward(RewardType, RewardAmount));
+            Raise((r, RewardType, RewardAmount), static s => s.r.RaiseReward(s.RewardType, s.RewardAmount));
         }
 
-        Raise(() => ad.RaiseClosed());
+        Raise(ad, static a => a.RaiseClosed());
     }
 
     // A handler that throws must not take the frame down with it.
@@ -347,14 +347,15 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
     {
         var init = _pendingInit!;
         _pendingInit = null;
-        Raise(() => init(new AdvertInitStatus(true, "local adverts")));
+        Raise(init, static i => i(new AdvertInitStatus(true, "local adverts")));
     }
 
-    private void Raise(Action raise)
+    // The event and what it needs go in apart, to a static lambda: raising one makes no closure.
+    private void Raise<T>(T state, Action<T> raise)
     {
         try
         {
-            raise();
+            raise(state);
         }
         catch (Exception ex)
         {
@@ -405,10 +406,15 @@ public sealed class LocalAdverts : IAdvertService, IFrameService, IOverlay
 
         public void Show() => owner.Show(this);
 
-        public void RaiseLoaded() => Loaded?.Invoke(this, new AdvertEventArgs(AdUnitId, "loaded"));
+        // the arguments say the same every time: made with the advert, not at the press that shows it
+        private readonly AdvertEventArgs _loaded = new(adUnitId, "loaded");
+        private readonly AdvertEventArgs _opening = new(adUnitId, "opening");
+        private readonly AdvertEventArgs _closed = new(adUnitId, "closed");
+
+        public void RaiseLoaded() => Loaded?.Invoke(this, _loaded);
         public void RaiseFailed(string reason) => FailedToLoad?.Invoke(this, new AdvertFailedEventArgs(AdUnitId, reason));
-        public void RaiseOpening() => Opening?.Invoke(this, new AdvertEventArgs(AdUnitId, "opening"));
-        public void RaiseClosed() => Closed?.Invoke(this, new AdvertEventArgs(AdUnitId, "closed"));
+        public void RaiseOpening() => Opening?.Invoke(this, _opening);
+        public void RaiseClosed() => Closed?.Invoke(this, _closed);
 
         public override string ToString() => $"{kind} advert {AdUnitId} ({State.ToString().ToLowerInvariant()})";
     }

@@ -70,6 +70,12 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// Makes room now for drawing <paramref name="sprite"/> as well (a switch's other picture), so
+    /// that changing to it in play allocates nothing.
+    /// </summary>
+    public void MakeRoomFor(Sprite sprite) => _cache.Reserve(sprite.UsualSize);
+
     /// <summary>Keeps the sprite's proportions, centred inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 

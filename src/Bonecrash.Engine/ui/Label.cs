@@ -88,6 +88,12 @@ public sealed class Label : Graphic
     /// </summary>
     public void ReserveNumber() => _counter ??= new NumberText();
 
+    /// <summary>
+    /// Makes room now for laying out <paramref name="text"/>, a text the label will be given later (its
+    /// other language, a caption joined with a score), so that setting it in play allocates nothing.
+    /// </summary>
+    public void MakeRoomFor(string text) => _laid.Reserve(TextLayout.MostLines(text));
+
     /// <summary>The designed size in reference pixels per line, e.g. 32; best fit never grows past it.</summary>
     public float FontSize { get; set; } = 32f;
 

@@ -102,7 +102,7 @@ public sealed partial class UiSystem
     /// <summary>Overlays drawn over everything after the advert service's own (a debug panel, a test); later ones are on top.</summary>
     public IList<IOverlay> Overlays { get; } = new List<IOverlay>();
 
-    private readonly List<IOverlay> _showing = new();
+    private readonly List<IOverlay> _showing = new(4); // room at once: the first advert shown adds none
     private readonly Dictionary<IOverlay, int> _overlayFailures = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Showing overlays in draw order: the advert service's first, then <see cref="Overlays"/>.</summary>

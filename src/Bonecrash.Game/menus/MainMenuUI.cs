@@ -10,6 +10,11 @@ namespace Bonecrash.Game;
 /// </summary>
 public sealed class MainMenuUI : Component
 {
+    // handed to the advert at every press on the slot button: one delegate, made with the menu
+    private readonly Action _openSlot;
+
+    public MainMenuUI() => _openSlot = openSlot;
+
     /// <summary>Coins added by <see cref="SetMoneyBTN"/>.</summary>
     public const int MoneyButtonCoins = 1000000;
 
@@ -273,7 +278,7 @@ public sealed class MainMenuUI : Component
     }
 
     /// <summary>Opens the slot machine once a rewarded advert has been watched to its reward.</summary>
-    public void OpenSlots() => ADSManager.instance?.ShowRewardwdAd(openSlot);
+    public void OpenSlots() => ADSManager.instance?.ShowRewardwdAd(_openSlot);
 
     public void BGMOnOff() => SoundBtn.Sprite = Toggle(SettingsKeys.BGM) ? Off : On;
 

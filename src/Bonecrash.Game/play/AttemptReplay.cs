@@ -18,7 +18,7 @@ public sealed class AttemptRecord
     public long StopStep { get; set; } = -1;
 
     /// <summary>Unlock keys bought while the attempt was recorded: in the replay those clicks buy nothing again.</summary>
-    public HashSet<string> Bought { get; } = new();
+    public HashSet<string> Bought { get; } = new(FigureArt.SkinCount + LevelShell.VehicleSetCount); // room for all a level's shops sell: a purchase adds no room
 
     /// <summary>The attempt's score at the stop.</summary>
     public int Score { get; set; }

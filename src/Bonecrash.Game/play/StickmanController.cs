@@ -37,6 +37,30 @@ public sealed class StickmanController : Component
         ResetDMG();
     }
 
+    /// <summary>
+    /// Gives each part's view room for its picture in every skin, when the figure is built: a skin
+    /// chosen in the shop dresses the figure in the next step without allocating.
+    /// </summary>
+    internal void MakeRoomForEverySkin()
+    {
+        (SceneObject? Part, Sprite[] Looks)[] parts =
+        [
+            (PlayerHead, Heads), (PlayerBodyUp, BodyUp), (PlayerBobyDown, BobyDown),
+            (PlayerHendUp1, HendUp), (PlayerHendUp2, HendUp), (PlayerHendDown1, HendDown), (PlayerHendDown2, HendDown),
+            (PlayerLegUp1, LegUp), (PlayerLegUp2, LegUp), (PlayerLegDown1, LegDown), (PlayerLegDown2, LegDown),
+        ];
+        foreach (var (part, looks) in parts)
+        {
+            if (StickmanPart.LookOf(part) is { } view)
+            {
+                foreach (var look in looks)
+                {
+                    view.MakeRoomFor(look);
+                }
+            }
+        }
+    }
+
     public override void OnStep()
     {
         if (!InSplash() && StoredSkin() != StickmanScin)

@@ -174,7 +174,13 @@ public static partial class LevelShell
             if (k == 0)
             {
                 // no vehicle: the figure itself, dressed in the chosen skin
-                preview.AddComponent(new SkinPortrait { Picture = preview.GetComponent<Image>() });
+                var portrait = preview.GetComponent<Image>()!;
+                for (var skin = 0; skin < FigureArt.SkinCount; skin++)
+                {
+                    portrait.MakeRoomFor(FigurePortrait.Of(skin)); // it shows whichever skin is chosen
+                }
+
+                preview.AddComponent(new SkinPortrait { Picture = portrait });
             }
 
             var name = k < Texts.VehicleNames.Length ? Texts.Pick(host, Texts.VehicleNames[k]) : Texts.Pick(host, "Машина " + k, "Vehicle " + k);

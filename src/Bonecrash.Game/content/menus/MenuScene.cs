@@ -162,13 +162,25 @@ public static class MenuScene
             UiKit.Text(button, "Caption", SettingsKeys.Number(n), 52, Centre, new Vector2(0, 32), new Vector2(72, 62));
             var best = Caption(button, "Best", Texts.BestCaption, 20, Centre, new Vector2(0, -14), new Vector2(UiKit.TextWidth(new Vector2(side), 20), 28), color: UiKit.GoldColor);
             var bestScore = ": " + SettingsKeys.Number(host.Settings.GetInt(SettingsKeys.BestScore(SceneNames.Level(n))));
-            // the caption is set again every step: the text with the score is made once per caption
+            // the caption is set again every step: the text with the score is made once per caption,
+            // both languages' now, so the list's first showing makes none
+            (string Caption, string Text)[] withScore =
+            [
+                (Texts.BestCaption.Ru, Texts.BestCaption.Ru + bestScore),
+                (Texts.BestCaption.En, Texts.BestCaption.En + bestScore),
+            ];
+            foreach (var (_, text) in withScore)
+            {
+                best.MakeRoomFor(text);
+            }
+
             (string Caption, string Text)? shownBest = null;
             best.Object.GetComponent<TextLanguage>()!.Refreshed += label =>
             {
                 if (shownBest is not { } shown || !ReferenceEquals(shown.Caption, label.Text))
                 {
-                    shown = (label.Text, label.Text + bestScore);
+                    var made = ReferenceEquals(withScore[0].Caption, label.Text) ? 0 : ReferenceEquals(withScore[1].Caption, label.Text) ? 1 : -1;
+                    shown = made >= 0 ? withScore[made] : (label.Text, label.Text + bestScore);
                     shownBest = shown;
                 }
 
@@ -179,9 +191,9 @@ public static class MenuScene
             lockCover.AddComponent(new Image(UiKit.Plate(new Vector2(side, side), side * 0.22f)) { Color = Color.Black.WithOpacity(0.35f), RaycastTarget = false });
             UiKit.Picture(lockCover, "Lock", Icons.Lock(), Centre, new Vector2(54, 32), new Vector2(34, 34));
             UiKit.Picture(lockCover, "Coin", Icons.Coin(), Centre, new Vector2(-44, -50), new Vector2(26, 26));
-            var price = UiKit.Text(lockCover, "Cost", "", 26, Centre, new Vector2(20, -50), new Vector2(90, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
-
             var cost = (n - 1) * LevelPriceStep;
+            // the price is written now, as the shops' are: the list's first showing finds it there
+            var price = UiKit.Text(lockCover, "Cost", cost >= 1 ? SettingsKeys.Number(cost) : "", 26, Centre, new Vector2(20, -50), new Vector2(90, 32), TextAlign.MiddleLeft, UiKit.GoldColor);
             if (cost <= 0)
             {
                 lockCover.SetActive(false); // a free level shows no lock
@@ -216,6 +228,11 @@ public static class MenuScene
             var caption = UiKit.Text(card, name + "Caption", "", 32, Centre, new Vector2(-80, y), new Vector2(400, 50), TextAlign.MiddleLeft);
             var node = UiKit.Node(card, name + "Btn", Centre, new Vector2(290, y), new Vector2(120, 60));
             var image = node.AddComponent(new Image(menu.On) { PreserveAspect = true });
+            foreach (var look in new[] { menu.Off, menu.On2, menu.Off2 })
+            {
+                image.MakeRoomFor(look); // the switch shows each of them in turn
+            }
+
             node.AddComponent(new Button()).Click += clicks(toggle);
             return (image, caption);
         }
@@ -402,7 +419,7 @@ public static class MenuScene
         var img = UiKit.Fill(canvas, "img");
         img.AddComponent(new Image(Color.Black));
         var txt = UiKit.Fill(img, "txt");
-        txt.AddComponent(new Label(Texts.Loading.Ru, 40) { Color = UiKit.TextColor });
+        txt.AddComponent(new Label(Texts.Loading.Ru, 40) { Color = UiKit.TextColor }).MakeRoomFor(Texts.Loading.En);
         txt.AddComponent(new TextLanguage { RusText = Texts.Loading.Ru, EngText = Texts.Loading.En });
         canvas.AddComponent(new SplashUpDown { img = img, txt = txt, timeToSplash = FadeDelay });
     }
@@ -412,6 +429,7 @@ public static class MenuScene
         TextAlign align = TextAlign.MiddleCenter, Color? color = null)
     {
         var label = UiKit.Text(parent, name, text.Ru, fontSize, anchor, position, size, align, color);
+        label.MakeRoomFor(text.En); // shown in either language from its first showing on
         label.Object.AddComponent(new TextLanguage { RusText = text.Ru, EngText = text.En });
         return label;
     }
@@ -422,6 +440,7 @@ public static class MenuScene
     {
         var button = UiKit.Button(parent, name, anchor, position, size, color, text.Ru, icon, onClick, shortcut, fontSize);
         var caption = button.Transform.Children.Select(t => t.Object).First(o => o.Name == "Caption");
+        caption.GetComponent<Label>()?.MakeRoomFor(text.En);
         caption.AddComponent(new TextLanguage { RusText = text.Ru, EngText = text.En });
         return button;
     }

@@ -10,6 +10,13 @@ public static class ShopKit
     public static PurchaseFeedback Feedback(SceneObject panel, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var message = UiKit.Text(panel, "PurchaseMessage", "", 30, anchor, position, size);
+        foreach (var (ru, en) in new[] { Texts.Bought, Texts.TooFewCoins })
+        {
+            // what the feedback says, in either language: laid out at a press without growing the label's lines
+            message.MakeRoomFor(ru);
+            message.MakeRoomFor(en);
+        }
+
         var sound = panel.AddComponent(new SoundSource());
         return panel.AddComponent(new PurchaseFeedback { Sound = sound, BoughtClip = MenuSounds.Purchase, DeniedClip = MenuSounds.Denied, Message = message });
     }

@@ -291,8 +291,36 @@ public static class FigurePortrait
     private static readonly Dictionary<string, VectorSprite> s_cache = new();
     private static readonly Lock s_lock = new();
 
+    // the skins' portraits by index: asked for again when the chosen skin changes, found without a key or a closure
+    private static readonly VectorSprite?[] s_portraits = new VectorSprite?[FigureArt.SkinCount];
+
     /// <summary>The standing figure in <paramref name="skin"/> as one sprite (hip at the origin).</summary>
-    public static VectorSprite Of(int skin) => Cached("Portrait" + skin, () => FigureTemplate.Build(FigurePose.Stand, skin));
+    public static VectorSprite Of(int skin)
+    {
+        if ((uint)skin >= (uint)s_portraits.Length)
+        {
+            return Made(skin);
+        }
+
+        VectorSprite? made;
+        lock (s_lock)
+        {
+            made = s_portraits[skin];
+        }
+
+        if (made == null)
+        {
+            made = Made(skin);
+            lock (s_lock)
+            {
+                s_portraits[skin] = made;
+            }
+        }
+
+        return made;
+    }
+
+    private static VectorSprite Made(int skin) => Cached("Portrait" + skin, () => FigureTemplate.Build(FigurePose.Stand, skin));
 
     /// <summary>Vehicle set <paramref name="set"/> (1 and above) as one sprite; the figure for set 0.</summary>
     public static VectorSprite OfVehicle(int set) =>

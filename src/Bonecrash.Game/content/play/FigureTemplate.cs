@@ -118,7 +118,7 @@ public static class FigureTemplate
         SceneObject[] order = [bodyUp, head, bodyDown, limbs["HendUp1"], limbs["HendDown1"], limbs["HendUp2"], limbs["HendDown2"],
             limbs["LegUp1"], limbs["LegDown1"], limbs["LegUp2"], limbs["LegDown2"]];
         root.AddComponent(new IgnoreCollision { Parts = order.Select(o => o.Transform).ToArray() });
-        root.AddComponent(new StickmanController
+        var controller = root.AddComponent(new StickmanController
         {
             StickmanScin = skin,
             PlayerHead = head,
@@ -140,6 +140,7 @@ public static class FigureTemplate
             LegUp = FigureArt.AllSkins(PartKind.LegUp),
             LegDown = FigureArt.AllSkins(PartKind.LegDown),
         });
+        controller.MakeRoomForEverySkin();
         return root;
     }
 
