@@ -252,6 +252,7 @@ public sealed partial class Host : IDisposable
         }
 
         components.Sort(static (a, b) => a.CreationId.CompareTo(b.CreationId));
+        MakeRoomFor(components);
         foreach (var c in components)
         {
             if (c.State == ComponentState.Assembled && c.Object.ActiveInHierarchy && !c.Object.IsDestroying)
@@ -261,6 +262,74 @@ public sealed partial class Host : IDisposable
         }
 
         return root;
+    }
+
+    // Room in the kept lists for every component of a tree made live, hidden ones too: a part shown
+    // later (a vehicle set chosen in the shop) then goes live without growing them in its frame.
+    private void MakeRoomFor(List<Component> components)
+    {
+        int step = 0, frame = 0, after = 0, bodies = 0, colliders = 0, joints = 0;
+        foreach (var c in components)
+        {
+            if (c.State != ComponentState.Assembled)
+            {
+                continue;
+            }
+
+            var cb = CallbacksOf(c);
+            step += cb.Step ? 1 : 0;
+            frame += cb.Frame ? 1 : 0;
+            after += cb.After ? 1 : 0;
+            switch (c)
+            {
+                case Body:
+                    bodies++;
+                    break;
+                case Collider collider:
+                    colliders++;
+                    if (PhysicsWorld.OwnerBodyOf(collider) is { } owner)
+                    {
+                        owner.ColliderRoom++;
+                    }
+
+                    break;
+                case PhysicsJoint:
+                    joints++;
+                    break;
+            }
+        }
+
+        Room(_stepList, step);
+        Room(_frameList, frame);
+        Room(_afterList, after);
+        Room(_pendingStart, components.Count);
+        if (colliders > 0)
+        {
+            // the owner may be in the tree or above it (already live)
+            foreach (var c in components)
+            {
+                if (c is Collider collider && PhysicsWorld.OwnerBodyOf(collider) is { ColliderRoom: > 0 } owner)
+                {
+                    Room(owner.Colliders, owner.ColliderRoom);
+                    owner.ColliderRoom = 0;
+                }
+            }
+        }
+
+        Physics.MakeRoomFor(bodies, colliders, joints);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="more"/> items, rounded up to a power of two and at least doubled as the
+    /// list's own growth does, so components added to live objects later still find room.
+    /// </summary>
+    internal static void Room<T>(List<T> list, int more)
+    {
+        var need = list.Count + more;
+        if (list.Capacity < need)
+        {
+            list.EnsureCapacity((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)need));
+        }
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -752,6 +821,21 @@ public sealed partial class Host : IDisposable
             Log.Error($"scene {name} failed to build: {ex}");
         }
 
+        // room for the whole scene at once: each root alone would count only the live objects before it,
+        // not the hidden ones of the roots made live before it
+        var all = new List<Component>();
+        foreach (var root in ctx.Roots)
+        {
+            if (root.Host == null)
+            {
+                foreach (var o in root.SelfAndDescendants())
+                {
+                    all.AddRange(o.Components);
+                }
+            }
+        }
+
+        MakeRoomFor(all);
         foreach (var root in ctx.Roots)
         {
             if (root.Host == null)
