@@ -677,6 +677,104 @@ public sealed class PhysicsTests : IDisposable
         Assert.InRange(body.Position.Y, 7.5f, 8f);
     }
 
+    // A collider hidden and shown again gets a new fixture; whatever changed while it was hidden, it
+    // must be the fixture a scene built afresh in the final state gets, to the bit.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("collider object moved against its body")]
+    [InlineData("collider object turned against its body")]
+    [InlineData("box resized")]
+    [InlineData("circle offset")]
+    [InlineData("density changed")]
+    [InlineData("mass set on the body")]
+    [InlineData("body scaled")]
+    public void A_collider_shown_again_has_the_fixture_a_fresh_build_gives(string change)
+    {
+        static (SceneObject Root, SceneObject Cart, SceneObject Arm, BoxCollider Box, CircleCollider Knob) Build()
+        {
+            var cart = new SceneObject("cart");
+            cart.Transform.Position = new Vector3(1.25f, 3.5f, 0);
+            cart.Transform.Angle = 30f;
+            cart.AddComponent(new Body { GravityScale = 0f });
+            var knob = cart.AddComponent(new CircleCollider { Radius = 0.4f });
+            var arm = new SceneObject("arm");
+            arm.Transform.LocalPosition = new Vector3(0.8f, 0.3f, 0);
+            var box = arm.AddComponent(new BoxCollider { Size = new Vector2(1.5f, 0.5f), Density = 2f });
+            cart.AddChild(arm);
+            return (Root(cart), cart, arm, box, knob);
+        }
+
+        static void Apply(string change, SceneObject cart, SceneObject arm, BoxCollider box, CircleCollider knob)
+        {
+            switch (change)
+            {
+                case "collider object moved against its body":
+                    arm.Transform.LocalPosition = new Vector3(-0.6f, 0.1f, 0);
+                    break;
+                case "collider object turned against its body":
+                    arm.Transform.LocalEulerAngles = new Vector3(0, 0, 25f);
+                    break;
+                case "box resized":
+                    box.Size = new Vector2(2f, 0.75f);
+                    break;
+                case "circle offset":
+                    knob.Offset = new Vector2(0.1f, -0.2f);
+                    break;
+                case "density changed":
+                    box.Density = 5f;
+                    break;
+                case "mass set on the body":
+                    cart.GetComponent<Body>()!.Mass = 7f;
+                    break;
+                case "body scaled":
+                    cart.Transform.LocalScale = new Vector3(1.5f, 2f, 1);
+                    break;
+            }
+        }
+
+        static string Fixtures(Host host, SceneObject cart)
+        {
+            var body = cart.GetComponent<Body>()!;
+            var parts = new List<string> { Bits(body.Mass), Bits(body.Native!.Inertia) };
+            foreach (var c in cart.GetComponentInChildren<Body>()!.Colliders)
+            {
+                var shape = c.Fixture!.Shape;
+                var m = shape.MassData;
+                parts.Add($"{c.Object.Name} {Bits(shape.Density)} {Bits(shape.Radius)} {Bits(m.Area)} {Bits(m.Mass)} {Bits(m.Inertia)} {Bits(m.Centroid.X)} {Bits(m.Centroid.Y)}");
+                switch (shape)
+                {
+                    case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon:
+                        parts.AddRange(polygon.Vertices.Select(v => $"v {Bits(v.X)} {Bits(v.Y)}"));
+                        parts.AddRange(polygon.Normals.Select(v => $"n {Bits(v.X)} {Bits(v.Y)}"));
+                        break;
+                    case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
+                        parts.Add($"p {Bits(circle.Position.X)} {Bits(circle.Position.Y)}");
+                        break;
+                }
+            }
+
+            return string.Join("\n", parts);
+        }
+
+        static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("X8", System.Globalization.CultureInfo.InvariantCulture);
+
+        using var shown = TestHosts.Create();
+        var (root, cart, arm, box, knob) = Build();
+        shown.MakeLive(root);
+        Run(shown, 2);
+        cart.SetActive(false);
+        Run(shown, 2);
+        Apply(change, cart, arm, box, knob);
+        cart.SetActive(true);
+
+        using var fresh = TestHosts.Create();
+        var twin = Build();
+        Apply(change, twin.Cart, twin.Arm, twin.Box, twin.Knob);
+        fresh.MakeLive(twin.Root);
+
+        Assert.Equal(Fixtures(fresh, twin.Cart), Fixtures(shown, cart));
+    }
+
     [Fact]
     public void Same_scripted_scene_twice_gives_identical_body_states()
     {

@@ -255,8 +255,6 @@ public sealed partial class Host : IDisposable
         }
 
         ActivationRoom(depth + DepthBelow(root) + 1, mostComponents, mostChildren);
-        _liveComponents += count;
-        CallRoom();
 
         // creation ids are unique, so the sort gives the order an ordered query gave, without its keys and buffers
         var components = new List<Component>(count);
@@ -266,6 +264,7 @@ public sealed partial class Host : IDisposable
         }
 
         components.Sort(static (a, b) => a.CreationId.CompareTo(b.CreationId));
+        MakeRoomFor(components);
         foreach (var c in components)
         {
             if (c.State == ComponentState.Assembled && c.Object.ActiveInHierarchy && !c.Object.IsDestroying)
@@ -275,6 +274,74 @@ public sealed partial class Host : IDisposable
         }
 
         return root;
+    }
+
+    // Room in the kept lists for every component of a tree made live, hidden ones too: a part shown
+    // later (a vehicle set chosen in the shop) then goes live without growing them in its frame.
+    private void MakeRoomFor(List<Component> components)
+    {
+        int step = 0, frame = 0, after = 0, bodies = 0, colliders = 0, joints = 0;
+        foreach (var c in components)
+        {
+            if (c.State != ComponentState.Assembled)
+            {
+                continue;
+            }
+
+            var cb = CallbacksOf(c);
+            step += cb.Step ? 1 : 0;
+            frame += cb.Frame ? 1 : 0;
+            after += cb.After ? 1 : 0;
+            switch (c)
+            {
+                case Body:
+                    bodies++;
+                    break;
+                case Collider collider:
+                    colliders++;
+                    if (PhysicsWorld.OwnerBodyOf(collider) is { } owner)
+                    {
+                        owner.ColliderRoom++;
+                    }
+
+                    break;
+                case PhysicsJoint:
+                    joints++;
+                    break;
+            }
+        }
+
+        Room(_stepList, step);
+        Room(_frameList, frame);
+        Room(_afterList, after);
+        Room(_pendingStart, components.Count);
+        if (colliders > 0)
+        {
+            // the owner may be in the tree or above it (already live)
+            foreach (var c in components)
+            {
+                if (c is Collider collider && PhysicsWorld.OwnerBodyOf(collider) is { ColliderRoom: > 0 } owner)
+                {
+                    Room(owner.Colliders, owner.ColliderRoom);
+                    owner.ColliderRoom = 0;
+                }
+            }
+        }
+
+        Physics.MakeRoomFor(bodies, colliders, joints);
+    }
+
+    /// <summary>
+    /// Room for <paramref name="more"/> items, rounded up to a power of two and at least doubled as the
+    /// list's own growth does, so components added to live objects later still find room.
+    /// </summary>
+    internal static void Room<T>(List<T> list, int more)
+    {
+        var need = list.Count + more;
+        if (list.Capacity < need)
+        {
+            list.EnsureCapacity((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)need));
+        }
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
@@ -427,25 +494,10 @@ public sealed partial class Host : IDisposable
 
     internal void MakeComponentLive(Component c)
     {
-        _liveComponents++;
-        CallRoom();
         if (c.Object.ActiveInHierarchy && !c.Object.IsDestroying && c.State == ComponentState.Assembled)
         {
             CreateComponent(c);
         }
-    }
-
-    // Components on live objects, created or waiting hidden: the call lists have room for all of them,
-    // so a panel whose components are created at its first showing grows none of them.
-    private int _liveComponents;
-
-    private void CallRoom()
-    {
-        var room = Math.Max(0, _liveComponents);
-        _stepList.EnsureCapacity(room);
-        _frameList.EnsureCapacity(room);
-        _afterList.EnsureCapacity(room);
-        _pendingStart.EnsureCapacity(room);
     }
 
     /// <summary>Objects made live or removed so far (the frame bench tells event frames from steady ones by it).</summary>
@@ -743,7 +795,6 @@ public sealed partial class Host : IDisposable
 
         foreach (var o in doomed)
         {
-            _liveComponents -= o.Components.Count;
             foreach (var c in o.Components)
             {
                 var wasLive = c.IsLive;
@@ -811,6 +862,21 @@ public sealed partial class Host : IDisposable
             Log.Error($"scene {name} failed to build: {ex}");
         }
 
+        // room for the whole scene at once: each root alone would count only the live objects before it,
+        // not the hidden ones of the roots made live before it
+        var all = new List<Component>();
+        foreach (var root in ctx.Roots)
+        {
+            if (root.Host == null)
+            {
+                foreach (var o in root.SelfAndDescendants())
+                {
+                    all.AddRange(o.Components);
+                }
+            }
+        }
+
+        MakeRoomFor(all);
         foreach (var root in ctx.Roots)
         {
             if (root.Host == null)

@@ -36,6 +36,9 @@ public class Body : Component
     /// <summary>Colliders whose fixtures live on this body, in attach order.</summary>
     internal readonly List<Collider> Colliders = new();
 
+    /// <summary>Colliders of a tree being made live that will sit on this body: counted to make room in <see cref="Colliders"/> at once.</summary>
+    internal int ColliderRoom;
+
     /// <summary>
     /// Transform stamp the native pose was last made to agree with, as written outside the pull, and
     /// the pull pass it was written in. The pull itself leaves a moving body's stamp in its pull slot;

@@ -40,6 +40,12 @@ public abstract class Collider : Component
     internal int SyncedPass;
     internal ShapeKey Key;
 
+    // The last shape built and what it was built from. The fixture takes a copy of the shape it is
+    // made with, so a collider shown again in the same place hands over this one instead of a new one.
+    private Shape? _builtShape;
+    private ShapeKey _builtKey;
+    private float _builtDensity;
+
     /// <summary>On: takes part in contacts and queries. May change at any time.</summary>
     public bool Enabled
     {
@@ -151,6 +157,22 @@ public abstract class Collider : Component
     /// <summary>Builds the shape in the frame of the native body from the key's geometry.</summary>
     internal abstract Shape BuildShape(in ShapeKey key, float density);
 
+    /// <summary>
+    /// The shape to make a fixture with: the one built last when the key and density are the same to
+    /// the bit (so the fixture's copy is what a fresh build would give), else a new one.
+    /// </summary>
+    internal Shape ShapeFor(in ShapeKey key, float density)
+    {
+        if (_builtShape == null || !key.SameBits(_builtKey) || BitConverter.SingleToInt32Bits(density) != BitConverter.SingleToInt32Bits(_builtDensity))
+        {
+            _builtShape = BuildShape(key, density);
+            _builtKey = key;
+            _builtDensity = density;
+        }
+
+        return _builtShape;
+    }
+
     /// <summary>Shape size in body units from the collider's settings and the object's world scale.</summary>
     internal abstract void Measure(Vector2 absScale, out float a, out float b);
 
@@ -175,6 +197,13 @@ internal struct ShapeKey : IEquatable<ShapeKey>
         Center == other.Center && Angle == other.Angle && A == other.A && B == other.B;
 
     public override readonly bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
+
+    /// <summary>Equal bit for bit: unlike <see cref="Equals(ShapeKey)"/>, 0 and -0 differ (they may build different vertices).</summary>
+    public readonly bool SameBits(in ShapeKey other) =>
+        Bits(Center.X) == Bits(other.Center.X) && Bits(Center.Y) == Bits(other.Center.Y)
+        && Bits(Angle) == Bits(other.Angle) && Bits(A) == Bits(other.A) && Bits(B) == Bits(other.B);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     /// <summary>
     /// The same size, and a place and turn that differ only by the rounding of world positions around

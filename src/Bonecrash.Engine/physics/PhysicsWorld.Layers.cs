@@ -71,6 +71,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // One delegate for every collider's object: the method group written at each subscription would
+    // make a new one per collider.
+    private Action<SceneObject>? _layerHandler;
+
+    private Action<SceneObject> LayerHandler => _layerHandler ??= OnLayerChanged;
+
     private void OnLayerChanged(SceneObject obj)
     {
         foreach (var component in obj.Components)

@@ -10,6 +10,19 @@ namespace Bonecrash.Engine;
 /// <summary>Bodies, colliders and joints joining, changing and leaving the world.</summary>
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Room for this many more bodies, colliders and joints, so their joining later grows nothing.</summary>
+    internal void MakeRoomFor(int bodies, int colliders, int joints)
+    {
+        Host.Room(_bodies, bodies);
+        Host.Room(_colliders, colliders);
+        Host.Room(_joints, joints);
+        if (_slots.Length < _bodies.Capacity)
+        {
+            // the slots may be in use: kept as they are, only longer
+            Array.Resize(ref _slots, _bodies.Capacity);
+        }
+    }
+
     internal void AddBody(Body body)
     {
         if (_world.IsLocked)
@@ -203,7 +216,7 @@ public sealed partial class PhysicsWorld
         c.World = this;
         _colliders.Add(c);
         c.FilterLayer = c.Object.Layer;
-        c.Object.LayerChanged += OnLayerChanged;
+        c.Object.LayerChanged += LayerHandler;
         RefreshCollider(c);
     }
 
@@ -216,7 +229,7 @@ public sealed partial class PhysicsWorld
         }
 
         Detach(c);
-        c.Object.LayerChanged -= OnLayerChanged;
+        c.Object.LayerChanged -= LayerHandler;
         _colliders.Remove(c);
         c.World = null;
     }
@@ -359,7 +372,8 @@ public sealed partial class PhysicsWorld
     private void CreateFixture(Collider c, AetherBody native, ShapeKey key)
     {
         var density = c.AttachedTo?.MassOverride != null ? 1f : c.Density;
-        var fixture = native.CreateFixture(c.BuildShape(key, density));
+        var shape = c.ShapeFor(key, density);
+        var fixture = native.CreateFixture(shape);
         c.ApplyFixtureSettings(fixture);
         c.Fixture = fixture;
         c.Key = key;
@@ -416,6 +430,9 @@ public sealed partial class PhysicsWorld
 
         return key;
     }
+
+    /// <summary>The body component a collider will sit on once both are live (the nearest on its object or above), if any.</summary>
+    internal static Body? OwnerBodyOf(Collider c) => FindOwnerBody(c);
 
     private static Body? FindOwnerBody(Collider c)
     {

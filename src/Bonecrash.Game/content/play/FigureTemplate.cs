@@ -215,8 +215,14 @@ public static class FigureTemplate
         o.Transform.LocalPosition = new Vector3(centre, 0);
         o.Transform.LocalEulerAngles = new Vector3(0, 0, angle);
         var normal = FigureArt.Get(skin, kind, PartLook.Normal);
+        var bruise = FigureArt.Get(skin, kind, PartLook.Bruise);
+        var fracture = FigureArt.Get(skin, kind, PartLook.Fracture);
         // the far arm and leg sit a shade darker, so the figure reads in depth
-        o.AddComponent(new SpriteView(normal, order) { Color = front ? Color.White : new Color(190, 190, 200) });
+        var view = o.AddComponent(new SpriteView(normal, order) { Color = front ? Color.White : new Color(190, 190, 200) });
+        // room for the damage looks now, with the pictures: a figure hidden until a vehicle set is
+        // chosen would otherwise make it when first shown, in a frame of the shop
+        view.MakeRoomFor(bruise);
+        view.MakeRoomFor(fracture);
         o.AddComponent(new Body { Mass = MassOf(kind), AngularDamping = 0.6f, LinearDamping = 0.05f });
         var (w, len) = FigureArt.SizeOf(kind);
         Collider collider = kind == PartKind.Head
@@ -228,8 +234,8 @@ public static class FigureTemplate
         o.AddComponent(new StickmanPart
         {
             Normal = normal,
-            Ushib = FigureArt.Get(skin, kind, PartLook.Bruise),
-            Perelom = FigureArt.Get(skin, kind, PartLook.Fracture),
+            Ushib = bruise,
+            Perelom = fracture,
         });
         root.AddChild(o);
         return o;
