@@ -244,6 +244,8 @@ public sealed partial class Host : IDisposable
             count += o.Components.Count;
         }
 
+        MakeWalkRoom(objects);
+
         // creation ids are unique, so the sort gives the order an ordered query gave, without its keys and buffers
         var components = new List<Component>(count);
         foreach (var o in objects)
@@ -564,6 +566,47 @@ public sealed partial class Host : IDisposable
 
     private readonly List<(List<Component> Components, List<SceneObject> Children)> _activationBuffers = new();
     private int _activationDepth;
+    private readonly List<(int Components, int Children)> _walkNeeds = new();
+
+    // The walk copies an object's components and children into the kept lists of its depth below the
+    // object shown or hidden: a tree made live gets them for every depth it could be walked at (an
+    // object that deep in the scene may be walked at any depth up to its own), so showing a hidden part
+    // later (a vehicle set chosen in the shop) grows none.
+    private void MakeWalkRoom(List<SceneObject> objects)
+    {
+        var needs = _walkNeeds;
+        needs.Clear();
+        foreach (var o in objects)
+        {
+            var depth = 0;
+            for (var t = o.Transform.Parent; t != null; t = t.Parent)
+            {
+                depth++;
+            }
+
+            while (needs.Count <= depth)
+            {
+                needs.Add((0, 0));
+            }
+
+            var (c, ch) = needs[depth];
+            needs[depth] = (Math.Max(c, o.Components.Count), Math.Max(ch, o.Transform.ChildCount));
+        }
+
+        int components = 0, children = 0;
+        for (var depth = needs.Count - 1; depth >= 0; depth--)
+        {
+            components = Math.Max(components, needs[depth].Components);
+            children = Math.Max(children, needs[depth].Children);
+            while (_activationBuffers.Count <= depth)
+            {
+                _activationBuffers.Add((new List<Component>(), new List<SceneObject>()));
+            }
+
+            _activationBuffers[depth].Components.EnsureCapacity(components);
+            _activationBuffers[depth].Children.EnsureCapacity(children);
+        }
+    }
 
     /// <summary>Hands a contact to the live components of an object that want contacts.</summary>
     internal void DeliverContact(SceneObject obj, in Contact contact)
