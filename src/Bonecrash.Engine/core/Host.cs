@@ -239,22 +239,12 @@ public sealed partial class Host : IDisposable
         }
 
         var count = 0;
-        var mostComponents = 0;
-        var mostChildren = 0;
         foreach (var o in objects)
         {
             count += o.Components.Count;
-            mostComponents = Math.Max(mostComponents, o.Components.Count);
-            mostChildren = Math.Max(mostChildren, o.Transform.ChildCount);
         }
 
-        var depth = 0;
-        for (var t = root.Transform.Parent; t != null; t = t.Parent)
-        {
-            depth++;
-        }
-
-        ActivationRoom(depth + DepthBelow(root) + 1, mostComponents, mostChildren);
+        MakeWalkRoom(objects);
 
         // creation ids are unique, so the sort gives the order an ordered query gave, without its keys and buffers
         var components = new List<Component>(count);
@@ -576,34 +566,46 @@ public sealed partial class Host : IDisposable
 
     private readonly List<(List<Component> Components, List<SceneObject> Children)> _activationBuffers = new();
     private int _activationDepth;
+    private readonly List<(int Components, int Children)> _walkNeeds = new();
 
-    // Room in the activation walk's kept lists for any object of a tree made live, whichever object a
-    // walk starts from: a panel's first showing or hiding then grows none of them.
-    private void ActivationRoom(int levels, int components, int children)
+    // The walk copies an object's components and children into the kept lists of its depth below the
+    // object shown or hidden: a tree made live gets them for every depth it could be walked at (an
+    // object that deep in the scene may be walked at any depth up to its own), so showing a hidden part
+    // later (a vehicle set chosen in the shop) grows none.
+    private void MakeWalkRoom(List<SceneObject> objects)
     {
-        while (_activationBuffers.Count < levels)
+        var needs = _walkNeeds;
+        needs.Clear();
+        foreach (var o in objects)
         {
-            _activationBuffers.Add((new List<Component>(), new List<SceneObject>()));
+            var depth = 0;
+            for (var t = o.Transform.Parent; t != null; t = t.Parent)
+            {
+                depth++;
+            }
+
+            while (needs.Count <= depth)
+            {
+                needs.Add((0, 0));
+            }
+
+            var (c, ch) = needs[depth];
+            needs[depth] = (Math.Max(c, o.Components.Count), Math.Max(ch, o.Transform.ChildCount));
         }
 
-        for (var i = 0; i < levels; i++)
+        int components = 0, children = 0;
+        for (var depth = needs.Count - 1; depth >= 0; depth--)
         {
-            _activationBuffers[i].Components.EnsureCapacity(components);
-            _activationBuffers[i].Children.EnsureCapacity(children);
-        }
-    }
+            components = Math.Max(components, needs[depth].Components);
+            children = Math.Max(children, needs[depth].Children);
+            while (_activationBuffers.Count <= depth)
+            {
+                _activationBuffers.Add((new List<Component>(), new List<SceneObject>()));
+            }
 
-    // Levels of descendants under o (0 for an object without children).
-    private static int DepthBelow(SceneObject o)
-    {
-        var most = 0;
-        var t = o.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            most = Math.Max(most, 1 + DepthBelow(t.GetChild(i).Object));
+            _activationBuffers[depth].Components.EnsureCapacity(components);
+            _activationBuffers[depth].Children.EnsureCapacity(children);
         }
-
-        return most;
     }
 
     /// <summary>Hands a contact to the live components of an object that want contacts.</summary>

@@ -279,8 +279,11 @@ public sealed class Camera2DFollow : Component
         var figure = DrawnBox.OfTree(target.Parent?.Object ?? target.Object)
             ?? (new Vector2(target.Position.X, target.Position.Y) - Vector2.One, new Vector2(target.Position.X, target.Position.Y) + Vector2.One);
         m_Hazards.Clear();
-        foreach (var o in Host.Objects)
+        // by index: a foreach over the list's interface boxes its enumerator at every reframing
+        var objects = Host.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsAlive && !o.IsDestroying && o.ActiveInHierarchy && view.IsHazard(o) && DrawnBox.OfTree(o) is { } box)
             {
                 m_Hazards.Add(box);
