@@ -93,6 +93,9 @@ public static partial class DesktopApp
             return launch.ExitCode;
         }
 
+        // made before the host's using, so it is disposed after it: a first signal during the shutdown
+        // leaves the shutdown to finish its writes, a second ends the process
+        using var signals = new StopSignals(started.Log);
         using var host = started;
         var log = host.Log;
         if (script != null)
@@ -114,7 +117,8 @@ public static partial class DesktopApp
         beforeFirstFrame?.Invoke(host, options);
         try
         {
-            return options.Headless ? RunHeadless(host, options, stats) : RunWindow(host, options, stats);
+            var code = options.Headless ? RunHeadless(host, options, stats, signals) : RunWindow(host, options, stats, signals);
+            return signals.Requested ? signals.ExitCode : code;
         }
         catch (Exception ex)
         {
@@ -147,10 +151,10 @@ public static partial class DesktopApp
         (options.Autoplay ? Console.Error : Console.Out).WriteLine(summary);
     }
 
-    private static int RunHeadless(Host host, DesktopOptions options, FrameStats? stats)
+    private static int RunHeadless(Host host, DesktopOptions options, FrameStats? stats, StopSignals signals)
     {
         long frames = 0;
-        while (!Done(host, options, frames))
+        while (!Done(host, options, frames, signals))
         {
             stats?.BeginFrame();
             host.RunFrame(HeadlessFrameTime);
@@ -163,7 +167,7 @@ public static partial class DesktopApp
         return 0;
     }
 
-    private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats)
+    private static int RunWindow(Host host, DesktopOptions options, FrameStats? stats, StopSignals signals)
     {
         // By default no multisampling: shapes bring their own smooth edges, which a software renderer
         // draws at a fraction of the cost; --msaa asks for 4x samples instead (worth it on a real GPU).
@@ -210,7 +214,7 @@ public static partial class DesktopApp
             var devices = host.Options.Input as RaylibInput;
             var closeAsked = false;
             using var shelf = new ScreenshotShelf(Path.Combine(host.DataDirectory ?? ".", "screenshots"), host.Log);
-            while (!Done(host, options, frames))
+            while (!Done(host, options, frames, signals))
             {
                 // the close button may wait for the game's own question (unsaved work)
                 closeAsked |= Rl.WindowShouldClose();
@@ -402,8 +406,9 @@ public static partial class DesktopApp
         private static partial int XCloseDisplay(IntPtr display);
     }
 
-    private static bool Done(Host host, DesktopOptions options, long frames) =>
+    private static bool Done(Host host, DesktopOptions options, long frames, StopSignals signals) =>
         host.Device.QuitRequested
+        || signals.Requested
         || (options.Frames is { } n && frames >= n)
         || (options.Seconds is { } s && host.Time.Time >= s - 1e-9);
 }

@@ -94,6 +94,49 @@ public class CommandLineAttackTests
         Assert.Contains("headless run ended after 30 frames", run.Output + run.Errors, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, "settings.json.tmp")));
     }
+
+    [Fact]
+    public void An_analytics_line_cut_off_by_a_full_disk_is_taken_back_so_the_file_still_parses()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // ulimit and SIGXFSZ are Unix things
+        }
+
+        // 40 bytes short of an 8 KiB limit: the level's first event fits only in part
+        var data = Child.NewDataDirectory();
+        var analytics = Path.Combine(data, "analytics.jsonl");
+        static string Old(int pad) => "{\"event\":\"old\",\"params\":{\"pad\":\"" + new string('x', pad) + "\"},\"time\":\"2026-12-22T19:40:01.0000000+00:00\"}\n";
+        var lines = (8192 - 40) / Old(0).Length;
+        var before = string.Concat(Enumerable.Repeat(Old(0), lines - 1)) + Old(8192 - 40 - (lines * Old(0).Length));
+        Assert.Equal(8192 - 40, before.Length);
+        File.WriteAllText(analytics, before);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var launch = Path.Combine(AppContext.BaseDirectory, "examples", "launch.jsonl");
+        using (var limited = new Child.Running(
+            "bash",
+            ["-c", "ulimit -f 8 && exec \"$@\"", "bash", dotnet, Child.AppPath, "--data-dir", data, "--headless", "--frames", "900", "--scene", "LVL1", "--input", launch],
+            "",
+            data,
+            new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" }))
+        {
+            var run = limited.WaitForExit();
+            Assert.True(run.ExitCode == 0, run.Describe());
+            Assert.Contains("analytics could not be written", run.Log, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(before, File.ReadAllText(analytics));
+
+        // with room again, the next run's events follow on lines of their own
+        using (var free = Child.StartApp("", data, "--headless", "--frames", "900", "--scene", "LVL1", "--input", launch))
+        {
+            var run = free.WaitForExit();
+            Assert.True(run.ExitCode == 0, run.Describe());
+        }
+
+        var events = File.ReadAllLines(analytics).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal([.. Enumerable.Repeat("old", events.Count - 2), "level_start", "level_finish"], events);
+    }
 }
 
 /// <summary>Odd paths that only show once a window has drawn.</summary>

@@ -142,11 +142,7 @@ public sealed class LocalAnalytics : IAnalyticsService
                 RollingFile.Roll(Path); // nothing reads old events; two files of them are plenty
             }
 
-            using (var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            AppendWhole(bytes);
 
             lock (_buffer)
             {
@@ -163,6 +159,33 @@ public sealed class LocalAnalytics : IAnalyticsService
                 _failing = true;
                 _log.Error($"analytics could not be written to {Path}: {FileSizeLimit.Reason(ex)}");
             }
+        }
+    }
+
+    // A disk that fills or a size limit reached part-way takes some of the bytes: those are cut off
+    // again, so the file never keeps half a line that the next append would run into.
+    private void AppendWhole(byte[] bytes)
+    {
+        // unbuffered, so a failed write leaves nothing behind for the close to try again
+        using var fs = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        var before = fs.Seek(0, SeekOrigin.End);
+        try
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
+        {
+            try
+            {
+                fs.SetLength(before);
+            }
+            catch (IOException cut)
+            {
+                _log.Warn($"{System.IO.Path.GetFileName(Path)} keeps part of a line that could not be written: {cut.Message}");
+            }
+
+            throw;
         }
     }
 
