@@ -86,31 +86,63 @@ internal sealed class ScreenshotShelf(string folder, ILog log) : IDisposable
     {
         try
         {
-            var png = Screenshot.Encode(image);
-            Directory.CreateDirectory(Folder);
-            for (var n = 1; ; n++)
-            {
-                var path = Path.Combine(Folder, n == 1 ? $"bonecrash-{stamp}.png" : $"bonecrash-{stamp}-{n}.png");
-                try
-                {
-                    using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                    file.Write(png);
-                    log.Info($"screenshot written: {path}");
-                    return;
-                }
-                catch (IOException) when (File.Exists(path) && n < 100)
-                {
-                    // two in one second: the next number
-                }
-            }
+            var path = Keep(Folder, stamp, Screenshot.Encode(image));
+            log.Info($"screenshot written: {path}");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentOutOfRangeException)
         {
-            log.Error($"screenshot could not be written into {Folder}: {ex.Message}");
+            log.Error($"screenshot could not be written into {Folder}: {FileSizeLimit.Reason(ex)}");
         }
         finally
         {
             Rl.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="png"/> as a new file in <paramref name="folder"/> named after
+    /// <paramref name="stamp"/> (numbered when that name is taken) and returns its path. A write that
+    /// fails part-way (a full disk, the file-size limit) removes its file again and throws: neither a
+    /// broken picture nor another try under the next number is left behind.
+    /// </summary>
+    internal static string Keep(string folder, string stamp, byte[] png)
+    {
+        Directory.CreateDirectory(folder);
+        for (var n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, n == 1 ? $"bonecrash-{stamp}.png" : $"bonecrash-{stamp}-{n}.png");
+            FileStream file;
+            try
+            {
+                file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+            catch (IOException) when (File.Exists(path) && n < 100)
+            {
+                continue; // two in one second: the next number
+            }
+
+            try
+            {
+                using (file)
+                {
+                    file.Write(png);
+                }
+
+                return path;
+            }
+            catch (Exception ex) when (ex is IOException or ArgumentOutOfRangeException)
+            {
+                try
+                {
+                    File.Delete(path);
+                }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+                {
+                    // the log line names the folder; a picture that stays broken is the player's to remove
+                }
+
+                throw;
+            }
         }
     }
 

@@ -154,4 +154,33 @@ public class ScreenshotPathTests(XDisplay display)
         Assert.Contains("The screenshot /proc/self/shot.png could not be written", run.Errors, StringComparison.Ordinal);
         Assert.Contains("\"Money\": 7", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_F12_picture_the_disk_cannot_hold_leaves_no_broken_file_and_the_game_quits_cleanly()
+    {
+        display.Require();
+        if (OperatingSystem.IsWindows())
+        {
+            return; // ulimit and SIGXFSZ are Unix things
+        }
+
+        // the settings and the log fit under 16 KiB, a picture of the menu does not
+        var data = Child.NewDataDirectory();
+        var input = Path.Combine(data, "f12.jsonl");
+        File.WriteAllLines(input, ["{\"frame\": 20, \"key\": \"F12\", \"down\": true}", "{\"frame\": 21, \"key\": \"F12\", \"down\": false}"]);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        using var app = new Child.Running(
+            "bash",
+            ["-c", "ulimit -f 16 && exec \"$@\"", "bash", dotnet, Child.AppPath, "--data-dir", data, "--scene", "MainMenu", "--frames", "40", "--input", input, "--set", "Money=7"],
+            display.Name,
+            data,
+            new Dictionary<string, string> { ["DOTNET_EnableWriteXorExecute"] = "0" });
+        var run = app.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("screenshot could not be written", run.Log, StringComparison.Ordinal);
+        var shots = Path.Combine(data, "screenshots");
+        Assert.Empty(Directory.Exists(shots) ? Directory.GetFiles(shots) : []);
+        Assert.Contains("\"Money\": 7", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
 }
