@@ -251,6 +251,40 @@ public sealed class StoredSettings
         Save(snapshot, mark);
     }
 
+    /// <summary>
+    /// The quit's flush: <see cref="Flush"/>, then a look at the file itself. One that something else
+    /// damaged while the game ran (cut off, zeroed, overwritten with foreign bytes) would be set aside
+    /// at the next start and the older backup used, losing what was stored since; it is set aside now
+    /// and the game's settings are written again. A settings file put in its place, even one with a
+    /// bad value, is left alone.
+    /// </summary>
+    internal void FlushForQuit()
+    {
+        Flush();
+        if (_file == null)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (_dirty || _writerRunning)
+            {
+                return; // the disk refused the flush: nothing newer to compare with
+            }
+        }
+
+        if (_file.SetAsideIfDamaged())
+        {
+            lock (_gate)
+            {
+                _dirty = true;
+            }
+
+            Flush();
+        }
+    }
+
     /// <summary>Runs on the worker before each background write (tests hold writes with it).</summary>
     internal Action? BeforeBackgroundWrite { get; set; }
 
