@@ -123,4 +123,47 @@ public class PauseTests
         Assert.NotSame(pause, fresh);
         Assert.False(fresh.IsPaused);
     }
+
+    [Theory]
+    [InlineData(false)] // Space pressed and let go on the pause menu
+    [InlineData(true)]  // Space still held when the game resumes
+    public void Space_on_the_pause_menu_does_not_launch_the_figure_behind_it(bool heldThroughResume)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input, seed: 7);
+        GameSetup.Register(host);
+        host.Scenes.Load("LVL1");
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                host.RunFrame(Frame);
+            }
+        }
+
+        Frames(30);
+        var pause = host.FindComponent<PauseMenu>()!;
+        pause.Pause();
+        Frames(2);
+        input.KeyDown(Key.Space);
+        Frames(20);
+        if (!heldThroughResume)
+        {
+            input.KeyUp(Key.Space);
+            Frames(2);
+        }
+
+        pause.Resume();
+        Frames(5);
+        if (heldThroughResume)
+        {
+            input.KeyUp(Key.Space);
+        }
+
+        Frames(60);
+        var figure = host.FindWithTag("Player")!.Transform.Position;
+        Frames(30);
+        Assert.False(UIControllerGame.isGameStart, "the attempt started from a key pressed on the pause menu");
+        Assert.Equal(figure, host.FindWithTag("Player")!.Transform.Position);
+    }
 }

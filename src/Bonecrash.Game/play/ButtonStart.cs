@@ -44,6 +44,12 @@ public sealed class ButtonStart : Component
     /// <summary>Press-down: restarts the counter; the phase carries on from the previous charge.</summary>
     public void PressedTrue()
     {
+        // the shortcut key still reaches the button under the pause menu: a press there is not a charge
+        if (Object.Host is { Time.Paused: true })
+        {
+            return;
+        }
+
         isPressed = true;
         if (BTNStart != null)
         {
@@ -56,6 +62,11 @@ public sealed class ButtonStart : Component
     /// <summary>Release: the only place the attempt starts.</summary>
     public void PressedFalse()
     {
+        if (!isPressed)
+        {
+            return; // a release of a press not taken (made on the pause menu)
+        }
+
         isPressed = false;
         UIControllerGame.isGameStart = true;
     }
