@@ -22,6 +22,7 @@ public sealed class StoredSettings
     private long _queuedMark;
     private bool _writerRunning;
     private bool _dirty;
+    private bool _lastWriteFailed;
     private long _changes;
     private long _stored;
 
@@ -154,6 +155,21 @@ public sealed class StoredSettings
             lock (_gate)
             {
                 return _stored;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True while the last write failed (a full or read-only disk, or a session whose file could not be
+    /// read and so saves nothing); false again once a write succeeds. What the player sees as stored can say so.
+    /// </summary>
+    public bool WritesFailing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastWriteFailed;
             }
         }
     }
@@ -341,6 +357,7 @@ public sealed class StoredSettings
         {
             lock (_gate)
             {
+                _lastWriteFailed = !saved;
                 if (saved)
                 {
                     _stored = Math.Max(_stored, mark);
