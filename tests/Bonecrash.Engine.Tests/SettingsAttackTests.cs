@@ -187,6 +187,70 @@ public sealed class SettingsAttackTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Theory]
+    [InlineData("emptied", true)]
+    [InlineData("zeroed", true)]
+    [InlineData("cut off", true)]
+    [InlineData("foreign", true)]
+    [InlineData("folder", true)]
+    [InlineData("another whole file", false)] // put there on purpose: the player's to keep
+    [InlineData("a hand edit with a bad value", false)]
+    public void A_file_damaged_under_the_running_game_is_set_aside_at_quit_and_nothing_stored_goes_back(string damage, bool rewritten)
+    {
+        var dir = Path.Combine(_dir, "data");
+        var path = Path.Combine(dir, "settings.json");
+        var other = "{\"ints\":{\"Money\":7,\"Skin\":\"two\"}}";
+        using (var host = TestHosts.Create(dataDir: dir))
+        {
+            // the backup trails the main file: a restore from it would bring back 300
+            host.Settings.SetInt("Money", 300);
+            host.RunFrame(0.02f);
+            host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(10));
+            host.Settings.SetInt("Money", 310);
+            host.RunFrame(0.02f);
+            Assert.True(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(10)));
+
+            switch (damage)
+            {
+                case "emptied":
+                    File.WriteAllBytes(path, []);
+                    break;
+                case "zeroed":
+                    File.WriteAllBytes(path, new byte[200]);
+                    break;
+                case "cut off":
+                    File.WriteAllText(path, "{\"ints\":{\"Mo");
+                    break;
+                case "foreign":
+                    File.WriteAllText(path, "<html>not settings</html>");
+                    break;
+                case "folder":
+                    File.Delete(path);
+                    Directory.CreateDirectory(path);
+                    break;
+                case "another whole file":
+                    File.WriteAllText(path, "{\"ints\":{\"Money\":7}}");
+                    break;
+                default:
+                    File.WriteAllText(path, other);
+                    break;
+            }
+        }
+
+        var log = new MemoryLog();
+        var next = StoredSettings.Open(path, log);
+        if (rewritten)
+        {
+            Assert.Equal(310, next.GetInt("Money"));
+            Assert.Empty(log.LinesOf("error"));
+            Assert.Single(Directory.GetFileSystemEntries(dir, "settings.json.bad-*"));
+        }
+        else
+        {
+            Assert.Equal(7, next.GetInt("Money"));
+        }
+    }
+
     [Fact]
     public void The_bounded_reader_reads_regular_files_whole_and_refuses_the_rest()
     {

@@ -243,7 +243,10 @@ public class ControllerTests
         hud.Controller.StopGame();
         PlayScene.Frames(host, CountUpFrames);
         Assert.Equal(160, host.Settings.GetInt(SettingsKeys.Money));
-        Assert.Equal("0", hud.TextOf("MoneyWin"));
+        Assert.False(host.Settings.WaitStored(host.Settings.ChangeMark, TimeSpan.FromSeconds(30))); // refused, not merely slow
+        Assert.True(host.Settings.WritesFailing);
+        host.RunFrame(PlayScene.Dt);
+        Assert.Equal("не сохранена", hud.TextOf("MoneyWin")); // not a prize of 0: the player is told why nothing counts
         Assert.Equal("100", hud.TextOf("MoneyText"));
 
         Directory.Delete(path);
@@ -256,6 +259,7 @@ public class ControllerTests
             seen.Add(int.Parse(hud.TextOf("MoneyWin"), System.Globalization.CultureInfo.InvariantCulture));
         }
 
+        Assert.False(host.Settings.WritesFailing);
         Assert.Equal(seen.Order(), seen);
         Assert.Contains(seen, v => v is > 0 and < 60);
         Assert.Equal(60, seen[^1]);

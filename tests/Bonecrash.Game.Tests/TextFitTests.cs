@@ -166,6 +166,8 @@ public class TextFitTests
             UIControllerGame.Perelomov = 99;
         });
         yield return ("result", h => h.FindComponent<UIControllerGame>()!.StopGame());
+        // what the prize reads while the disk refuses it (these settings live in memory and never fail)
+        yield return ("result, prize not saved", h => h.FindComponent<UIControllerGame>()!.MoneyWin!.Text = Texts.Pick(h, Texts.PrizeNotSaved));
     }
 
     /// <summary>Presses the dearest card of a shop with <paramref name="money"/> coins, so its message shows.</summary>

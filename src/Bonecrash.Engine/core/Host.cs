@@ -454,7 +454,7 @@ public sealed partial class Host : IDisposable
         if (_quitting)
         {
             Analytics.Flush();
-            Settings.Flush();
+            Settings.FlushForQuit();
             return;
         }
 
@@ -465,7 +465,7 @@ public sealed partial class Host : IDisposable
         }
 
         Analytics.Flush();
-        Settings.Flush();
+        Settings.FlushForQuit();
     }
 
     public void Dispose()

@@ -196,6 +196,34 @@ internal sealed class SettingsFile
         }
     }
 
+    /// <summary>
+    /// True when the file this session wrote or loaded is no longer JSON or no longer settings at all
+    /// (cut off, zeroed, foreign bytes, a folder) and has been moved aside, reported, so the caller
+    /// writes its state again. A file with only some unusable values reads as a hand edit and stays.
+    /// </summary>
+    public bool SetAsideIfDamaged()
+    {
+        if (_blocked || _lastGood == null)
+        {
+            return false;
+        }
+
+        var now = Read(Path);
+        if (now.Kind is not (ReadKind.Damaged or ReadKind.Foreign))
+        {
+            return false; // whole, hand-edited, removed on purpose, or not ours to judge
+        }
+
+        var aside = SetAside(Path);
+        if (aside == null)
+        {
+            return false;
+        }
+
+        _log.Error($"{Name} was damaged while the game ran ({now.Reason}); kept it as {System.IO.Path.GetFileName(aside)} and wrote the settings again.");
+        return true;
+    }
+
     private void TryWriteBackup(byte[] lastGood)
     {
         try

@@ -22,6 +22,7 @@ public sealed class StoredSettings
     private long _queuedMark;
     private bool _writerRunning;
     private bool _dirty;
+    private bool _lastWriteFailed;
     private long _changes;
     private long _stored;
 
@@ -158,6 +159,21 @@ public sealed class StoredSettings
         }
     }
 
+    /// <summary>
+    /// True while the last write failed (a full or read-only disk, or a session whose file could not be
+    /// read and so saves nothing); false again once a write succeeds. What the player sees as stored can say so.
+    /// </summary>
+    public bool WritesFailing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastWriteFailed;
+            }
+        }
+    }
+
     /// <summary>True once every change up to <paramref name="mark"/> (a <see cref="ChangeMark"/>) is durably stored.</summary>
     public bool IsStored(long mark) => StoredMark >= mark;
 
@@ -251,6 +267,40 @@ public sealed class StoredSettings
         Save(snapshot, mark);
     }
 
+    /// <summary>
+    /// The quit's flush: <see cref="Flush"/>, then a look at the file itself. One that something else
+    /// damaged while the game ran (cut off, zeroed, overwritten with foreign bytes) would be set aside
+    /// at the next start and the older backup used, losing what was stored since; it is set aside now
+    /// and the game's settings are written again. A settings file put in its place, even one with a
+    /// bad value, is left alone.
+    /// </summary>
+    internal void FlushForQuit()
+    {
+        Flush();
+        if (_file == null)
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            if (_dirty || _writerRunning)
+            {
+                return; // the disk refused the flush: nothing newer to compare with
+            }
+        }
+
+        if (_file.SetAsideIfDamaged())
+        {
+            lock (_gate)
+            {
+                _dirty = true;
+            }
+
+            Flush();
+        }
+    }
+
     /// <summary>Runs on the worker before each background write (tests hold writes with it).</summary>
     internal Action? BeforeBackgroundWrite { get; set; }
 
@@ -307,6 +357,7 @@ public sealed class StoredSettings
         {
             lock (_gate)
             {
+                _lastWriteFailed = !saved;
                 if (saved)
                 {
                     _stored = Math.Max(_stored, mark);

@@ -107,6 +107,7 @@ public sealed class UIControllerGame : Component
     private int _paid;
     private int _prizeShown;
     private float _prizeElapsed;
+    private bool _notSavedShown;
     private int _finalScore;
     private float _scoreElapsed;
     private int _bestBefore;
@@ -236,6 +237,12 @@ public sealed class UIControllerGame : Component
             _prizeShown = CountUp(_paid, _prizeElapsed, PrizeCountSeconds);
             SetText(MoneyWin, _prizeShown);
         }
+        else if (_prizeShown != _paid && !_notSavedShown && Host.Settings.WritesFailing && MoneyWin != null)
+        {
+            // a 0 would read as no prize: the player is told it waits for the disk (the count starts once stored)
+            MoneyWin.Text = Texts.Pick(Host, Texts.PrizeNotSaved);
+            _notSavedShown = true;
+        }
 
         var total = Host.Settings.GetInt(SettingsKeys.Money) - PrizeNotShown;
         if (_totalShown != total)
@@ -287,6 +294,7 @@ public sealed class UIControllerGame : Component
         _paid = settings.GetInt(SettingsKeys.Money) - before;
         _prizeShown = 0;
         _prizeElapsed = 0;
+        _notSavedShown = false;
         _totalShown = null;
         _prizeMark = settings.ChangeMark;
         SetText(MoneyWin, 0);

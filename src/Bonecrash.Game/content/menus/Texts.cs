@@ -37,6 +37,9 @@ public static class Texts
     public static readonly (string Ru, string En) Score = ("Очки", "Score");
     public static readonly (string Ru, string En) Prize = ("Награда", "Prize");
     public static readonly (string Ru, string En) CoinsTotal = ("Монеты", "Coins");
+
+    /// <summary>In place of the prize while the disk refuses the settings holding it.</summary>
+    public static readonly (string Ru, string En) PrizeNotSaved = ("не сохранена", "not saved");
     public static readonly (string Ru, string En) NewRecordText = ("Новый рекорд!", "New record!");
     public static readonly (string Ru, string En) Again = ("Ещё раз", "Again");
     public static readonly (string Ru, string En) Replay = ("Повтор", "Replay");
