@@ -117,7 +117,16 @@ public class CachedDrawingTests
         private readonly List<InputEvent> _events = new();
         private readonly List<(long Frame, int W, int H)> _sizes = new();
 
-        public long Frame { get; private set; } = 5;
+        private readonly long _start;
+
+        /// <param name="start">The frame the tour begins at: the input's frames counted since the host's first.</param>
+        public Tour(long start = 0)
+        {
+            _start = start;
+            Frame = start + 5;
+        }
+
+        public long Frame { get; private set; }
 
         public Tour Wait(int frames)
         {
@@ -154,7 +163,7 @@ public class CachedDrawingTests
         {
             input.Play(_events, host.Screen);
             var sizes = 0;
-            for (long frame = 0; frame < Frame + 30; frame++)
+            for (var frame = _start; frame < Frame + 30; frame++)
             {
                 while (sizes < _sizes.Count && _sizes[sizes].Frame <= frame)
                 {
@@ -211,5 +220,32 @@ public class CachedDrawingTests
 
         var s = host.Settings;
         Assert.True(s.GetInt(SettingsKeys.SkinOwned(1)) == 1 && s.GetInt(SettingsKeys.BestScore("LVL1")) > 0, "a skin bought and an attempt scored");
+    }
+
+    [Fact]
+    public void The_editor_tour_and_a_purchase_after_it_draw_the_same_with_kept_commands()
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input, seed: 1);
+        GameSetup.Register(host);
+        host.Settings.SetInt(SettingsKeys.Money, 100000);
+        host.Scenes.Load("Redactor");
+        var check = new Checked(host);
+        var tour = InputScriptFile.Read(Path.Combine(AppContext.BaseDirectory, "examples", "editor-tour.jsonl"));
+        input.Play(tour, host.Screen);
+        var frame = 0;
+        for (; frame < 360; frame++)
+        {
+            check.Where = $"editor tour frame {frame}";
+            host.RunFrame(1f / 60f);
+        }
+
+        // the catalogue again: a wall bought, put on the palette, placed; the window resized; the play view
+        var coins = host.Settings.GetInt(SettingsKeys.Money);
+        new Tour(frame)
+            .Click(600, 50).Wait(20).Click(904, 227).Wait(10).Size(1000, 800).Wait(20).Size(1280, 720).Click(904, 227).Wait(10).Click(600, 50).Wait(20)
+            .Click(600, 645).Wait(20).Size(1600, 600).Wait(20).Size(1280, 720).Hold(Key.Tab, 2).Wait(60)
+            .Play(host, input, check, "editor after the tour");
+        Assert.True(host.Settings.GetInt(SettingsKeys.Obj(6)) == 1 && host.Settings.GetInt(SettingsKeys.Money) == coins - 60, "the wall was bought");
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bonecrash.Engine;
 
 namespace Bonecrash.Game.Tests;
@@ -43,6 +44,32 @@ public class MenuBackdropTests
         // and the camera draws that scenery
         var commands = host.DrawList.Commands.Count(c => c.Layer == DrawLayer.World);
         Assert.True(commands > 50, $"{commands} world commands");
+    }
+
+    // buying a farther level in the list changes the backdrop at once to the one a fresh menu shows
+    [Theory]
+    [InlineData(2, "DuskDesert")]
+    [InlineData(4, "Snow")]
+    public void Buying_a_farther_level_in_the_list_shows_its_backdrop_as_a_fresh_menu_does(int bought, string theme)
+    {
+        using var host = Menu();
+        host.Settings.SetInt(SettingsKeys.Money, 10000);
+        var entry = host.Objects.Select(o => o.GetComponent<BTNLVL>()).Single(b => b != null && b.MyLVL == bought)!;
+        entry.BuyThisObj();
+        MenuHosts.Run(host, 0.2f);
+
+        Assert.Equal(1, host.Settings.GetInt(SettingsKeys.Level(bought)));
+        var expected = Background.Themes.Single(t => t.Name == theme);
+        Assert.Equal(expected.SkyTop, Camera.Main(host)!.Background);
+        var fresh = Background.Build(Vector2.Zero, 60f, expected);
+        foreach (var layer in Background.LayerNames)
+        {
+            var shown = host.Objects.Where(o => o.Name == layer && o.IsAlive && !o.IsDestroying && o.Transform.Parent?.Object.Name == "Background").ToList();
+            Assert.Single(shown);
+            var colours = ((VectorSprite)shown[0].GetComponent<SpriteView>()!.Sprite!).Shapes.Select(x => x.Color);
+            var want = ((VectorSprite)fresh.Transform.Find(layer)!.Object.GetComponent<SpriteView>()!.Sprite!).Shapes.Select(x => x.Color);
+            Assert.True(want.SequenceEqual(colours), $"{layer} is not the {theme} one");
+        }
     }
 
     // the texts that stand on the backdrop itself, not on a card or a button, at any window shape

@@ -53,14 +53,15 @@ public static class MenuScene
     }
 
     /// <summary>A level's backdrop seen from where a level opens, the hills along the foot of the screen; a shade over it keeps the menu readable.</summary>
-    private static void BuildBackdrop(SceneBuilder scene)
+    private static MenuBackdrop BuildBackdrop(SceneBuilder scene)
     {
         var theme = BackdropFor(scene.Host);
-        scene.Add(Background.Build(Vector2.Zero, 60f, theme));
+        var scenery = scene.Add(Background.Build(Vector2.Zero, MenuBackdrop.Width, theme));
         var camera = new SceneObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(4f, 5.5f, -10);
-        camera.AddComponent(new Camera { OrthographicSize = 7.4f, Background = theme.SkyTop });
+        var view = camera.AddComponent(new Camera { OrthographicSize = 7.4f, Background = theme.SkyTop });
         scene.Add(camera);
+        return camera.AddComponent(new MenuBackdrop { Scenery = scenery, Theme = theme, Camera = view });
     }
 
     /// <summary>Registers the scene under <see cref="SceneNames.MainMenu"/>.</summary>
@@ -99,7 +100,7 @@ public static class MenuScene
             Off2 = MenuArt.BloodSwitch(false).Freeze(),
         };
 
-        BuildBackdrop(scene);
+        var backdrop = BuildBackdrop(scene);
         var background = UiKit.Fill(canvas, "Background");
         background.AddComponent(new Image(MenuArt.Shade()) { RaycastTarget = false });
         // at the left edge, clear of every panel's card (the widest leaves 190 px at each side)
@@ -129,7 +130,7 @@ public static class MenuScene
         moreCoins.SetActive(MainMenuUI.DeveloperTools);
         var promoButton = BuildPromo(scene, main, Clicks);
 
-        menu.PanelLVL = BuildLevels(host, canvas, menu, Clicks);
+        menu.PanelLVL = BuildLevels(host, canvas, menu, Clicks, backdrop);
         menu.PanelSettings = BuildSettings(canvas, menu, bgm, Clicks);
         menu.PanelSlots = BuildSlots(canvas, slotButton, menu, Clicks);
         menu.PanelDayBonus = BuildDayBonus(scene, Clicks);
@@ -139,7 +140,7 @@ public static class MenuScene
         promoButton.SetActive(false); // shown once a promoted link has arrived
     }
 
-    private static SceneObject BuildLevels(Host host, SceneObject canvas, MainMenuUI menu, Func<Action, Action> clicks)
+    private static SceneObject BuildLevels(Host host, SceneObject canvas, MainMenuUI menu, Func<Action, Action> clicks, MenuBackdrop backdrop)
     {
         var panel = UiKit.Fill(canvas, "PanelLVL");
         panel.SetActive(false);
@@ -201,6 +202,7 @@ public static class MenuScene
 
             var buy = button.AddComponent(new BTNLVL { MyLVL = n, MyCost = cost, Loock = lockCover, costText = price });
             button.GetComponent<Button>()!.Click += clicks(buy.BuyThisObj);
+            buy.Bought += backdrop.Follow; // a farther level lends the menu its scenery at once
             entries.Add(buy);
         }
 
