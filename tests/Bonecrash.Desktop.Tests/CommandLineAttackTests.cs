@@ -95,6 +95,38 @@ public class CommandLineAttackTests
         Assert.False(File.Exists(Path.Combine(data, "settings.json.tmp")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_game_on_the_same_data_folder_is_refused_until_the_first_is_gone(bool killed)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // POSIX signals end the first game
+        }
+
+        var data = Child.NewDataDirectory();
+        using var first = Child.StartApp("", data, "--headless", "--scene", "MainMenu", "--seconds", "100000", "--set", "Money=5");
+        first.WaitForLog("scene loaded: MainMenu");
+
+        // it would load Money 5 and write its own state over whatever the first one stores later
+        using (var second = Child.StartApp("", data, "--headless", "--frames", "3", "--scene", "MainMenu", "--set", "Money=1"))
+        {
+            var refused = second.WaitForExit();
+            Assert.True(refused.ExitCode == 1, refused.Describe());
+            Assert.Contains("another copy of the game is running", refused.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(0, StopSignalTests.Kill(first.Id, killed ? 9 : 15)); // a killed game's lock goes with it
+        first.WaitForExit();
+        Assert.Contains("\"Money\": 5", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+
+        using var third = Child.StartApp("", data, "--headless", "--frames", "3", "--scene", "MainMenu", "--set", "Money=6");
+        var run = third.WaitForExit();
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("\"Money\": 6", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_analytics_line_cut_off_by_a_full_disk_is_taken_back_so_the_file_still_parses()
     {

@@ -40,17 +40,20 @@ public static class GameLaunch
 
     /// <summary>
     /// Makes the host for <paramref name="backend"/> and asks for the first scene. On failure nothing
-    /// is left open: exit code 1 when the data folder cannot be used or the backend cannot run here,
+    /// is left open: exit code 1 when the data folder cannot be used (another game holds it, see
+    /// <see cref="DataFolder.Claim"/>) or the backend cannot run here,
     /// 2 for an unknown scene.
     /// </summary>
     public static LaunchResult Start(LaunchOptions options, IBackend backend, Action<Host> registerScenes)
     {
         FileSizeLimit.SurviveWritesPastTheLimit();
         string dataDir;
+        IDisposable claim;
         try
         {
             dataDir = DataFolder.Resolve(options.DataDirectory);
             DataFolder.CheckWritable(dataDir); // a session that cannot save would lose every coin it earns
+            claim = DataFolder.Claim(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -59,6 +62,7 @@ public static class GameLaunch
 
         if (backend.CannotRun() is { } why)
         {
+            claim.Dispose();
             return new LaunchResult(null, 1, why);
         }
 
@@ -74,6 +78,7 @@ public static class GameLaunch
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             MaxFrameTime = options.MaxFrameTime,
+            Claim = claim,
         });
 
         log.Info($"random seed {host.Random.Seed} (--seed {host.Random.Seed} repeats this run)");

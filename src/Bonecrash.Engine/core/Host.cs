@@ -34,6 +34,9 @@ public sealed class HostOptions
 
     /// <summary>Real frame times are clamped to this many seconds, so a stall does not explode the physics.</summary>
     public float MaxFrameTime { get; set; } = 0.25f;
+
+    /// <summary>Held while the host lives and let go last when it is disposed (the data folder's claim, <see cref="DataFolder.Claim"/>).</summary>
+    public IDisposable? Claim { get; set; }
 }
 
 /// <summary>One running game: clock, input, settings, scenes, physics, UI, sound and services.</summary>
@@ -54,6 +57,7 @@ public sealed partial class Host : IDisposable
     private double _accumulator;
     private bool _disposed;
     private bool _quitting;
+    private readonly IDisposable? _claim;
 
     // Set at the start of each frame and when a component joins the pending starts or an object is
     // shown: the hidden never-started components are walked once a frame, not at every start pass.
@@ -68,6 +72,7 @@ public sealed partial class Host : IDisposable
         _inputSource = options.Input ?? new NoInput();
 
         DataDirectory = DataFolder.Resolve(options.DataDirectory);
+        _claim = options.Claim;
         Log = options.Log ?? new FileLog(Path.Combine(DataDirectory, "bonecrash.log"), echoToConsole: !Console.IsOutputRedirected);
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
@@ -480,6 +485,7 @@ public sealed partial class Host : IDisposable
         Audio.Dispose();
         (Http as IDisposable)?.Dispose();
         (Log as IDisposable)?.Dispose();
+        _claim?.Dispose(); // after every write: another game may take the folder now
     }
 
     internal void MakeComponentLive(Component c)

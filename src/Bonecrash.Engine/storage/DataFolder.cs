@@ -21,6 +21,29 @@ public static class DataFolder
         return dir;
     }
 
+    /// <summary>The file a running game keeps locked in its data folder.</summary>
+    public const string LockFileName = "bonecrash.lock";
+
+    /// <summary>
+    /// Holds <paramref name="dir"/> for this process until the result is disposed (the system lets go of
+    /// it however the process ends). Two games on one folder would each write their own settings over
+    /// the other's, and the coins won in one would go; the second is refused with an IOException that
+    /// says so. Throws what <see cref="FileStream"/> throws when the lock file cannot be made.
+    /// </summary>
+    public static IDisposable Claim(string dir)
+    {
+        var path = Path.Combine(dir, LockFileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on the file (flock on Unix) for as long as it is open
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (IOException ex) when (File.Exists(path) && ex is not (FileNotFoundException or DirectoryNotFoundException))
+        {
+            throw new IOException($"another copy of the game is running with {dir} (close it first: two would write over each other's coins and progress)", ex);
+        }
+    }
+
     /// <summary>Throws (IOException, UnauthorizedAccessException) unless a file can be created in <paramref name="dir"/>.</summary>
     public static void CheckWritable(string dir)
     {
