@@ -105,6 +105,67 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Events_reported_into_a_full_buffer_while_it_is_written_are_kept_for_the_next_flush()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // a FIFO
+        }
+
+        // the buffer fills while the folder is missing
+        var folder = Path.Combine(_dir, "not-yet");
+        var path = Path.Combine(folder, "analytics.jsonl");
+        var log = new ReportingLog();
+        var analytics = new LocalAnalytics(path, log, () => _now);
+        for (var i = 0; i < LocalAnalytics.MaxBuffered; i++)
+        {
+            analytics.Report("old", new Dictionary<string, string> { ["n"] = i.ToString(CultureInfo.InvariantCulture) });
+        }
+
+        analytics.Flush();
+        Assert.Equal(LocalAnalytics.MaxBuffered, analytics.Pending);
+
+        // a FIFO in the file's place is moved aside with a warning, between taking the batch and
+        // writing it: three events come in right then, as from the frame thread
+        Directory.CreateDirectory(folder);
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [path]))
+        {
+            mk.WaitForExit();
+        }
+
+        log.OnWarn = () =>
+        {
+            log.OnWarn = null;
+            for (var i = 0; i < 3; i++)
+            {
+                analytics.Report("new", new Dictionary<string, string> { ["n"] = i.ToString(CultureInfo.InvariantCulture) });
+            }
+        };
+        analytics.Flush();
+        analytics.Flush();
+
+        var names = File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()).ToList();
+        Assert.Equal([.. Enumerable.Repeat("old", LocalAnalytics.MaxBuffered), "new", "new", "new"], names);
+        Assert.Equal(0, analytics.Pending);
+    }
+
+    /// <summary>A log that can run something when a warning comes, so a test acts at that point of a write.</summary>
+    private sealed class ReportingLog : ILog
+    {
+        public Action? OnWarn { get; set; }
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warn(string message) => OnWarn?.Invoke();
+
+        public void Error(string message)
+        {
+        }
+    }
+
+    [Fact]
     public void The_events_file_rolls_over_while_running_and_keeps_two_old_files()
     {
         var path = Path.Combine(_dir, "analytics.jsonl");

@@ -27,6 +27,7 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly Func<DateTimeOffset> _clock;
     private readonly long _rollAt;
     private bool _failing;
+    private long _dropped; // events that went for room, oldest first, since the start
 
     /// <param name="path">The events file, usually "analytics.jsonl" in the data folder.</param>
     /// <param name="log">Where write failures are reported.</param>
@@ -64,6 +65,7 @@ public sealed class LocalAnalytics : IAnalyticsService
             if (_buffer.Count == MaxBuffered)
             {
                 _buffer.RemoveAt(0);
+                _dropped++;
             }
 
             _buffer.Add(new Event(name, copy, _clock()));
@@ -110,6 +112,7 @@ public sealed class LocalAnalytics : IAnalyticsService
     private void WriteBuffered()
     {
         Event[] batch;
+        long droppedBefore;
         lock (_buffer)
         {
             if (_buffer.Count == 0)
@@ -118,6 +121,7 @@ public sealed class LocalAnalytics : IAnalyticsService
             }
 
             batch = _buffer.ToArray();
+            droppedBefore = _dropped;
         }
 
         var text = new StringBuilder();
@@ -146,7 +150,10 @@ public sealed class LocalAnalytics : IAnalyticsService
 
             lock (_buffer)
             {
-                _buffer.RemoveRange(0, Math.Min(batch.Length, _buffer.Count));
+                // events reported meanwhile into a full buffer pushed the batch's first ones out: only
+                // what is left of the batch goes, the newer events stay for the next flush
+                var left = batch.Length - (int)Math.Min(_dropped - droppedBefore, batch.Length);
+                _buffer.RemoveRange(0, Math.Min(left, _buffer.Count));
             }
 
             _failing = false;
