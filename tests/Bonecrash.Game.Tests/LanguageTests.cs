@@ -151,4 +151,59 @@ public sealed class LanguageTests
             Assert.DoesNotContain("Забрать", DrawnTexts(host));
         }
     }
+
+    // the stored language changed under a running menu: every panel then reads as a menu built in it
+    [Theory]
+    [InlineData("ru", 1)]
+    [InlineData("en", 0)]
+    public void A_menu_whose_language_changes_reads_on_every_panel_as_one_built_in_it(string system, int switchedTo)
+    {
+        static Dictionary<string, string> Texts(Host host, Action<Host>? before)
+        {
+            host.Settings.SetInt(SettingsKeys.Money, 250);
+            host.Scenes.Load(SceneNames.MainMenu);
+            PlayScene.Frames(host, 3);
+            before?.Invoke(host);
+            PlayScene.Frames(host, 3);
+            var menu = host.FindComponent<MainMenuUI>()!;
+            var texts = new Dictionary<string, string>();
+            void Look(string panel)
+            {
+                PlayScene.Frames(host, 3);
+                foreach (var label in TextFit.Labels(host).Where(l => l.Object.ActiveInHierarchy))
+                {
+                    texts[panel + ": " + PathOf(label.Object)] = label.Text;
+                }
+            }
+
+            static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.Object) + "/" + o.Name : o.Name;
+
+            Look("main");
+            menu.OpenSettings();
+            Look("settings");
+            menu.BGMOnOff();
+            menu.BloobOnOff();
+            Look("settings switched");
+            menu.BGMOnOff();
+            menu.BloobOnOff();
+            menu.OpenLVL();
+            host.Objects.Select(o => o.GetComponent<BTNLVL>()).First(b => b is { MyLVL: 3 })!.BuyThisObj(); // refused
+            Look("levels, refused");
+            host.Settings.SetInt(SettingsKeys.Money, 5000);
+            host.Objects.Select(o => o.GetComponent<BTNLVL>()).First(b => b is { MyLVL: 2 })!.BuyThisObj();
+            Look("levels, bought");
+            return texts;
+        }
+
+        using var switched = TestHosts.Create(device: new MenuDevice { SystemLanguage = system, Today = new DateTime(2026, 1, 15) });
+        GameSetup.Register(switched);
+        var shown = Texts(switched, h => h.Settings.SetInt(SettingsKeys.Language, switchedTo));
+
+        using var fresh = TestHosts.Create(device: new MenuDevice { SystemLanguage = switchedTo == 0 ? "ru" : "en", Today = new DateTime(2026, 1, 15) });
+        GameSetup.Register(fresh);
+        var expected = Texts(fresh, null);
+
+        var differ = expected.Where(e => !shown.TryGetValue(e.Key, out var t) || t != e.Value).Select(e => $"{e.Key}: \"{(shown.TryGetValue(e.Key, out var t) ? t : "(none)")}\", a fresh menu \"{e.Value}\"").ToList();
+        Assert.True(differ.Count == 0, string.Join("\n", differ));
+    }
 }
