@@ -100,6 +100,26 @@ internal static class TextFit
             var gaps = $"left {text.Min.X - plate.Min.X:0.#}, right {plate.Max.X - text.Max.X:0.#}, top {text.Min.Y - plate.Min.Y:0.#}, bottom {plate.Max.Y - text.Max.Y:0.#}";
             faults.Add(new Fault(path, label.Text, $"text {text} at size {shown.Size:0.#} keeps {gaps} canvas px inside {carrier} {plate}, {side:0.#} wanted at the sides"));
         }
+
+        // a caption in a row with a slider (a volume's name) keeps clear of its track as of a plate's edge
+        if (o.Transform.Parent is { } parent)
+        {
+            foreach (var sibling in parent.Children)
+            {
+                if (sibling.Object.GetComponent<Slider>() == null || !sibling.Object.ActiveSelf)
+                {
+                    continue;
+                }
+
+                var track = RectBox(UiLayout.Resolve(sibling.Object), scale);
+                var sameRow = text.Min.Y < track.Max.Y && track.Min.Y < text.Max.Y;
+                var gap = Math.Max(track.Min.X - text.Max.X, text.Min.X - track.Max.X);
+                if (sameRow && gap < SideMargin)
+                {
+                    faults.Add(new Fault(path, label.Text, $"text {text} at size {shown.Size:0.#} keeps {gap:0.#} canvas px from the slider {sibling.Object.Name} {track}, {SideMargin:0.#} wanted"));
+                }
+            }
+        }
     }
 
     /// <summary>The text's lines as the label draws them, in canvas pixels from the top left of the screen.</summary>

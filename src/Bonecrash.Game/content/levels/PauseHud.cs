@@ -63,7 +63,8 @@ public static partial class LevelShell
         pause.ShakeText = Toggle("Shake", -340, pause.ToggleShake);
         (Slider, Label) Volume(string name, (string Ru, string En) caption, float y, Action<float> store)
         {
-            UiKit.Text(settings, name + "Caption", T(caption), 28, Top, new Vector2(-160, y), new Vector2(140, 44), TextAlign.MiddleLeft);
+            // clear of the slider's track: the Russian "Эффекты" ran up to it
+            UiKit.Text(settings, name + "Caption", T(caption), 28, Top, new Vector2(-175, y), new Vector2(140, 44), TextAlign.MiddleLeft);
             var slider = MenuScene.Slider(settings, name, Top, new Vector2(25, y), new Vector2(240, 32), 0f, 1f, 1f);
             slider.ValueChanged += store;
             var value = UiKit.Text(settings, name + "Value", "", 28, Top, new Vector2(205, y), new Vector2(90, 44), TextAlign.MiddleRight, UiKit.GoldColor);
