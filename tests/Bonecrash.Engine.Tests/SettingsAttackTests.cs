@@ -188,6 +188,32 @@ public sealed class SettingsAttackTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{\"ints\":{\"Skin\":2,\"Money\":18", 300, 2)] // cut off: Skin still reads
+    [InlineData("\u0000\u0000\u0000\u0000", 300, 1)] // zeroed: all from the last good copy
+    public void A_game_that_dies_before_it_writes_a_restored_state_back_restores_it_again_at_the_next_start(string damaged, int money, int skin)
+    {
+        var first = StoredSettings.Open(FilePath, new MemoryLog());
+        first.SetInt("Money", 300);
+        first.SetInt("Skin", 1);
+        first.Flush();
+        first.SetInt("Money", 310);
+        first.Flush(); // Money 300, Skin 1 is the backup now
+        File.WriteAllText(FilePath, damaged);
+
+        // opened, and killed before the end of its first frame: nothing was written back
+        Assert.Equal(money, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+
+        var log = new MemoryLog();
+        var again = StoredSettings.Open(FilePath, log);
+        Assert.Equal(money, again.GetInt("Money"));
+        Assert.Equal(skin, again.GetInt("Skin"));
+        Assert.All(Directory.GetFiles(_dir, "settings.json.bad-*"), f => Assert.Equal(damaged, File.ReadAllText(f)));
+
+        again.Flush();
+        Assert.Equal(money, StoredSettings.Open(FilePath, new MemoryLog()).GetInt("Money"));
+    }
+
+    [Theory]
     [InlineData("emptied", true)]
     [InlineData("zeroed", true)]
     [InlineData("cut off", true)]

@@ -80,7 +80,17 @@ internal sealed class SettingsFile
             _ => "is not a settings file",
         };
         ReportDropped(main.Problems);
-        var asideAs = SetAside(Path);
+        var backup = Read(BackupPath);
+        var fallback = backup.Kind is ReadKind.Good or ReadKind.Partial ? backup.Data : null;
+
+        // What the damaged file still holds is newer than the backup; the backup fills in the rest.
+        var kept = main.Data is { } d ? d.Ints.Count + d.Floats.Count : 0;
+        var merged = Merge(fallback, main.Data);
+        var rewrite = merged.Ints.Count + merged.Floats.Count > 0;
+
+        // With a state to write back, a copy is kept aside and the file stays until the write replaces
+        // it: a crash before then finds it damaged again, not missing (a first run, the backup unread).
+        var asideAs = SetAside(Path, keepInPlace: rewrite);
         if (asideAs == null)
         {
             _blocked = true;
@@ -88,17 +98,12 @@ internal sealed class SettingsFile
             return new SettingsLoad(null, false);
         }
 
-        var backup = Read(BackupPath);
-        var fallback = backup.Kind is ReadKind.Good or ReadKind.Partial ? backup.Data : null;
         if (backup.Kind is ReadKind.Damaged or ReadKind.Foreign)
         {
             var backupAside = SetAside(BackupPath);
             _log.Error($"{System.IO.Path.GetFileName(BackupPath)} is unusable too ({backup.Reason}); kept it as {System.IO.Path.GetFileName(backupAside ?? BackupPath)}.");
         }
 
-        // What the damaged file still holds is newer than the backup; the backup fills in the rest.
-        var kept = main.Data is { } d ? d.Ints.Count + d.Floats.Count : 0;
-        var merged = Merge(fallback, main.Data);
         var outcome = (kept > 0, fallback != null) switch
         {
             (true, true) => $" and kept its {kept} readable values; the others come from the last good copy.",
@@ -107,7 +112,7 @@ internal sealed class SettingsFile
             _ => ". No good copy exists, starting with empty settings.",
         };
         _log.Error($"{Name} {what} ({main.Reason}); kept it as {System.IO.Path.GetFileName(asideAs)}{outcome}");
-        return merged.Ints.Count + merged.Floats.Count > 0 ? new SettingsLoad(merged, true) : new SettingsLoad(null, false);
+        return rewrite ? new SettingsLoad(merged, true) : new SettingsLoad(null, false);
     }
 
     /// <summary>At most this many dropped values are named one by one in the log.</summary>
@@ -198,7 +203,7 @@ internal sealed class SettingsFile
 
     /// <summary>
     /// True when the file this session wrote or loaded is no longer JSON or no longer settings at all
-    /// (cut off, zeroed, foreign bytes, a folder) and has been moved aside, reported, so the caller
+    /// (cut off, zeroed, foreign bytes, a folder) and has been kept aside, reported, so the caller
     /// writes its state again. A file with only some unusable values reads as a hand edit and stays.
     /// </summary>
     public bool SetAsideIfDamaged()
@@ -214,7 +219,7 @@ internal sealed class SettingsFile
             return false; // whole, hand-edited, removed on purpose, or not ours to judge
         }
 
-        var aside = SetAside(Path);
+        var aside = SetAside(Path, keepInPlace: true);
         if (aside == null)
         {
             return false;
@@ -503,8 +508,12 @@ internal sealed class SettingsFile
         public bool UsableSection { get; set; }
     }
 
-    /// <summary>Renames a bad file to "name.bad-UTCSTAMP" so nothing is lost; null when that failed.</summary>
-    private string? SetAside(string path)
+    /// <summary>
+    /// Renames a bad file to "name.bad-UTCSTAMP" so nothing is lost; null when that failed. With
+    /// <paramref name="keepInPlace"/> a small regular file is copied there instead and stays where it
+    /// is, for a durable write to replace (it is moved when the copy cannot be made).
+    /// </summary>
+    private string? SetAside(string path, bool keepInPlace = false)
     {
         try
         {
@@ -513,6 +522,19 @@ internal sealed class SettingsFile
             for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
             {
                 target = $"{path}.bad-{stamp}-{n}";
+            }
+
+            if (keepInPlace && BoundedFile.NotARegularFile(path) == null && new FileInfo(path) is { Exists: true, Length: <= MaxFileBytes })
+            {
+                try
+                {
+                    File.Copy(path, target);
+                    return target;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    TryDelete(target); // a full disk: moved instead, as without a state to write
+                }
             }
 
             // A folder in the file's place moves as a folder; a link moves as the link, its target untouched.
@@ -531,6 +553,18 @@ internal sealed class SettingsFile
         {
             _log.Warn($"could not move {System.IO.Path.GetFileName(path)} aside: {ex.Message}");
             return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a partial copy beside the bad file is only clutter
         }
     }
 
