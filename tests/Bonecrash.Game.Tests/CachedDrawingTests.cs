@@ -177,11 +177,13 @@ public class CachedDrawingTests
         }
     }
 
-    [Fact]
-    public void A_players_tour_of_the_menu_draws_the_same_with_kept_commands()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void A_players_tour_of_the_menu_draws_the_same_with_kept_commands(string language)
     {
         var input = new ScriptedInput();
-        using var host = TestHosts.Create(input, seed: 1);
+        using var host = TestHosts.Create(input, seed: 1, device: new MenuDevice { SystemLanguage = language });
         GameSetup.Register(host);
         host.Scenes.Load("MainMenu");
         var check = new Checked(host);
@@ -200,11 +202,13 @@ public class CachedDrawingTests
         Assert.True(s.GetInt(SettingsKeys.Money) > 400, $"a slot prize collected: {s.GetInt(SettingsKeys.Money)} coins");
     }
 
-    [Fact]
-    public void A_players_tour_of_a_level_and_its_shops_draws_the_same_with_kept_commands()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void A_players_tour_of_a_level_and_its_shops_draws_the_same_with_kept_commands(string language)
     {
         var input = new ScriptedInput();
-        using var host = TestHosts.Create(input, seed: 1);
+        using var host = TestHosts.Create(input, seed: 1, device: new MenuDevice { SystemLanguage = language });
         GameSetup.Register(host);
         host.Settings.SetInt(SettingsKeys.Money, 2000);
         host.Scenes.Load("LVL1");
