@@ -117,6 +117,9 @@ public class CommandLineAttackTests
             Assert.Contains("another copy of the game is running", refused.Errors, StringComparison.Ordinal);
         }
 
+        // the first game's settings are written on a worker after its first frame: a kill before
+        // that write would leave nothing to find, which is not what is tested here
+        StopSignalTests.WaitForMoneyAbove(4, data, first);
         Assert.Equal(0, StopSignalTests.Kill(first.Id, killed ? 9 : 15)); // a killed game's lock goes with it
         first.WaitForExit();
         Assert.Contains("\"Money\": 5", File.ReadAllText(Path.Combine(data, "settings.json")), StringComparison.Ordinal);
