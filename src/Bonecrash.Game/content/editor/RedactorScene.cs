@@ -97,6 +97,8 @@ public static class RedactorScene
         controller.GameCanvas = parts.Hud;
         controller.StartFollowers = [parts.Spawner, parts.Cars];
         controller.SpawnAt = spawn;
+        controller.AreaMin = AreaMin;
+        controller.AreaMax = AreaMax;
         controller.CameraControl = handler;
 
         BuildToolbar(host, canvas, controller, drawers, T);
