@@ -449,4 +449,43 @@ public class EditorFlowTests
         Assert.True(saved.Complete, saved.Summary);
         Assert.Equal(3, saved.Entries.Count);
     }
+    [Fact]
+    public void Keys_pressed_while_the_leave_question_is_open_over_the_play_view_press_nothing_behind_it()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        f.OpenEditView(); // Tab: back to the play view with the box unsaved
+        f.Input.MoveTo(new Vector2(640, 360)).Press();
+        f.Frames();
+        f.Input.Release();
+        f.Frames();
+        f.Key(Key.Escape); // the menu button's key: asks first
+        var leave = f.Controller.PanelLeave!;
+        Assert.True(leave.ActiveSelf);
+
+        f.Input.KeyDown(Key.Space); // GO behind the question: held, then let go
+        f.Frames(30);
+        f.Input.KeyUp(Key.Space);
+        f.Frames(3);
+        f.Key(Key.P);
+        f.Key(Key.R);
+        f.Frames(5);
+        Assert.False(UIControllerGame.isGameStart, "the figure was launched behind the question");
+        Assert.False(f.Host.FindComponent<PauseMenu>()!.IsPaused, "the pause menu opened over the question");
+        Assert.False(SplashUpDown.startTimer);
+        Assert.True(leave.ActiveSelf);
+
+        f.Key(Key.Escape); // cancels the question in the play view too
+        Assert.False(leave.ActiveSelf);
+        Assert.False(SplashUpDown.startTimer);
+
+        f.Key(Key.Escape);
+        f.Key(Key.Enter); // the question's own key still answers it: save, then leave
+        Assert.Single(LevelFile.Load(f.LevelPath).Entries);
+        Assert.True(SplashUpDown.startTimer);
+        Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
+    }
 }

@@ -628,9 +628,10 @@ public sealed partial class UiSystem
     private void Shortcuts(InputState input)
     {
         _keyCandidates.Clear();
-        foreach (var e in _elements)
+        var from = ShortcutsFrom();
+        for (var i = from; i < _elements.Count; i++)
         {
-            if (e.Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
+            if (_elements[i].Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
                 && input.GetKeyDown(key))
             {
                 _keyCandidates[key] = b;
@@ -682,6 +683,24 @@ public sealed partial class UiSystem
                 b.RaiseClick();
             }
         }
+    }
+
+    // the topmost shown control whose graphic blocks shortcuts: keys reach it, its children and what lies above
+    private int ShortcutsFrom()
+    {
+        for (var i = _elements.Count - 1; i >= 0; i--)
+        {
+            var components = _elements[i].Object.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Graphic { IsLive: true, BlocksShortcuts: true })
+                {
+                    return i;
+                }
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>

@@ -563,7 +563,8 @@ public sealed class RedactorController : Component
     {
         var input = Host.Input;
         var ctrl = ControlHeld(Host);
-        if (input.GetKeyDown(Key.Escape) && isRedactor)
+        // the questions show over the play view too, where the level's own Escape cannot reach behind them
+        if (input.GetKeyDown(Key.Escape) && (isRedactor || Active(PanelLeave) || Active(PanelConfirm) || Active(PanelNotice)))
         {
             EscapeOne();
             return;
