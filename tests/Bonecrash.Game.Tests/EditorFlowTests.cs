@@ -488,4 +488,39 @@ public class EditorFlowTests
         Assert.True(SplashUpDown.startTimer);
         Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
     }
+    [Fact]
+    public void With_the_start_point_deleted_or_undone_the_figure_goes_back_where_a_restart_puts_it()
+    {
+        using var f = new EditorFixture();
+        float FigureX() => f.Host.FindWithTag("Player")!.Transform.Position.X;
+        var opening = FigureX();
+        f.OpenEditView();
+        f.AddToPalette(4); // the start point
+        f.CloseDrawer();
+        var start = PlaceFromCell(f, 0);
+        f.Drag(At(start), new Vector2(20, 2));
+        f.Frames(3);
+        Assert.InRange(FigureX(), 19f, 21f);
+
+        f.ClickAt(f.Screen(At(start)));
+        f.Key(Key.Delete);
+        f.Click("Box/Yes");
+        f.Frames(3);
+        Assert.Equal(opening, FigureX(), 2);
+
+        f.Key(Key.Z, Key.LeftControl); // the start point comes back, and the figure with it
+        f.Frames(3);
+        Assert.InRange(FigureX(), 19f, 21f);
+        f.Key(Key.Z, Key.LeftControl);
+        f.Key(Key.Z, Key.LeftControl); // back to before it was placed
+        f.Frames(3);
+        Assert.Empty(f.Placed());
+        Assert.Equal(opening, FigureX(), 2);
+
+        f.Controller.SaveLevel();
+        f.Key(Key.Tab);
+        f.Key(Key.R);
+        f.Frames(3);
+        Assert.Equal(FigureX(), opening, 2); // the same place a restart gives
+    }
 }
