@@ -274,7 +274,7 @@ public sealed class RedactorController : Component
         isFindObj = false; // nothing is held in the play view: a pick left from editing would hold its camera still
         foreach (var r in Host.FindComponents<RedactorObject>())
         {
-            r.onmove = false;
+            r.EndDrag(); // left with the button held: the move so far is kept as a change, not left open
         }
     }
 
