@@ -421,4 +421,71 @@ public class EditorFlowTests
 
         Assert.NotEqual(before, (camera.ViewCentre, camera.OrthographicSize));
     }
+    [Theory]
+    [InlineData(1e6f, -1e5f)] // beyond what a level file may hold: the next start would rebuild nothing
+    [InlineData(300f, 120f)] // past where the view can reach: it could never be picked again
+    [InlineData(-200f, -90f)]
+    public void An_object_dragged_past_the_building_area_stays_at_its_edge_and_the_level_loads_whole(float x, float y)
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        f.Drag(At(box), new Vector2(x, y));
+        var p = At(box);
+        Assert.InRange(p.X, RedactorScene.AreaMin.X, RedactorScene.AreaMax.X);
+        Assert.InRange(p.Y, RedactorScene.AreaMin.Y, RedactorScene.AreaMax.Y);
+        Assert.Equal(Math.Sign(x), Math.Sign(p.X - Camera.Main(f.Host)!.ViewCentre.X)); // it went as far as it may, not back
+
+        f.ClickAt(f.Screen(At(box)));
+        f.Key(Key.D, Key.LeftControl); // a copy beside one at the edge stays inside too
+        f.Frames(3);
+        Assert.All(f.Placed(), r => Assert.InRange(At(r).X, RedactorScene.AreaMin.X, RedactorScene.AreaMax.X));
+
+        PlaceFromCell(f, 0); // after it in the file: it must load too
+        f.Key(Key.S, Key.LeftControl);
+        var saved = LevelFile.Load(f.LevelPath);
+        Assert.True(saved.Complete, saved.Summary);
+        Assert.Equal(3, saved.Entries.Count);
+    }
+    [Fact]
+    public void Keys_pressed_while_the_leave_question_is_open_over_the_play_view_press_nothing_behind_it()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        PlaceFromCell(f, 0);
+        f.OpenEditView(); // Tab: back to the play view with the box unsaved
+        f.Input.MoveTo(new Vector2(640, 360)).Press();
+        f.Frames();
+        f.Input.Release();
+        f.Frames();
+        f.Key(Key.Escape); // the menu button's key: asks first
+        var leave = f.Controller.PanelLeave!;
+        Assert.True(leave.ActiveSelf);
+
+        f.Input.KeyDown(Key.Space); // GO behind the question: held, then let go
+        f.Frames(30);
+        f.Input.KeyUp(Key.Space);
+        f.Frames(3);
+        f.Key(Key.P);
+        f.Key(Key.R);
+        f.Frames(5);
+        Assert.False(UIControllerGame.isGameStart, "the figure was launched behind the question");
+        Assert.False(f.Host.FindComponent<PauseMenu>()!.IsPaused, "the pause menu opened over the question");
+        Assert.False(SplashUpDown.startTimer);
+        Assert.True(leave.ActiveSelf);
+
+        f.Key(Key.Escape); // cancels the question in the play view too
+        Assert.False(leave.ActiveSelf);
+        Assert.False(SplashUpDown.startTimer);
+
+        f.Key(Key.Escape);
+        f.Key(Key.Enter); // the question's own key still answers it: save, then leave
+        Assert.Single(LevelFile.Load(f.LevelPath).Entries);
+        Assert.True(SplashUpDown.startTimer);
+        Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
+    }
 }

@@ -1,3 +1,5 @@
+using Mono.Unix.Native;
+
 namespace Bonecrash.Engine;
 
 /// <summary>Replaces whole files so that a crash or a full disk mid-write leaves either the old content or the new, never half.</summary>
@@ -5,7 +7,7 @@ public static class DurableFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> to "<paramref name="path"/>.tmp", flushes it to disk and renames it
-    /// over <paramref name="path"/>. Throws what <see cref="File"/> throws (IOException, UnauthorizedAccessException);
+    /// over <paramref name="path"/>, then syncs the folder so the rename is on disk too. Throws what <see cref="File"/> throws (IOException, UnauthorizedAccessException);
     /// the temporary file is removed again when the write fails.
     /// </summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, keepBackup: false);
@@ -43,6 +45,7 @@ public static class DurableFile
             }
 
             File.Move(temp, path, overwrite: true);
+            SyncFolderOf(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -68,6 +71,50 @@ public static class DurableFile
         catch (ArgumentOutOfRangeException ex)
         {
             throw FileSizeLimit.Exceeded(path, ex);
+        }
+    }
+
+    private static bool s_noNativeCalls;
+
+    // The rename lives in the folder's entry list, which the system may still hold only in memory:
+    // a power cut before it reaches the disk would bring the old file back after a write reported as
+    // done. POSIX has no other way to make a rename durable than to sync the folder itself.
+    private static void SyncFolderOf(string path)
+    {
+        if (OperatingSystem.IsWindows() || s_noNativeCalls)
+        {
+            return; // NTFS journals the rename itself
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            var fd = Syscall.open(folder, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
+            if (fd < 0)
+            {
+                return; // a folder that cannot be opened for reading still took the rename
+            }
+
+            try
+            {
+                if (Syscall.fsync(fd) != 0 && Stdlib.GetLastError() == Errno.EIO)
+                {
+                    throw new IOException($"the folder of {path} could not be written to disk");
+                }
+            }
+            finally
+            {
+                _ = Syscall.close(fd);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noNativeCalls = true; // a build without the native helper: the file itself is still on disk
         }
     }
 

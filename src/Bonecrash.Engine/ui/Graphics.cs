@@ -20,6 +20,12 @@ public abstract class Graphic : Component
     /// <summary>True: the control's rectangle takes pointer presses, so what lies below gets none (even when transparent).</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// True: while shown, shortcut keys press only buttons drawn inside or above this control, as the
+    /// pointer can reach only those (a question's backdrop: a key must not press a button behind it).
+    /// </summary>
+    public bool BlocksShortcuts { get; set; }
+
     // fully opaque leaves the alpha as it is (what the rounding gives too)
     internal Color EffectiveColor(Color stateTint) => _opacity >= 1f ? Color.Multiply(stateTint) : Color.Multiply(stateTint).WithOpacity(_opacity);
 

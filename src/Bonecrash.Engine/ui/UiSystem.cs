@@ -628,16 +628,18 @@ public sealed partial class UiSystem
 
     /// <summary>
     /// A shortcut key presses the topmost shown, interactable button bound to it that no panel covers
-    /// (the topmost control at its centre, as the focus asks), unless the button takes its key under panels.
+    /// (the topmost control at its centre, as the focus asks) unless it takes its key under panels, and
+    /// never one behind a graphic that blocks shortcuts.
     /// </summary>
     private void Shortcuts(InputState input)
     {
         _keyCandidates.Clear();
-        foreach (var e in _elements)
+        var from = ShortcutsFrom();
+        for (var i = from; i < _elements.Count; i++)
         {
-            if (e.Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
+            if (_elements[i].Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
                 && input.GetKeyDown(key)
-                && Reaches(b, e.Place))
+                && Reaches(b, _elements[i].Place))
             {
                 _keyCandidates[key] = b;
             }
@@ -700,6 +702,24 @@ public sealed partial class UiSystem
 
         var centre = Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels);
         return HitTest(centre, forKeys: true).Control == b;
+    }
+
+    // the topmost shown control whose graphic blocks shortcuts: keys reach it, its children and what lies above
+    private int ShortcutsFrom()
+    {
+        for (var i = _elements.Count - 1; i >= 0; i--)
+        {
+            var components = _elements[i].Object.Components;
+            for (var k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Graphic { IsLive: true, BlocksShortcuts: true })
+                {
+                    return i;
+                }
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>

@@ -63,6 +63,16 @@ public sealed class RedactorController : Component
     /// <summary>Snapping to the 0.25 m grid is switched on (Shift snaps too while held).</summary>
     public bool SnapOn;
 
+    /// <summary>
+    /// Where objects may be put: the area the edit camera's centre can reach, so a placed object can
+    /// always be found and picked again (and stays well inside what a level file may hold).
+    /// </summary>
+    public Vector2 AreaMin = new(-LevelFile.MaxCoordinate, -LevelFile.MaxCoordinate);
+    public Vector2 AreaMax = new(LevelFile.MaxCoordinate, LevelFile.MaxCoordinate);
+
+    /// <summary><paramref name="at"/> moved to the nearest point of the building area.</summary>
+    public Vector3 InArea(Vector3 at) => new(Math.Clamp(at.X, AreaMin.X, AreaMax.X), Math.Clamp(at.Y, AreaMin.Y, AreaMax.Y), at.Z);
+
     /// <summary>Folder of the prepared level files offered as starting points.</summary>
     public string LevelsDirectory = GameSetup.LevelsDirectory;
 
@@ -397,7 +407,7 @@ public sealed class RedactorController : Component
 
         History.Begin();
         var width = EditorCatalogue.WidthOf(r.Object);
-        var at = r.Transform.Position + new Vector3(Math.Max(1f, width + RedactorObject.SnapStep), 0, 0);
+        var at = InArea(r.Transform.Position + new Vector3(Math.Max(1f, width + RedactorObject.SnapStep), 0, 0));
         var copy = Host.Clone(template, at, 0f);
         copy.Transform.EulerAngles = r.Transform.EulerAngles;
         History.Commit();
@@ -553,7 +563,8 @@ public sealed class RedactorController : Component
     {
         var input = Host.Input;
         var ctrl = ControlHeld(Host);
-        if (input.GetKeyDown(Key.Escape) && isRedactor)
+        // the questions show over the play view too, where the level's own Escape cannot reach behind them
+        if (input.GetKeyDown(Key.Escape) && (isRedactor || Active(PanelLeave) || Active(PanelConfirm) || Active(PanelNotice)))
         {
             EscapeOne();
             return;

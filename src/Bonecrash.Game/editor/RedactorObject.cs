@@ -90,6 +90,11 @@ public sealed class RedactorObject : Component
                     target = new Vector3(Snap(target.X), Snap(target.Y), 0);
                 }
 
+                if (RedactorController.Of(Host) is { } editor)
+                {
+                    target = editor.InArea(target); // a pointer far outside the window must not take it out of reach
+                }
+
                 if (target != Transform.Position)
                 {
                     if (Transform.Position == _pressedAt)

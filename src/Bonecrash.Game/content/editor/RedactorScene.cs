@@ -97,6 +97,8 @@ public static class RedactorScene
         controller.GameCanvas = parts.Hud;
         controller.StartFollowers = [parts.Spawner, parts.Cars];
         controller.SpawnAt = spawn;
+        controller.AreaMin = AreaMin;
+        controller.AreaMax = AreaMax;
         controller.CameraControl = handler;
 
         BuildToolbar(host, canvas, controller, drawers, T);
@@ -301,7 +303,8 @@ public static class RedactorScene
     private static (SceneObject Root, SceneObject Box) Modal(SceneObject canvas, string name, Vector2 size, string title)
     {
         var dim = UiKit.Fill(canvas, name);
-        dim.AddComponent(new Image(UiKit.Plate(new Vector2(16), 0.01f)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f) });
+        // a key must not press a button behind the question (GO, pause, restart of the play view)
+        dim.AddComponent(new Image(UiKit.Plate(new Vector2(16), 0.01f)) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.55f), BlocksShortcuts = true });
         var box = UiKit.Panel(dim, "Box", Centre, Vector2.Zero, size, UiKit.PanelColor);
         if (title.Length > 0)
         {
