@@ -71,6 +71,33 @@ public class LevelTransferTests
     }
 
     [Fact]
+    public void An_import_into_the_folder_of_a_running_game_is_refused_as_its_next_save_would_write_over_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("bonecrash-import").FullName;
+        try
+        {
+            var level = Path.Combine(dir, LevelFile.EditorFileName);
+            File.WriteAllText(level, Mine);
+            var prepared = Path.Combine(GameSetup.LevelsDirectory, "LVL2.xml");
+            using (DataFolder.Claim(dir)) // what a running game holds
+            {
+                var (code, message) = LevelTransfer.Import(prepared, dir);
+                Assert.Equal(1, code);
+                Assert.Contains("running", message, StringComparison.Ordinal);
+                Assert.Equal(Mine, File.ReadAllText(level));
+                Assert.False(File.Exists(level + ".bak"));
+                Assert.Equal(0, LevelTransfer.Export(Path.Combine(dir, "copy.xml"), dir).Code); // reading a copy out harms nothing
+            }
+
+            Assert.Equal(0, LevelTransfer.Import(prepared, dir).Code); // closed: it goes in
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_dropped_file_asks_before_it_replaces_the_level_and_a_bad_one_says_why()
     {
         using var f = new EditorFixture(levelText: Mine);

@@ -25,6 +25,18 @@ public static class LevelTransfer
             return (1, $"{file} was not imported: the data folder {dataDir} cannot be made ({ex.Message}).");
         }
 
+        IDisposable claim;
+        try
+        {
+            // a game running on the folder would write its own level over this one at its next save
+            claim = DataFolder.Claim(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (1, $"{file} was not imported: {ex.Message}. The editor's level is unchanged.");
+        }
+
+        using var held = claim;
         return LevelFile.Save(target, check.Entries, log)
             ? (0, $"imported {check.Entries.Count} objects into {target}")
             : (1, $"{file} was not imported: {string.Join(" ", log.Lines)}");
