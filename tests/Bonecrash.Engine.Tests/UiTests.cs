@@ -328,6 +328,44 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(false, false, "")]                      // covered by a panel that takes presses: the key does nothing
+    [InlineData(false, true, "go down,go up,go click")] // a button that takes its key under panels
+    [InlineData(true, false, "go down,go up,go click")] // the panel closed again
+    public void A_shortcut_does_not_reach_a_button_an_open_panel_covers(bool panelHidden, bool underPanels, string expected)
+    {
+        using var ui = new Fixture();
+        var go = ui.Button("go", Vector2.Zero, new Vector2(100, 100));
+        go.Shortcut = Key.Space;
+        go.ShortcutUnderPanels = underPanels;
+        var panel = ui.Control("panel", Vector2.Zero, new Vector2(600, 400));
+        panel.AddComponent(new Image(Color.Black));
+        ui.Live();
+        panel.SetActive(!panelHidden);
+
+        ui.Input.KeyDown(Key.Space);
+        ui.Run(2);
+        Assert.Equal(expected != "", go.IsPressed);
+        Assert.Equal(Color.White != go.StateTint, go.IsPressed); // no pressed colour behind the panel
+        ui.Input.KeyUp(Key.Space);
+        ui.Run();
+        Assert.Equal(expected, string.Join(",", ui.Events));
+
+        // a key already held when the panel opens lets its button go, but clicks it only if it takes its key under panels
+        if (panelHidden || underPanels)
+        {
+            panel.SetActive(false);
+            ui.Events.Clear();
+            ui.Input.KeyDown(Key.Space);
+            ui.Run();
+            panel.SetActive(true);
+            ui.Input.KeyUp(Key.Space);
+            ui.Run();
+            Assert.Equal(underPanels ? "go down,go up,go click" : "go down,go up", string.Join(",", ui.Events));
+            Assert.False(go.IsPressed);
+        }
+    }
+
+    [Theory]
     [InlineData(true, false, "none")] // a raycast image drawn over the button blocks it
     [InlineData(false, false, "ok")] // a non-raycast image lets the press through
     [InlineData(true, true, "ok")] // a raycast image inside the button hands the press to the button

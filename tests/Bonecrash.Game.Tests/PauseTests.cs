@@ -166,4 +166,58 @@ public class PauseTests
         Assert.False(UIControllerGame.isGameStart, "the attempt started from a key pressed on the pause menu");
         Assert.Equal(figure, host.FindWithTag("Player")!.Transform.Position);
     }
+
+    [Theory]
+    [InlineData(false, Key.R, "restarted")]   // the menu's own Restart: resumed, a fresh level
+    [InlineData(false, Key.Space, "paused")]  // the start button behind it is not pressed, not even in its colour
+    [InlineData(false, Key.P, "resumed")]     // P resumes as it paused
+    [InlineData(false, Key.Escape, "resumed")]
+    [InlineData(true, Key.R, "settings")]     // nothing restarts from the settings card
+    [InlineData(true, Key.Space, "settings")]
+    [InlineData(true, Key.P, "resumed")]
+    [InlineData(true, Key.Escape, "paused")]  // back to the menu card
+    public void Keys_on_the_pause_menu_act_on_it_and_not_on_the_level_behind(bool inSettings, Key key, string expected)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input, seed: 7);
+        GameSetup.Register(host);
+        host.Scenes.Load("LVL1");
+        for (var i = 0; i < 30; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        var pause = host.FindComponent<PauseMenu>()!;
+        pause.Pause();
+        if (inSettings)
+        {
+            pause.OpenSettings();
+        }
+
+        host.RunFrame(Frame);
+        var start = host.Objects.Single(o => o.Name == LevelShell.StartButtonName && o.IsAlive).GetComponent<Button>()!;
+        input.KeyDown(key);
+        host.RunFrame(Frame);
+        host.RunFrame(Frame);
+        if (pause.IsLive)
+        {
+            Assert.False(start.IsPressed, "the start button behind the pause menu took the key");
+        }
+
+        input.KeyUp(key);
+        for (var i = 0; i < 3; i++)
+        {
+            host.RunFrame(Frame);
+        }
+
+        var now = host.FindComponent<PauseMenu>()!;
+        var state = !ReferenceEquals(now, pause) ? "restarted"
+            : !now.IsPaused ? "resumed"
+            : now.SettingsPanel!.ActiveInHierarchy ? "settings"
+            : "paused";
+        Assert.Equal(expected, state);
+        Assert.Equal(now.IsPaused, host.Time.Paused);
+        Assert.Equal(now.IsPaused, host.Audio.Muted);
+        Assert.False(UIControllerGame.isGameStart);
+    }
 }

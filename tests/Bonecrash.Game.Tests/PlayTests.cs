@@ -21,7 +21,7 @@ public class PlayTests
         var meter = start.AddComponent(new ButtonStart { BTNStart = start.AddComponent(new Image(Color.White)) });
         meter.BindTo(start.AddComponent(new Button { Shortcut = Key.Space }));
         var stop = canvas.AddChild(new SceneObject("stop"));
-        stop.AddComponent(new RectLayout(100, 100));
+        stop.AddComponent(new RectLayout(100, 100) { AnchoredPosition = new Vector2(300, 0) }); // beside the start button: a key reaches no covered button
         stop.AddComponent(new Button { Shortcut = Key.S }).Click += hud.Controller.StopGame;
 
         var (partObj, part, body) = PlayScene.Part("body", Vector2.Zero, Vector2.Zero, mass: 4);

@@ -20,6 +20,9 @@ public sealed class Button : Component
     /// <summary>A key that presses the button: key down is Down, key up is Up and Click. Escape and Space are usual.</summary>
     public Key? Shortcut { get; set; }
 
+    /// <summary>The shortcut presses the button under an open panel too (a pause key that also resumes); else a covered button ignores it. A graphic that blocks shortcuts still holds it.</summary>
+    public bool ShortcutUnderPanels { get; set; }
+
     /// <summary>Where the keyboard's and a gamepad's focus starts among the buttons that can be reached.</summary>
     public bool DefaultFocus { get; set; }
 

@@ -493,13 +493,15 @@ public sealed partial class UiSystem
         CollectionsMarshal.AsSpan(walked.Elements)[index].End = walked.Elements.Count;
     }
 
-    private (SceneObject? Hit, Component? Control) HitTest(Vector2 pointer)
+    /// <param name="forKeys">Canvases that let shortcut keys through (<see cref="Canvas.PassesKeys"/>) are looked through.</param>
+    private (SceneObject? Hit, Component? Control) HitTest(Vector2 pointer, bool forKeys = false)
     {
         Span<Vector2> quad = stackalloc Vector2[4];
         for (var i = _elements.Count - 1; i >= 0; i--)
         {
             var e = _elements[i];
-            if (!CatchesPointer(e.Object))
+            if (!CatchesPointer(e.Object)
+                || (forKeys && _elements[e.Root].Object.GetComponent<Canvas>() is { PassesKeys: true }))
             {
                 continue;
             }
@@ -624,7 +626,11 @@ public sealed partial class UiSystem
         slider.DragTo(Vector2.Transform(pointer, inv), place.Rect);
     }
 
-    /// <summary>A shortcut key presses the topmost shown, interactable button bound to it.</summary>
+    /// <summary>
+    /// A shortcut key presses the topmost shown, interactable button bound to it that no panel covers
+    /// (the topmost control at its centre, as the focus asks) unless it takes its key under panels, and
+    /// never one behind a graphic that blocks shortcuts.
+    /// </summary>
     private void Shortcuts(InputState input)
     {
         _keyCandidates.Clear();
@@ -632,7 +638,8 @@ public sealed partial class UiSystem
         for (var i = from; i < _elements.Count; i++)
         {
             if (_elements[i].Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
-                && input.GetKeyDown(key))
+                && input.GetKeyDown(key)
+                && Reaches(b, _elements[i].Place))
             {
                 _keyCandidates[key] = b;
             }
@@ -672,17 +679,29 @@ public sealed partial class UiSystem
             _keyPresses.Remove(key);
             b.HeldByKey = _keyPresses.ContainsValue(b);
             b.IsPressed = _pressed == b || b.HeldByKey;
-            if (!_placed.ContainsKey(b.Object))
+            if (!_placed.TryGetValue(b.Object, out var place))
             {
                 continue; // hidden since the key went down
             }
 
+            // a panel opened over it since: let go without the click, as a pointer released off it
             b.RaiseUp();
-            if (b.Interactable)
+            if (b.Interactable && Reaches(b, place))
             {
                 b.RaiseClick();
             }
         }
+    }
+
+    private bool Reaches(Button b, in UiPlacement place)
+    {
+        if (b.ShortcutUnderPanels)
+        {
+            return true;
+        }
+
+        var centre = Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels);
+        return HitTest(centre, forKeys: true).Control == b;
     }
 
     // the topmost shown control whose graphic blocks shortcuts: keys reach it, its children and what lies above

@@ -172,6 +172,7 @@ public static partial class LevelShell
     public static SceneObject BuildFader(string caption, float wait)
     {
         var canvas = UiKit.Canvas("Fader", 100);
+        canvas.GetComponent<Canvas>()!.PassesKeys = true; // a fading cover, not a panel: the level's keys work through it
         var img = UiKit.Fill(canvas, "Cover");
         img.AddComponent(new Image(FigureArt.Hex(0x101521)));
         var txt = UiKit.Text(img, "Caption", caption, 64, new Vector2(0.5f), Vector2.Zero, new Vector2(900, 100), color: UiKit.GoldColor);

@@ -35,7 +35,9 @@ public static partial class LevelShell
 
         var canvas = UiKit.Canvas("Pause", 50);
         var pause = new PauseMenu { Game = game };
-        UiKit.Button(main, PauseButtonName, TopLeft, new Vector2(236, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: PauseIcon(), onClick: pause.TogglePause, shortcut: Key.P);
+        // P resumes from under the pause screen too
+        UiKit.Button(main, PauseButtonName, TopLeft, new Vector2(236, -56), new Vector2(76, 76), UiKit.ButtonColor, icon: PauseIcon(), onClick: pause.TogglePause, shortcut: Key.P)
+            .GetComponent<Button>()!.ShortcutUnderPanels = true;
 
         var panel = UiKit.Fill(canvas, "PausePanel");
         panel.AddComponent(new Image(Color.White) { Color = FigureArt.Hex(0x0B0F19).WithOpacity(0.6f) });
@@ -44,7 +46,7 @@ public static partial class LevelShell
         UiKit.Text(card, "Title", T(Texts.Paused), 48, Top, new Vector2(0, -52), new Vector2(440, 64));
         var resume = UiKit.Button(card, "Resume", Top, new Vector2(0, -140), new Vector2(400, 72), UiKit.GoColor, T(Texts.Resume), Icons.Arrow(true), pause.Resume, Key.Escape, fontSize: 32);
         resume.GetComponent<Button>()!.DefaultFocus = true;
-        UiKit.Button(card, "Restart", Top, new Vector2(0, -226), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.Restart), Icons.Restart(), pause.Restart, fontSize: 32);
+        UiKit.Button(card, "Restart", Top, new Vector2(0, -226), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.Restart), Icons.Restart(), pause.Restart, Key.R, fontSize: 32);
         UiKit.Button(card, "Settings", Top, new Vector2(0, -312), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.SettingsCaption), Icons.Wheel(), pause.OpenSettings, fontSize: 32);
         UiKit.Button(card, "Menu", Top, new Vector2(0, -398), new Vector2(400, 72), UiKit.ButtonColor, T(Texts.Menu), Icons.Menu(), pause.GoMenu, fontSize: 32);
 

@@ -418,6 +418,7 @@ public static class MenuScene
     private static void BuildFader(SceneBuilder scene)
     {
         var canvas = scene.Add(UiKit.Canvas("FaderCanvas", sortingOrder: 100));
+        canvas.GetComponent<Canvas>()!.PassesKeys = true;
         var img = UiKit.Fill(canvas, "img");
         img.AddComponent(new Image(Color.Black));
         var txt = UiKit.Fill(img, "txt");

@@ -61,6 +61,7 @@ public static class SplashBuilder
         scene.Add(titles);
 
         var fader = UiKit.Canvas("Fader", 100);
+        fader.GetComponent<Canvas>()!.PassesKeys = true;
         var img = UiKit.Fill(fader, "Cover");
         img.AddComponent(new Image(FigureArt.Hex(0x101521)));
         var txt = UiKit.Text(img, "Caption", Texts.Pick(host, Texts.Title), 96, new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 120), color: UiKit.GoldColor);
