@@ -488,4 +488,102 @@ public class EditorFlowTests
         Assert.True(SplashUpDown.startTimer);
         Assert.Equal("MainMenu", SplashUpDown.LoadedScene);
     }
+    [Fact]
+    public void With_the_start_point_deleted_or_undone_the_figure_goes_back_where_a_restart_puts_it()
+    {
+        using var f = new EditorFixture();
+        float FigureX() => f.Host.FindWithTag("Player")!.Transform.Position.X;
+        var opening = FigureX();
+        f.OpenEditView();
+        f.AddToPalette(4); // the start point
+        f.CloseDrawer();
+        var start = PlaceFromCell(f, 0);
+        f.Drag(At(start), new Vector2(20, 2));
+        f.Frames(3);
+        Assert.InRange(FigureX(), 19f, 21f);
+
+        f.ClickAt(f.Screen(At(start)));
+        f.Key(Key.Delete);
+        f.Click("Box/Yes");
+        f.Frames(3);
+        Assert.Equal(opening, FigureX(), 2);
+
+        f.Key(Key.Z, Key.LeftControl); // the start point comes back, and the figure with it
+        f.Frames(3);
+        Assert.InRange(FigureX(), 19f, 21f);
+        f.Key(Key.Z, Key.LeftControl);
+        f.Key(Key.Z, Key.LeftControl); // back to before it was placed
+        f.Frames(3);
+        Assert.Empty(f.Placed());
+        Assert.Equal(opening, FigureX(), 2);
+
+        f.Controller.SaveLevel();
+        f.Key(Key.Tab);
+        f.Key(Key.R);
+        f.Frames(3);
+        Assert.Equal(FigureX(), opening, 2); // the same place a restart gives
+    }
+    public enum Interrupt
+    {
+        Tab,
+        Delete,
+        Undo,
+    }
+
+    [Theory]
+    [InlineData(Interrupt.Tab)]
+    [InlineData(Interrupt.Delete)]
+    [InlineData(Interrupt.Undo)]
+    public void A_drag_cut_short_by_a_key_still_counts_as_a_change_to_save_and_to_undo(Interrupt key)
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        f.AddToPalette(Box);
+        f.CloseDrawer();
+        var box = PlaceFromCell(f, 0);
+        f.Key(Key.S, Key.LeftControl);
+        f.Frames(12);
+        Assert.False(f.Controller.IsDirty);
+
+        var from = At(box);
+        f.Input.Press(f.Screen(from));
+        f.Frames();
+        f.Input.MoveTo(f.Screen(from + new Vector2(4, 1)));
+        f.Frames(2);
+        switch (key)
+        {
+            case Interrupt.Tab:
+                f.Key(Key.Tab); // to the play view with the button still held
+                break;
+            case Interrupt.Delete:
+                f.Key(Key.Delete);
+                break;
+            case Interrupt.Undo:
+                f.Key(Key.Z, Key.LeftControl);
+                break;
+        }
+
+        f.Input.Release();
+        f.Frames(15);
+        if (key == Interrupt.Delete)
+        {
+            f.Key(Key.Escape); // keep it
+        }
+
+        Assert.True(f.Controller.IsDirty, "the moved box is not marked unsaved");
+        Assert.True(f.Controller.SaveMark!.ActiveSelf);
+        Assert.False(f.Controller.MayQuit()); // closing asks
+        f.Controller.LeaveCancel();
+
+        if (RedactorController.isRedactor == false)
+        {
+            f.Key(Key.Tab);
+        }
+
+        f.Key(Key.Z, Key.LeftControl); // and the move can be undone
+        f.Frames(3);
+        var back = At(f.Placed().Single());
+        Assert.Equal(from.X, back.X, 3);
+        Assert.Equal(from.Y, back.Y, 3);
+    }
 }

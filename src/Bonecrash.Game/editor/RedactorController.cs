@@ -84,6 +84,9 @@ public sealed class RedactorController : Component
     /// <summary>Where the figure's feet stand now.</summary>
     public Vector2 SpawnAt;
 
+    /// <summary>Where the figure stands in a level without a start point.</summary>
+    public Vector2 DefaultSpawn;
+
     /// <summary>The edit camera's pan and zoom; held while a question or the catalogue is open, or a press began on a control.</summary>
     public CameraHandler? CameraControl;
 
@@ -271,7 +274,7 @@ public sealed class RedactorController : Component
         isFindObj = false; // nothing is held in the play view: a pick left from editing would hold its camera still
         foreach (var r in Host.FindComponents<RedactorObject>())
         {
-            r.onmove = false;
+            r.EndDrag(); // left with the button held: the move so far is kept as a change, not left open
         }
     }
 
@@ -758,26 +761,26 @@ public sealed class RedactorController : Component
             return;
         }
 
+        // without a start point (deleted, undone) the figure goes back where a restart would put it
+        var at = DefaultSpawn;
         foreach (var o in Store.objects)
         {
-            if (o.MyName != LevelShell.StartMarker || o.Object.IsDestroying)
+            if (o.MyName == LevelShell.StartMarker && !o.Object.IsDestroying)
             {
-                continue;
+                at = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+                break;
+            }
+        }
+
+        var delta = at - SpawnAt;
+        if (delta.LengthSquared() > 1e-8f)
+        {
+            foreach (var f in StartFollowers)
+            {
+                f.Transform.Position += new Vector3(delta, 0);
             }
 
-            var at = new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
-            var delta = at - SpawnAt;
-            if (delta.LengthSquared() > 1e-8f)
-            {
-                foreach (var f in StartFollowers)
-                {
-                    f.Transform.Position += new Vector3(delta, 0);
-                }
-
-                SpawnAt = at;
-            }
-
-            return;
+            SpawnAt = at;
         }
     }
 

@@ -75,12 +75,7 @@ public sealed class RedactorObject : Component
 
             if (input.PointerUp)
             {
-                if (onmove && isRedactored && Transform.Position != _pressedAt)
-                {
-                    RedactorController.Of(Host)?.History.Commit();
-                }
-
-                onmove = false;
+                EndDrag();
             }
             else if (onmove && isRedactored && world is { } w)
             {
@@ -127,6 +122,17 @@ public sealed class RedactorObject : Component
 
     /// <summary>Turns the object by -30 degrees about z; the control group stays upright.</summary>
     public void MinusAngle() => Turn(-Step);
+
+    /// <summary>Lets go of the object; a drag that moved it becomes one undo step and a change to save.</summary>
+    public void EndDrag()
+    {
+        if (onmove && isRedactored && Transform.Position != _pressedAt)
+        {
+            RedactorController.Of(Host)?.History.Commit();
+        }
+
+        onmove = false;
+    }
 
     /// <summary>Hides the control group and drops the selection (undo rebuilt the level, or another object took it).</summary>
     public void Deselect()

@@ -97,6 +97,7 @@ public static class RedactorScene
         controller.GameCanvas = parts.Hud;
         controller.StartFollowers = [parts.Spawner, parts.Cars];
         controller.SpawnAt = spawn;
+        controller.DefaultSpawn = DefaultSpawn;
         controller.AreaMin = AreaMin;
         controller.AreaMax = AreaMax;
         controller.CameraControl = handler;
