@@ -476,6 +476,34 @@ public class UiTests
     }
 
     [Fact]
+    public void A_shortcut_let_go_under_an_overlay_is_let_go_without_a_click_and_the_next_press_counts()
+    {
+        var advert = new Cover();
+        using var ui = new Fixture();
+        ui.Host.Ui.Overlays.Add(advert);
+        var go = ui.Button("go", Vector2.Zero, new Vector2(200, 100));
+        go.Shortcut = Key.Space;
+        ui.Live();
+
+        ui.Input.KeyDown(Key.Space);
+        ui.Run();
+        advert.IsShowing = true; // opened by something else while the key is held
+        ui.Input.KeyUp(Key.Space);
+        ui.Run(2);
+        advert.IsShowing = false;
+        ui.Run();
+        Assert.Equal(new[] { "go down", "go up" }, ui.Events); // the release the advert took clicks nothing
+        Assert.False(go.IsPressed);
+
+        ui.Events.Clear();
+        ui.Input.KeyDown(Key.Space);
+        ui.Run();
+        ui.Input.KeyUp(Key.Space);
+        ui.Run();
+        Assert.Equal(new[] { "go down", "go up", "go click" }, ui.Events);
+    }
+
+    [Fact]
     public void Canvas_controls_draw_parents_first_then_children_in_sibling_order()
     {
         using var ui = new Fixture();

@@ -152,6 +152,33 @@ public sealed class MenuSceneTests
         Assert.Equal("LVL1", host.Scenes.Current);
     }
 
+    [Theory]
+    [InlineData("PanelLVL")]
+    [InlineData("PanelSettings")]
+    [InlineData("PanelSlots")]
+    public void Escape_closes_the_open_panel_back_to_the_main_one(string panelName)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input: input, device: new MenuDevice());
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 1.5f); // the cover revealed
+        var menu = Find<MainMenuUI>(host);
+        var panel = panelName switch { "PanelLVL" => menu.PanelLVL, "PanelSettings" => menu.PanelSettings, _ => menu.PanelSlots };
+        menu.PanelDayBonus.SetActive(false);
+        panel.SetActive(true);
+        host.RunFrame(1f / 60f);
+
+        input.KeyDown(Key.Escape);
+        host.RunFrame(1f / 60f);
+        input.KeyUp(Key.Escape);
+        host.RunFrame(1f / 60f);
+
+        Assert.False(panel.ActiveSelf);
+        Assert.True(menu.PanelMain.ActiveSelf);
+        Assert.Equal(SceneNames.MainMenu, host.Scenes.Current);
+    }
+
     [Fact]
     public void Slot_machine_of_the_scene_spins_visibly_and_pays()
     {

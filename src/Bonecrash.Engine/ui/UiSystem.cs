@@ -671,7 +671,9 @@ public sealed partial class UiSystem
 
         foreach (var (key, b) in _heldKeys)
         {
-            if (!input.GetKeyUp(key))
+            // a release an overlay took (an advert opened while the key was held) is found by the key no longer held
+            var seen = input.GetKeyUp(key);
+            if (!seen && input.GetKey(key))
             {
                 continue;
             }
@@ -686,7 +688,7 @@ public sealed partial class UiSystem
 
             // a panel opened over it since: let go without the click, as a pointer released off it
             b.RaiseUp();
-            if (b.Interactable && Reaches(b, place))
+            if (seen && b.Interactable && Reaches(b, place))
             {
                 b.RaiseClick();
             }

@@ -333,7 +333,7 @@ public static class MenuScene
             .AddState(new AnimatorState(Slots.SpinParameter, true) { Scale = new Vector3(0.88f, 0.88f, 1f), Duration = 0.08f })
             .AddState(new AnimatorState { Scale = Vector3.One, Duration = 0.2f });
         var collect = LangButton(card, "collectBtn", Collect, new Vector2(0.5f, 0f), new Vector2(130, 70), new Vector2(230, 80), MenuArt.OnColor, Icons.Coin(), clicks(slots.Collect), 36);
-        UiKit.Button(card, "Close", new Vector2(1f, 1f), new Vector2(-45, -45), new Vector2(60, 60), MenuArt.OffColor, icon: Icons.Close(), onClick: clicks(menu.BackTomainMenu));
+        UiKit.Button(card, "Close", new Vector2(1f, 1f), new Vector2(-45, -45), new Vector2(60, 60), MenuArt.OffColor, icon: Icons.Close(), onClick: clicks(menu.BackTomainMenu), shortcut: Key.Escape);
 
         var reelSound = panel.AddComponent(new SoundSource { Clip = MenuSounds.Reels });
         slots.Slot1 = spinning[0];
