@@ -68,6 +68,7 @@ public sealed class ButtonStart : Component
         }
 
         isPressed = false;
+        RedactorController.Of(Host)?.AttemptStarting(); // before the first step of the attempt moves anything
         UIControllerGame.isGameStart = true;
     }
 
