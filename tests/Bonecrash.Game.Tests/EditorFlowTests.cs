@@ -528,12 +528,14 @@ public class EditorFlowTests
         Tab,
         Delete,
         Undo,
+        Escape,
     }
 
     [Theory]
     [InlineData(Interrupt.Tab)]
     [InlineData(Interrupt.Delete)]
     [InlineData(Interrupt.Undo)]
+    [InlineData(Interrupt.Escape)]
     public void A_drag_cut_short_by_a_key_still_counts_as_a_change_to_save_and_to_undo(Interrupt key)
     {
         using var f = new EditorFixture();
@@ -560,6 +562,12 @@ public class EditorFlowTests
                 break;
             case Interrupt.Undo:
                 f.Key(Key.Z, Key.LeftControl);
+                break;
+            case Interrupt.Escape:
+                f.Key(Key.Escape); // leaving mid-drag asks too
+                Assert.True(f.Controller.PanelLeave!.ActiveSelf, "left with the move unsaved, without asking");
+                Assert.False(SplashUpDown.startTimer);
+                f.Key(Key.Escape);
                 break;
         }
 

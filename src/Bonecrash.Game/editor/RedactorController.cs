@@ -786,13 +786,14 @@ public sealed class RedactorController : Component
 
     private void UpdateDirty(bool force = false)
     {
-        if (Store == null || (!force && --_dirtyCheck > 0) || History.Busy)
+        if (Store == null || (!force && --_dirtyCheck > 0) || (!force && History.Busy))
         {
             return;
         }
 
         _dirtyCheck = 10;
-        _dirty = !SameAsEdited(Store.Stored);
+        // asked before leaving: a change still open (an object held mid-drag) counts as unsaved
+        _dirty = (force && History.Busy) || !SameAsEdited(Store.Stored);
         SaveMark?.SetActive(_dirty);
     }
 
