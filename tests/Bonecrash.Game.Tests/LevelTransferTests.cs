@@ -142,4 +142,18 @@ public class LevelTransferTests
         f.Frames(12);
         Assert.True(f.Controller.IsDirty);
     }
+    [Fact]
+    public void A_dropped_file_that_cannot_be_saved_says_so_and_stays_marked_unsaved()
+    {
+        using var f = new EditorFixture();
+        Directory.CreateDirectory(f.LevelPath); // a folder where the file should go
+        var good = Path.Combine(f.Host.DataDirectory, "good.xml");
+        File.WriteAllText(good, LevelFile.Write([new LevelEntry("Saw", new Vector3(3, 2, 0), Vector3.Zero)]));
+        f.Host.DropFile(good);
+        f.Frames(15);
+        Assert.Equal(["Saw"], f.Store.CurrentEntries().Select(e => e.Name)); // in the editor, to save again
+        Assert.True(f.Controller.PanelNotice!.ActiveSelf, "the failed save of the dropped level was not reported");
+        Assert.True(f.Controller.SaveMark!.ActiveSelf);
+        Assert.False(f.Controller.MayQuit());
+    }
 }

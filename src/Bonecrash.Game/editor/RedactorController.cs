@@ -379,10 +379,13 @@ public sealed class RedactorController : Component
             return;
         }
 
-        // the level stays in the scene; the player hears of it instead of finding it gone later
+        SaveFailed();
+    }
+
+    // the level stays in the scene; the player hears of it instead of finding it gone later
+    private void SaveFailed() =>
         ShowNotice(Texts.Pick(Host, "Уровень не сохранён: файл не записать (подробности в журнале). Ваш уровень на месте.",
             "The level could not be saved: the file cannot be written (the log says why). Your level is still here."));
-    }
 
     public void Undo()
     {
@@ -522,9 +525,16 @@ public sealed class RedactorController : Component
             History.Begin();
             Restore(check.Entries);
             History.Commit();
-            if (save && Store != null && Store.SaveEntries(check.Entries))
+            if (save && Store != null)
             {
-                _dirty = false;
+                if (Store.SaveEntries(check.Entries))
+                {
+                    _dirty = false;
+                }
+                else
+                {
+                    SaveFailed();
+                }
             }
         }
 
