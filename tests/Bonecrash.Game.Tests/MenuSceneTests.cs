@@ -179,6 +179,29 @@ public sealed class MenuSceneTests
         Assert.Equal(SceneNames.MainMenu, host.Scenes.Current);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_speaker_beside_the_sound_switch_is_crossed_out_while_the_sound_is_off(int bgmAtStart)
+    {
+        var device = new MenuDevice();
+        using var host = TestHosts.Create(device: device);
+        host.Settings.SetInt(SettingsKeys.BGM, bgmAtStart);
+        MenuScene.Register(host);
+        host.Scenes.Load(SceneNames.MainMenu);
+        MenuHosts.Run(host, 0.5f);
+        var menu = Find<MainMenuUI>(host);
+        menu.OpenSettings();
+        host.RunFrame(1f / 60f);
+        var icon = menu.PanelSettings.Transform.Find("Card")!.Find("SoundIcon")!.Object.GetComponent<Image>()!;
+        Assert.Equal(bgmAtStart == 0 ? "Speaker" : "SpeakerOff", icon.Sprite!.Name);
+
+        menu.BGMOnOff();
+        host.RunFrame(1f / 60f);
+        Assert.Equal(bgmAtStart == 0 ? "SpeakerOff" : "Speaker", icon.Sprite!.Name);
+        Assert.Equal(bgmAtStart == 0 ? menu.Off : menu.On, menu.SoundBtn.Sprite); // the switch beside it agrees
+    }
+
     [Fact]
     public void Slot_machine_of_the_scene_spins_visibly_and_pays()
     {

@@ -78,14 +78,23 @@ public static class MenuArt
         return s;
     }
 
-    /// <summary>A loudspeaker with two sound waves.</summary>
-    public static VectorSprite Speaker()
+    /// <summary>A loudspeaker with two sound waves; switched off, a cross stands in place of the waves.</summary>
+    public static VectorSprite Speaker(bool on = true)
     {
-        var s = new VectorSprite("Speaker");
+        var s = new VectorSprite(on ? "Speaker" : "SpeakerOff");
         s.AddRect(new Vector2(-0.55f, 0), new Vector2(0.35f, 0.5f), Color.White);
         s.AddPolygon(Color.White, new Vector2(-0.4f, -0.25f), new Vector2(0.05f, -0.6f), new Vector2(0.05f, 0.6f), new Vector2(-0.4f, 0.25f));
-        s.AddRing(new Vector2(0.05f, 0), 0.32f, 0.44f, Color.White, -45, 45, 8);
-        s.AddRing(new Vector2(0.05f, 0), 0.6f, 0.72f, Color.White, -45, 45, 10);
+        if (on)
+        {
+            s.AddRing(new Vector2(0.05f, 0), 0.32f, 0.44f, Color.White, -45, 45, 8);
+            s.AddRing(new Vector2(0.05f, 0), 0.6f, 0.72f, Color.White, -45, 45, 10);
+        }
+        else
+        {
+            s.AddLine(new Vector2(0.24f, -0.3f), new Vector2(0.74f, 0.3f), 0.15f, Color.White);
+            s.AddLine(new Vector2(0.24f, 0.3f), new Vector2(0.74f, -0.3f), 0.15f, Color.White);
+        }
+
         s.SetBounds(new Vector2(-0.8f), new Vector2(0.8f));
         return s;
     }
