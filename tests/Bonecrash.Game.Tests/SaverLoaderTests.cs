@@ -84,6 +84,34 @@ public class SaverLoaderTests
     }
 
     [Fact]
+    public void A_level_read_only_in_part_is_kept_aside_whole_before_a_save_replaces_it()
+    {
+        using var host = Bare("Redactor", out var log, out var path);
+        var original = "<root>"
+            + "<instance xP=\"1\" yP=\"0\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Box</instance>"
+            + "<instance xP=\"2\" yP=\"0\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Rocket</instance>"
+            + "<instance xP=\"3\" yP=\"0\" zP=\"0\" xR=\"0\" yR=\"0\" zR=\"0\">Saw</instance></root>";
+        File.WriteAllText(path, original);
+        host.Scenes.Load("Redactor");
+        Frame(host, 2);
+        var store = host.FindComponent<SaverLoader>()!;
+        Assert.Single(store.objects);
+
+        Assert.True(store.Save());
+        Assert.True(store.Save()); // the second save replaces the .bak too: the copy aside is what keeps the rest
+        var aside = Directory.GetFiles(host.DataDirectory, LevelFile.EditorFileName + ".bad-*");
+        Assert.Single(aside);
+        Assert.Equal(original, File.ReadAllText(aside[0]));
+        Assert.Single(LevelFile.Load(path).Entries);
+        Assert.Contains(log.LinesOf("warn"), l => l.Contains(Path.GetFileName(aside[0]), StringComparison.Ordinal));
+
+        host.Scenes.Load("Redactor"); // a level that reads whole is not copied again
+        Frame(host, 2);
+        Assert.True(host.FindComponent<SaverLoader>()!.Save());
+        Assert.Single(Directory.GetFiles(host.DataDirectory, LevelFile.EditorFileName + ".bad-*"));
+    }
+
+    [Fact]
     public void No_file_rebuilds_nothing_quietly_and_saving_nothing_writes_the_empty_root()
     {
         using var host = Bare("Redactor", out var log, out var path);

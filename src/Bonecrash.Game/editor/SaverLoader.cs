@@ -31,6 +31,41 @@ public sealed class SaverLoader : Component
 
     private List<LevelEntry> _stored = new();
 
+    // the file was read only up to a bad element: the objects after it are not in the scene
+    private bool _readInPart;
+
+    /// <summary>
+    /// Copies a file read only in part to "LVL.xml.bad-STAMP" before a save replaces it: the save
+    /// (and the next one, over the .bak) would otherwise drop the objects the editor could not read.
+    /// </summary>
+    private void KeepAside()
+    {
+        var path = PathInUse;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                _readInPart = false;
+                return;
+            }
+
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            var target = $"{path}.bad-{stamp}";
+            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+            {
+                target = $"{path}.bad-{stamp}-{n}";
+            }
+
+            File.Copy(path, target);
+            _readInPart = false;
+            Host.Log.Warn($"the level file was read only in part; it is kept whole as {Path.GetFileName(target)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Host.Log.Warn($"the level file read only in part could not be copied aside: {ex.Message}"); // the save's .bak still holds it once
+        }
+    }
+
     public override void OnStart() => Load();
 
     /// <summary>Rebuilds the stored level when its file exists; a missing file rebuilds nothing and says nothing.</summary>
@@ -42,7 +77,9 @@ public sealed class SaverLoader : Component
             return;
         }
 
-        GenerateScene(LevelFile.Load(path));
+        var level = LevelFile.Load(path);
+        GenerateScene(level);
+        _readInPart = !level.Complete;
     }
 
     /// <summary>Writes every registered object, in list order, to the level file. False (logged) when the write failed.</summary>
@@ -51,6 +88,11 @@ public sealed class SaverLoader : Component
     /// <summary>Writes <paramref name="entries"/> as the level; on success they become <see cref="Stored"/>.</summary>
     public bool SaveEntries(IReadOnlyList<LevelEntry> entries)
     {
+        if (_readInPart)
+        {
+            KeepAside();
+        }
+
         if (!LevelFile.Save(PathInUse, entries, Host.Log))
         {
             return false;
