@@ -594,4 +594,39 @@ public class EditorFlowTests
         Assert.Equal(from.X, back.X, 3);
         Assert.Equal(from.Y, back.Y, 3);
     }
+    [Fact]
+    public void A_saved_level_played_with_objects_piled_on_the_start_restarts_without_asking_and_comes_back_as_built()
+    {
+        using var f = new EditorFixture();
+        f.OpenEditView();
+        foreach (var id in new[] { 4, Box, 10, 2, 16 }) // start, box, TNT, ball, gun turret
+        {
+            f.AddToPalette(id);
+        }
+
+        f.CloseDrawer();
+        for (var cell = 0; cell < 5; cell++)
+        {
+            PlaceFromCell(f, cell); // every one on the same point, the start among them
+        }
+
+        f.Key(Key.S, Key.LeftControl);
+        var saved = File.ReadAllText(f.LevelPath);
+        f.Key(Key.Tab);
+        f.Frames(60);
+        Assert.Equal(5, f.Placed().Count); // nothing goes off before the attempt
+        f.Input.KeyDown(Key.Space);
+        f.Frames(20);
+        f.Input.KeyUp(Key.Space);
+        f.Frames(240);
+        Assert.True(UIControllerGame.isGameStart);
+        Assert.True(f.Controller.MayQuit(), "a saved level asks to be saved after it was played"); // the crate that went off at the launch is still in it
+
+        f.Key(Key.R);
+        f.Frames(3);
+        Assert.False(f.Controller.PanelLeave!.ActiveSelf);
+        Assert.False(UIControllerGame.isGameStart); // restarted
+        Assert.Equal(saved, File.ReadAllText(f.LevelPath));
+        Assert.Equal(5, f.Placed().Count);
+    }
 }

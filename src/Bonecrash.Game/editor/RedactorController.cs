@@ -207,7 +207,7 @@ public sealed class RedactorController : Component
         EditorHold.Active = !UIControllerGame.isGameStart && !UIControllerGame.isGameStop;
         if (UIControllerGame.isGameStart && _playedLevel == null)
         {
-            _playedLevel = Store?.CurrentEntries(); // the level as built, before the attempt moves it
+            _playedLevel = Store?.CurrentEntries(); // started without the start button: the level as it stands
         }
 
         History.Update();
@@ -251,6 +251,15 @@ public sealed class RedactorController : Component
         {
             isFindObj = false;
             SetObj = null;
+        }
+    }
+
+    /// <summary>The attempt starts now: keeps the level as built, before its first step can blow anything up or move it.</summary>
+    public void AttemptStarting()
+    {
+        if (!UIControllerGame.isGameStart && !UIControllerGame.isGameStop)
+        {
+            _playedLevel ??= Store?.CurrentEntries();
         }
     }
 

@@ -79,6 +79,7 @@ public sealed class ButtonStart : Component
             return;
         }
 
+        RedactorController.Of(Host)?.AttemptStarting(); // before the first step of the attempt moves anything
         UIControllerGame.isGameStart = true;
     }
 
