@@ -220,4 +220,81 @@ public class PauseTests
         Assert.Equal(now.IsPaused, host.Audio.Muted);
         Assert.False(UIControllerGame.isGameStart);
     }
+
+    [Theory]
+    [InlineData(false)] // Space held, the window loses the focus (the system lets the key go) and the pause opens
+    [InlineData(true)]  // the start button held with the pointer, P pressed, the pointer let go on the pause menu
+    public void A_charge_let_go_on_the_pause_menu_ends_without_a_launch_and_the_next_one_launches(bool pointer)
+    {
+        var input = new ScriptedInput();
+        using var host = TestHosts.Create(input, seed: 7);
+        GameSetup.Register(host);
+        host.Scenes.Load("LVL1");
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                host.RunFrame(Frame);
+            }
+        }
+
+        Frames(90); // the cover revealed
+        var start = host.Objects.Single(o => o.Name == LevelShell.StartButtonName && o.IsAlive);
+        var (min, max) = UiBox.Of(start);
+        var centre = (min + max) / 2f;
+        void Press()
+        {
+            if (pointer)
+            {
+                input.MoveTo(centre).Press();
+            }
+            else
+            {
+                input.KeyDown(Key.Space);
+            }
+        }
+
+        void LetGo()
+        {
+            if (pointer)
+            {
+                input.Release();
+            }
+            else
+            {
+                input.KeyUp(Key.Space);
+            }
+        }
+
+        Press();
+        Frames(20);
+        var pause = host.FindComponent<PauseMenu>()!;
+        if (pointer)
+        {
+            input.KeyDown(Key.P);
+            Frames(1);
+            input.KeyUp(Key.P);
+            Frames(1);
+        }
+        else
+        {
+            input.WindowFocused = false; // the system lets the key go in the same poll
+        }
+
+        LetGo();
+        Frames(2);
+        Assert.True(pause.IsPaused);
+        input.WindowFocused = true;
+        Frames(2);
+        pause.Resume();
+        Frames(60);
+        Assert.False(UIControllerGame.isGameStart, "the charge let go on the pause menu launched the figure at the resume");
+        Assert.False(start.GetComponent<ButtonStart>()!.isPressed);
+
+        Press();
+        Frames(20);
+        LetGo();
+        Frames(2);
+        Assert.True(UIControllerGame.isGameStart);
+    }
 }

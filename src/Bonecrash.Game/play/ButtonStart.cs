@@ -44,7 +44,7 @@ public sealed class ButtonStart : Component
     /// <summary>Press-down: restarts the counter; the phase carries on from the previous charge.</summary>
     public void PressedTrue()
     {
-        // the shortcut key still reaches the button under the pause menu: a press there is not a charge
+        // a press on a paused game (the pointer held through the pause) is not a charge
         if (Object.Host is { Time.Paused: true })
         {
             return;
@@ -68,6 +68,17 @@ public sealed class ButtonStart : Component
         }
 
         isPressed = false;
+        if (Object.Host is { } host && (host.Time.Paused || !host.Input.WindowFocused))
+        {
+            // let go on the pause menu, or by the system as the window lost the focus (which pauses in this frame): the charge ends unlaunched
+            if (BTNStart != null)
+            {
+                BTNStart.Transform.LocalScale = Vector3.One;
+            }
+
+            return;
+        }
+
         RedactorController.Of(Host)?.AttemptStarting(); // before the first step of the attempt moves anything
         UIControllerGame.isGameStart = true;
     }
