@@ -126,6 +126,26 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void Enter_let_go_after_a_panel_opened_over_the_held_button_lets_it_go_without_a_click()
+    {
+        using var ui = new Fixture();
+        ui.Button("A", 0, 0).DefaultFocus = true;
+        var panel = ui.Panel(0, 0, 400, 300);
+        panel.SetActive(false);
+        ui.Live();
+        ui.Host.RunFrame(Frame);
+
+        ui.Input.KeyDown(Key.Enter);
+        ui.Host.RunFrame(Frame);
+        panel.SetActive(true); // a pause opened while Enter holds the button
+        ui.Host.RunFrame(Frame);
+        ui.Input.KeyUp(Key.Enter);
+        ui.Host.RunFrame(Frame);
+        Assert.Equal(["A down"], ui.Events);
+        Assert.False(ui.Host.Ui.FocusedButton?.IsPressed ?? false);
+    }
+
+    [Fact]
     public void The_outline_shows_while_the_keys_are_used_and_hides_when_the_pointer_moves()
     {
         using var ui = new Fixture();

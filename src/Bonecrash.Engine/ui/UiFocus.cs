@@ -94,12 +94,12 @@ public sealed partial class UiSystem
             _enterHeld = null;
             held.HeldByKey = _keyPresses.ContainsValue(held);
             held.IsPressed = _pressed == held || held.HeldByKey;
-            if (_placed.ContainsKey(held.Object))
+            if (_placed.TryGetValue(held.Object, out var place))
             {
                 held.RaiseUp();
-                if (held.Interactable)
+                if (held.Interactable && HitTest(Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels), forKeys: true).Control == held)
                 {
-                    held.RaiseClick();
+                    held.RaiseClick(); // not when a panel opened over it since the press
                 }
             }
         }
