@@ -35,7 +35,7 @@ internal sealed class BareContacts
     {
         Array.Clear(_queue, 0, Count);
         Count = 0;
-        world.Step(dt);
+        Bonecrash.Engine.PhysicsWorld.StepNative(world, dt); // the engine's rule for continuous collision too
     }
 
     private bool ShouldCollide(Fixture a, Fixture b)

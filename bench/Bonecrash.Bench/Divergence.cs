@@ -20,7 +20,7 @@ internal static class Divergence
         for (var i = 0; i < steps; i++)
         {
             host.RunFrame(GameTime.FixedStep);
-            bare.Step(GameTime.FixedStep);
+            PhysicsWorld.StepNative(bare, GameTime.FixedStep);
             difference = Compare(engine, bare);
             if (difference != null)
             {

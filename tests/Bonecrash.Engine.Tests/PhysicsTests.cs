@@ -799,4 +799,39 @@ public sealed class PhysicsTests : IDisposable
 
         Assert.Equal(RunScene(), RunScene());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fast_body_stops_on_a_floor_unless_a_heap_of_thousands_of_contacts_switches_continuous_collision_off(bool heap)
+    {
+        using var host = TestHosts.Create();
+        var floor = Floor();
+        var shot = Box("shot", new Vector2(-5, 3), size: 0.1f);
+        var root = Root(floor, shot);
+        if (heap)
+        {
+            // a hundred boxes dropped on one spot touch one another: 4,950 contacts
+            for (var i = 0; i < 100; i++)
+            {
+                root.AddChild(Box("heap" + i, new Vector2(6, 2)));
+            }
+        }
+
+        host.MakeLive(root);
+        Run(host, 2); // the heap's contacts are found in its first step
+        Assert.Equal(heap, host.Physics.Native.ContactManager.ContactCount > PhysicsWorld.ContinuousCollisionContactLimit);
+
+        shot.GetComponent<Body>()!.Velocity = new Vector2(0, -300); // 6 m a step against a floor 1 m thick
+        Run(host, 3);
+
+        if (heap)
+        {
+            Assert.True(shot.Transform.Position.Y < -1f, "without the continuous pass the shot goes through");
+        }
+        else
+        {
+            Assert.InRange(shot.Transform.Position.Y, 0f, 0.2f);
+        }
+    }
 }

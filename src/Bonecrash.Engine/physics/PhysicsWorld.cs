@@ -100,6 +100,28 @@ public sealed partial class PhysicsWorld
     /// <summary>The native world, for the bench and tests.</summary>
     internal World Native => _world;
 
+    /// <summary>Most contacts a step keeps the library's continuous collision for (a level in play has under a hundred).</summary>
+    public const int ContinuousCollisionContactLimit = 4000;
+
+    /// <summary>
+    /// Steps <paramref name="world"/>, with continuous collision only while it has at most
+    /// <see cref="ContinuousCollisionContactLimit"/> contacts. The library's continuous pass scans every
+    /// contact again for each impact it resolves, so a heap of thousands of touching bodies (dozens of
+    /// objects dropped on one spot in the editor) took seconds a step and the game never drew again.
+    /// </summary>
+    internal static void StepNative(World world, float dt)
+    {
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = world.ContactManager.ContactCount <= ContinuousCollisionContactLimit;
+        try
+        {
+            world.Step(dt);
+        }
+        finally
+        {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = true; // the library's own default, for any other world
+        }
+    }
+
     /// <summary>Runs one fixed step: push moved transforms, step the world, pull bodies, deliver contacts.</summary>
     internal void Step(float dt)
     {
@@ -111,7 +133,7 @@ public sealed partial class PhysicsWorld
         _queueCount = 0;
         _ownBytesInStep = 0;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt);
+        StepNative(_world, dt);
         NativeStepBytes += GC.GetAllocatedBytesForCurrentThread() - before - _ownBytesInStep;
         RunDeferred();
 
