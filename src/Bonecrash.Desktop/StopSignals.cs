@@ -14,7 +14,6 @@ internal sealed class StopSignals : IDisposable
 {
     private readonly ILog _log;
     private readonly List<PosixSignalRegistration> _registrations = [];
-    private int _seen;
     private int _received; // the signal number of the first one, 0 until then
 
     public StopSignals(ILog log)
@@ -55,13 +54,12 @@ internal sealed class StopSignals : IDisposable
             PosixSignal.SIGINT => 2,
             _ => 15,
         };
-        if (Interlocked.Exchange(ref _seen, 1) != 0)
+        if (Interlocked.CompareExchange(ref _received, number, 0) != 0)
         {
             return; // the second one: the runtime ends the process
         }
 
         context.Cancel = true;
         _log.Info($"{context.Signal} received: quitting after this frame");
-        Volatile.Write(ref _received, number);
     }
 }

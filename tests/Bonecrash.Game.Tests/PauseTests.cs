@@ -9,6 +9,23 @@ public class PauseTests
 
     private sealed record Run(AutoplayResult Result, List<(long Steps, double Time, Vector3 Figure, bool Paused)> Held);
 
+    // LVL1 played through scripted input, its seed fixed
+    private static Host Level1(ScriptedInput input)
+    {
+        var host = TestHosts.Create(input, seed: 7);
+        GameSetup.Register(host);
+        host.Scenes.Load("LVL1");
+        return host;
+    }
+
+    private static void Advance(Host host, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.RunFrame(Frame);
+        }
+    }
+
     /// <summary>An automatic attempt on LVL1; with <paramref name="pauseAt"/> P is tapped that many frames in and again <paramref name="pauseFor"/> frames later.</summary>
     private static Run Play(int? pauseAt = null, int pauseFor = 0, Key resumeKey = Key.P)
     {
@@ -130,16 +147,8 @@ public class PauseTests
     public void Space_on_the_pause_menu_does_not_launch_the_figure_behind_it(bool heldThroughResume)
     {
         var input = new ScriptedInput();
-        using var host = TestHosts.Create(input, seed: 7);
-        GameSetup.Register(host);
-        host.Scenes.Load("LVL1");
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                host.RunFrame(Frame);
-            }
-        }
+        using var host = Level1(input);
+        void Frames(int n) => Advance(host, n);
 
         Frames(30);
         var pause = host.FindComponent<PauseMenu>()!;
@@ -179,13 +188,8 @@ public class PauseTests
     public void Keys_on_the_pause_menu_act_on_it_and_not_on_the_level_behind(bool inSettings, Key key, string expected)
     {
         var input = new ScriptedInput();
-        using var host = TestHosts.Create(input, seed: 7);
-        GameSetup.Register(host);
-        host.Scenes.Load("LVL1");
-        for (var i = 0; i < 30; i++)
-        {
-            host.RunFrame(Frame);
-        }
+        using var host = Level1(input);
+        Advance(host, 30);
 
         var pause = host.FindComponent<PauseMenu>()!;
         pause.Pause();
@@ -205,10 +209,7 @@ public class PauseTests
         }
 
         input.KeyUp(key);
-        for (var i = 0; i < 3; i++)
-        {
-            host.RunFrame(Frame);
-        }
+        Advance(host, 3);
 
         var now = host.FindComponent<PauseMenu>()!;
         var state = !ReferenceEquals(now, pause) ? "restarted"
@@ -227,16 +228,8 @@ public class PauseTests
     public void A_charge_let_go_on_the_pause_menu_ends_without_a_launch_and_the_next_one_launches(bool pointer)
     {
         var input = new ScriptedInput();
-        using var host = TestHosts.Create(input, seed: 7);
-        GameSetup.Register(host);
-        host.Scenes.Load("LVL1");
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                host.RunFrame(Frame);
-            }
-        }
+        using var host = Level1(input);
+        void Frames(int n) => Advance(host, n);
 
         Frames(90); // the cover revealed
         var start = host.Objects.Single(o => o.Name == LevelShell.StartButtonName && o.IsAlive);

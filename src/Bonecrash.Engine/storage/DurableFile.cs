@@ -60,6 +60,22 @@ public static class DurableFile
     /// <summary>Where <see cref="Write(string, ReadOnlySpan{byte}, bool)"/> keeps the version it replaced.</summary>
     public static string BackupOf(string path) => path + ".bak";
 
+    /// <summary>
+    /// The first free "path.bad-UTCSTAMP" (then "-2", "-3"...) beside <paramref name="path"/>: where a
+    /// damaged or partly read file is kept aside, so nothing of it is lost.
+    /// </summary>
+    public static string AsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var target = $"{path}.bad-{stamp}";
+        for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{path}.bad-{stamp}-{n}";
+        }
+
+        return target;
+    }
+
     private static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
     {
         try
@@ -118,7 +134,8 @@ public static class DurableFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Removes <paramref name="path"/> if it can; a leftover is only clutter.</summary>
+    internal static void TryDelete(string path)
     {
         try
         {

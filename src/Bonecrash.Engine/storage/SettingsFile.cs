@@ -517,13 +517,7 @@ internal sealed class SettingsFile
     {
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            var target = $"{path}.bad-{stamp}";
-            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = $"{path}.bad-{stamp}-{n}";
-            }
-
+            var target = DurableFile.AsideName(path);
             if (keepInPlace && BoundedFile.NotARegularFile(path) == null && new FileInfo(path) is { Exists: true, Length: <= MaxFileBytes })
             {
                 try
@@ -533,7 +527,7 @@ internal sealed class SettingsFile
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    TryDelete(target); // a full disk: moved instead, as without a state to write
+                    DurableFile.TryDelete(target); // a full disk: moved instead, as without a state to write
                 }
             }
 
@@ -553,18 +547,6 @@ internal sealed class SettingsFile
         {
             _log.Warn($"could not move {System.IO.Path.GetFileName(path)} aside: {ex.Message}");
             return null;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // a partial copy beside the bad file is only clutter
         }
     }
 

@@ -33,10 +33,10 @@ public sealed class Canvas : Component
         set => Set(ref _referenceHeight, value);
     }
 
-    /// <summary>Higher canvases draw later (on top) and are hit first; ties go by creation order.</summary>
     /// <summary>Its controls take the pointer but do not keep shortcut keys from the buttons under them (a scene fader's cover).</summary>
     public bool PassesKeys { get; set; }
 
+    /// <summary>Higher canvases draw later (on top) and are hit first; ties go by creation order.</summary>
     public int SortingOrder
     {
         get => _sortingOrder;

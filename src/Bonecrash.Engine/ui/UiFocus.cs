@@ -97,7 +97,7 @@ public sealed partial class UiSystem
             if (_placed.TryGetValue(held.Object, out var place))
             {
                 held.RaiseUp();
-                if (held.Interactable && HitTest(Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels), forKeys: true).Control == held)
+                if (held.Interactable && TopmostAtCentre(held, place))
                 {
                     held.RaiseClick(); // not when a panel opened over it since the press
                 }

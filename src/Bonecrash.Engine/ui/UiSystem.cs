@@ -634,14 +634,20 @@ public sealed partial class UiSystem
     private void Shortcuts(InputState input)
     {
         _keyCandidates.Clear();
-        var from = ShortcutsFrom();
-        for (var i = from; i < _elements.Count; i++)
+        var from = -1; // looked for at the first key that went down, not every frame
+        for (var i = 0; i < _elements.Count; i++)
         {
-            if (_elements[i].Button is { IsLive: true, Interactable: true, Shortcut: { } key } b
-                && input.GetKeyDown(key)
-                && Reaches(b, _elements[i].Place))
+            if (_elements[i].Button is { IsLive: true, Interactable: true, Shortcut: { } key } b && input.GetKeyDown(key))
             {
-                _keyCandidates[key] = b;
+                if (from < 0)
+                {
+                    from = ShortcutsFrom();
+                }
+
+                if (i >= from && Reaches(b, _elements[i].Place))
+                {
+                    _keyCandidates[key] = b;
+                }
             }
         }
 
@@ -695,16 +701,11 @@ public sealed partial class UiSystem
         }
     }
 
-    private bool Reaches(Button b, in UiPlacement place)
-    {
-        if (b.ShortcutUnderPanels)
-        {
-            return true;
-        }
+    private bool Reaches(Button b, in UiPlacement place) => b.ShortcutUnderPanels || TopmostAtCentre(b, place);
 
-        var centre = Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels);
-        return HitTest(centre, forKeys: true).Control == b;
-    }
+    // no panel covers it: the control a key would find at its centre is the button itself
+    private bool TopmostAtCentre(Button b, in UiPlacement place) =>
+        HitTest(Vector2.Transform((place.Rect.Min + place.Rect.Max) / 2f, place.ToPixels), forKeys: true).Control == b;
 
     // the topmost shown control whose graphic blocks shortcuts: keys reach it, its children and what lies above
     private int ShortcutsFrom()

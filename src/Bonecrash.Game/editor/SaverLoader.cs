@@ -49,13 +49,7 @@ public sealed class SaverLoader : Component
                 return;
             }
 
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            var target = $"{path}.bad-{stamp}";
-            for (var n = 2; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = $"{path}.bad-{stamp}-{n}";
-            }
-
+            var target = DurableFile.AsideName(path);
             File.Copy(path, target);
             _readInPart = false;
             Host.Log.Warn($"the level file was read only in part; it is kept whole as {Path.GetFileName(target)}");

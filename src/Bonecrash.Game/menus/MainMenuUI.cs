@@ -61,6 +61,11 @@ public sealed class MainMenuUI : Component
     public PurchaseFeedback? LevelFeedback;
 
     public Image SoundBtn = null!;
+
+    /// <summary>The speaker beside the sound switch, with its waves while sound is on and crossed out while off.</summary>
+    public Image? SoundIcon;
+    public Sprite? SpeakerOn;
+    public Sprite? SpeakerOff;
     public Image SlowmoBtn = null!;
     public Image BloodBtn = null!;
     public Image? ShakeBtn;
@@ -116,7 +121,7 @@ public sealed class MainMenuUI : Component
     {
         var settings = Host.Settings;
         SlowmoBtn.Sprite = SlowmoLook(settings.GetInt(SettingsKeys.Slowmo) != 0);
-        SoundBtn.Sprite = settings.GetInt(SettingsKeys.BGM) != 0 ? Off : On;
+        ShowSound(settings.GetInt(SettingsKeys.BGM) != 0);
         BloodBtn.Sprite = settings.GetInt(SettingsKeys.Blood) != 0 ? Off2 : On2;
         if (ShakeBtn != null)
         {
@@ -280,7 +285,16 @@ public sealed class MainMenuUI : Component
     /// <summary>Opens the slot machine once a rewarded advert has been watched to its reward.</summary>
     public void OpenSlots() => ADSManager.instance?.ShowRewardwdAd(_openSlot);
 
-    public void BGMOnOff() => SoundBtn.Sprite = Toggle(SettingsKeys.BGM) ? Off : On;
+    public void BGMOnOff() => ShowSound(Toggle(SettingsKeys.BGM));
+
+    private void ShowSound(bool off)
+    {
+        SoundBtn.Sprite = off ? Off : On;
+        if (SoundIcon != null)
+        {
+            SoundIcon.Sprite = off ? SpeakerOff : SpeakerOn;
+        }
+    }
 
     public void BloobOnOff() => BloodBtn.Sprite = Toggle(SettingsKeys.Blood) ? Off2 : On2;
 

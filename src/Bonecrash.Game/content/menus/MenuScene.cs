@@ -244,8 +244,11 @@ public static class MenuScene
             menu.BGMOnOff();
             bgm.PlayStop(); // the music follows the switch at once
         });
-        var speaker = card.Transform.Find("SoundIcon")!.Object;
-        speaker.AddComponent(new SoundIcon { Picture = speaker.GetComponent<Image>()!, On = MenuArt.Speaker().Freeze(), Off = MenuArt.Speaker(on: false).Freeze() });
+        menu.SoundIcon = card.Transform.Find("SoundIcon")!.Object.GetComponent<Image>()!;
+        menu.SpeakerOn = MenuArt.Speaker().Freeze();
+        menu.SpeakerOff = MenuArt.Speaker(on: false).Freeze();
+        menu.SoundIcon.MakeRoomFor(menu.SpeakerOn);
+        menu.SoundIcon.MakeRoomFor(menu.SpeakerOff); // it shows each in turn
         (menu.BloodBtn, menu.BloodCaption) = Row("Blood", MenuArt.Drop(), 124, menu.BloobOnOff);
         (menu.SlowmoBtn, menu.SlowmoCaption) = Row("Slowmo", MenuArt.Clock(), 58, menu.SlowmoOnOff);
         (menu.ShakeBtn, menu.ShakeCaption) = Row("Shake", MenuArt.ShakeIcon(), -8, menu.ShakeOnOff);
